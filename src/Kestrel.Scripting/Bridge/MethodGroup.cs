@@ -21,6 +21,9 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
 
     private Overload Choose(nint l)
     {
+        // A call without an object (a dot instead of a colon) gets the self error, not an overload error.
+        if (firstArgument == 2 && !Bridge.TryGetObject(l, 1, out _))
+            return overloads[0];
         var count = lua_gettop(l) - firstArgument + 1;
         Overload? best = null;
         var bestScore = -1;
