@@ -14,7 +14,8 @@ namespace Kestrel.Scripting;
 public sealed unsafe class LuaState : IDisposable
 {
     private const int StackNameLimit = 256;
-    private static readonly nint s_errorSentinel = (nint)NativeMemory.Alloc(1);
+    // Zeroed and as large as a host object cell, so reading it as one is safe and never matches.
+    private static readonly nint s_errorSentinel = (nint)NativeMemory.AllocZeroed(32);
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> _orphanRefs = new();

@@ -114,11 +114,16 @@ public sealed unsafe class ObjectBridge
         lua_remove(l, -2);
     }
 
+    /// <remarks>
+    /// One native call: the cell is recognised by its magic and owner without asking for the value's type. A light
+    /// userdata also yields a pointer; the runtime's own (the error sentinel, the slot cells) point at zeroed memory
+    /// that never carries the magic, and the system modules make none, so the read is always of valid memory.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetObject(nint l, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
     {
         var cell = (HostRef*)lua_touserdata(l, index);
-        if (cell != null && lua_type(l, index) == LUA_TUSERDATA && cell->Magic == Magic && cell->Owner == _owner)
+        if (cell != null && cell->Magic == Magic && cell->Owner == _owner)
         {
             value = _objects.Get(cell->Handle);
             return value is not null;
