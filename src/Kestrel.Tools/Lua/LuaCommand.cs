@@ -1,4 +1,5 @@
 using Kestrel.Scripting;
+using Kestrel.Scripting.Modules;
 
 namespace Kestrel.Tools.Lua;
 
@@ -35,10 +36,16 @@ public static class LuaCommand
         using var lua = new LuaState();
         try
         {
+            NativeModules.OpenAll(lua);
             PublishArguments(lua, args);
             AddScriptFolder(lua, file);
             lua.DoChunk(chunk, "@" + file);
             return 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"{Name}: {ex.Message}");
+            return 1;
         }
         catch (LuaException ex)
         {

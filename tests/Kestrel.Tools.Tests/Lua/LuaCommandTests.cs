@@ -55,12 +55,12 @@ public sealed class LuaCommandTests : IDisposable
     [Fact]
     public void ScriptGetsItsArgumentsAndExitsWithZero()
     {
-        var main = Script("args.lua", "print(#arg, arg[1], arg[2], arg[0] ~= nil)");
+        var main = Script("args.lua", "print(#arg, arg[1], arg[2], arg[0] ~= nil, require('cjson').encode({1}))");
 
         var (exitCode, output, _) = ToolProcess.Run("kestrel-lua", main, "one", "two");
 
         Assert.Equal(0, exitCode);
-        Assert.Equal("2\tone\ttwo\ttrue", output.Trim());
+        Assert.Equal("2\tone\ttwo\ttrue\t[1]", output.Trim());
     }
 
     [Theory]
