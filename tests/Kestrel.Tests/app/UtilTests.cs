@@ -106,8 +106,7 @@ public sealed class UtilTests
     public void Logging_HonoursTheSwitchForNormalAndWarningOnly()
     {
         var saved = Util.ShowConsole;
-        var seen = new List<string>();
-        using var capture = Log.Capture(entry => seen.Add(entry.Message));
+        using var capture = Log.Capture();
         try
         {
             Util.ShowConsole = false;
@@ -121,7 +120,7 @@ public sealed class UtilTests
         {
             Util.ShowConsole = saved;
         }
-        Assert.Equal(new[] { "loud error", "loud info" }, seen);
+        Assert.Equal(new[] { "loud error", "loud info" }, capture.Entries.Select(e => e.Message));
     }
 
     [Fact]
