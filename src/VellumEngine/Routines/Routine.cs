@@ -26,6 +26,8 @@ public sealed class Routine
 
     internal RoutineWait Wait { get; private set; }
 
+    internal int EndFrame { get; private set; }
+
     internal int YieldFrame { get; private set; }
 
     internal double ResumeAt { get; private set; }
@@ -43,6 +45,7 @@ public sealed class Routine
         }
 
         IsDone = true;
+        EndFrame = Time.FrameCount;
         _stack.Clear();
         Operation = null;
         Inner = null;
@@ -66,7 +69,8 @@ public sealed class Routine
                 && Time.ScaledTime >= ResumeAt,
             RoutineWait.Operation => point == RoutineWait.NextFrame && YieldFrame < Time.FrameCount
                 && Operation!.IsDone,
-            RoutineWait.Routine => point == RoutineWait.NextFrame && Inner!.IsDone,
+            // Resume on the frame after the other routine ended, whichever of the two the pass meets first.
+            RoutineWait.Routine => point == RoutineWait.NextFrame && Inner!.IsDone && Inner.EndFrame < Time.FrameCount,
             _ => false,
         };
     }
