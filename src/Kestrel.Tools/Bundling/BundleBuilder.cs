@@ -97,7 +97,7 @@ public sealed class BundleBuilder
                         settings is null ? source.RelativePath : source.RelativePath + AssetTypeTable.SpriteSettingsExtension);
                     break;
                 case AssetKind.Font:
-                    Font.Decode(source.Name, bytes).Destroy();
+                    EngineObject.DestroyImmediate(Font.Decode(source.Name, bytes));
                     break;
                 case AssetKind.Audio:
                     AudioClip.Decode(source.Name, bytes);
