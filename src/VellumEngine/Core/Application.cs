@@ -61,8 +61,15 @@ public static class Application
         }
 
         QuitRequested = true;
-        Quitting?.Invoke();
-        Preferences.SaveIfChanged();
+        try
+        {
+            Quitting?.Invoke();
+        }
+        finally
+        {
+            // Whatever a quit handler does, stored preferences are not lost.
+            Preferences.SaveIfChanged();
+        }
     }
 
     /// <summary>Reports that the application paused or resumed; behaviours hear it through their pause hook.

@@ -71,7 +71,14 @@ public static class Scenes
             Log.Exception(ex, $"Scenes: building [{pending.Document.Source}] failed");
         }
 
-        Loaded?.Invoke(pending.Name);
+        try
+        {
+            Loaded?.Invoke(pending.Name);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Scenes: a handler of the load of \"{pending.Name}\" failed");
+        }
     }
 
     internal static void Reset()
