@@ -226,8 +226,9 @@ public sealed class SocketClient
             return;
         }
         connection.Dispose();
-        _listener.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
+        // Logged before queuing, so whoever sees the event can also see why.
         LogClosed(dis, msg);
+        _listener.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
     }
 
     private void LogClosed(DisType dis, string msg) => _listener.Log("Connection closed:>" + msg + " Distype:>" + dis);
