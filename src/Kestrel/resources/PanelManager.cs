@@ -1,0 +1,6 @@
+namespace Kestrel;
+
+/// <summary>Opens the game's panels from their bundles below the interface canvas.</summary>
+public class PanelManager : Manager
+{
+}
