@@ -53,8 +53,8 @@ public sealed class SocketClient
         _removed = true;
     }
 
-    /// <summary>Connects to the gateway address and port of the configuration, with a 1000 ms socket time-out.</summary>
-    public void SendConnect(string host, int port) => ConnectServer(host, port, SendConnectTimeout);
+    /// <summary>Connects to the configuration's gateway address and port, with a 1000 ms socket time-out.</summary>
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort, SendConnectTimeout);
 
     /// <summary>
     /// Starts an asynchronous IPv4 connection; event 11 follows when it opens, event 12 when it fails after it started.

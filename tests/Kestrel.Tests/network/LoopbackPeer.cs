@@ -33,7 +33,7 @@ internal sealed class LoopbackPeer : IDisposable
             {
                 read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, guard.Token);
             }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            catch (SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionReset)
             {
                 // A socket closed with unread input ends with a reset rather than an orderly close.
                 break;
