@@ -1,2 +1,54 @@
-// Entry point; filled by the issue that builds this program.
+using Kestrel;
+using Kestrel.Desktop;
+using VellumEngine;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("Kestrel: " + e.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+try
+{
+    var settings = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName));
+    if (options.DataPath != null)
+    {
+        settings = settings with { DataPath = options.DataPath };
+    }
+    AppConst.Configure(settings);
+}
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine("Kestrel: " + e.Message);
+    return 2;
+}
+
+Directory.CreateDirectory(Util.DataPath);
+Log.OpenFile(Util.DataPath + "kestrel.log");
+Preferences.Open(Util.DataPath + "preferences.json");
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    MainThreadDispatcher.Post(Application.Quit);
+};
+
+Application.TargetFrameRate = AppConst.GameFrameRate;
+ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+Scenes.Load("main");
+Log.Info($"Kestrel: engine loop running headless at {AppConst.GameFrameRate} frames per second, data in {Util.DataPath}");
+var runner = HeadlessRunner.RealTime();
+var frames = options.Frames is { } n ? runner.RunFrames(n) : runner.RunUntilQuit();
+Log.Info($"Kestrel: engine loop stopped after {frames} frames");
+Preferences.Save();
 return 0;

@@ -8,7 +8,7 @@ namespace Kestrel;
 /// the default gateway are, and where the writable data lives. The defaults point at loopback, where the
 /// development servers listen.
 /// </summary>
-public sealed class DeploymentSettings
+public sealed record DeploymentSettings
 {
     /// <summary>The file name of the settings beside the program.</summary>
     public const string FileName = "kestrel.settings.json";
