@@ -25,7 +25,7 @@ public sealed class BundleBuilderTests : IDisposable
         _content.Write("ui/common/tinted.material.json",
             """{"shader": {"$asset": "glow"}, "textures": {"_Texture": {"$asset": "icons"}}, "ints": {"_type": 1}, "floats": {"_Strength": 0.5}}""");
         _content.Write("ui/bag/BagPanel.template.json",
-            """{"name": "BagPanel", "components": [{"type": "Image", "sprite": {"$asset": "icons", "sub": "bag", "bundle": "UI/Common", "type": "sprite"}}]}""");
+            """{"objects": [{"name": "BagPanel", "components": [{"type": "Image", "fields": {"sprite": {"$asset": "icons", "sub": "bag", "bundle": "UI/Common", "type": "sprite"}}}]}]}""");
         _content.Write("sound/click.wav", ContentFixture.Wav(0.25));
         _content.Write("sound/theme.ogg", ContentFixture.Ogg(44100, 44100 * 3));
         _content.Write("localization/zh-Hans.json", """{"ok": "确定"}""");

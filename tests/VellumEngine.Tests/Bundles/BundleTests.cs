@@ -64,8 +64,8 @@ public sealed class BundleTests : EngineTestBase
         var bag = Bundle.OpenBytes(TestBundles.Bag(), "bag");
         var template = bag.Load<ObjectTemplate>("BagPanel");
         Assert.NotNull(template);
-        var reference = Assert.Single(template.References);
-        Assert.Equal("ui/common.vellum3d", reference.Bundle);
+        var reference = template.References[0];
+        Assert.Equal(["ui/common.vellum3d", "ui/common.vellum3d", "ui/bag.vellum3d"], template.References.Select(r => r.Bundle));
         Assert.Equal(["ui/common.vellum3d"], bag.Dependencies);
         Assert.Null(template.Resolve(reference));
 

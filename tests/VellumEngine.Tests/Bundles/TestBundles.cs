@@ -28,7 +28,14 @@ internal static class TestBundles
     {
         var writer = new BundleWriter("ui/bag.vellum3d");
         writer.Add("BagPanel", "BagPanel.template.json", AssetKind.Template, Encoding.UTF8.GetBytes(
-            """{"name": "BagPanel", "components": [{"type": "Image", "sprite": {"$asset": "icons", "sub": "bag", "bundle": "ui/common", "type": "sprite"}}]}"""));
+            """
+            {"objects": [{"name": "BagPanel", "components": [{"type": "SpriteHolder", "fields": {
+                "Icon": {"$asset": "icons", "sub": "bag", "bundle": "ui/common"},
+                "Look": {"$asset": "tinted", "bundle": "UI/Common.vellum3d"},
+                "Label": {"$asset": "note"}}}],
+              "children": [{"name": "Slot"}]}]}
+            """));
+        writer.Add("note", "note.txt", AssetKind.Text, Encoding.UTF8.GetBytes("bag note"));
         writer.Index.Dependencies.Add("ui/common.vellum3d");
         return writer.ToBytes();
     }
