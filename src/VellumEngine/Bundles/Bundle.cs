@@ -207,25 +207,48 @@ public sealed partial class Bundle
                 throw Unloaded();
             return null;
         }
+        var entry = _index.Assets[index];
+        byte[] bytes;
         lock (_lock)
         {
             if (_zip is null)
                 throw Unloaded();
             if (_loaded[index] is { } cached)
                 return cached;
-            var entry = _index.Assets[index];
-            var bytes = ReadEntry(_zip, entry.Entry, Source);
-            try
+            bytes = ReadEntry(_zip, entry.Entry, Source);
+        }
+        // Decoding runs outside the lock: loads of other assets proceed meanwhile, and a material that
+        // resolves a texture of this or another bundle cannot deadlock with a load running there.
+        (Asset Main, Asset[] Subs) decoded;
+        try
+        {
+            decoded = AssetDecoder.Decode(this, entry, bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or UnsafePathException)
+        {
+            throw new BundleException(Source, $"asset \"{entry.Name}\" cannot be read ({e.Message})", e);
+        }
+        lock (_lock)
+        {
+            if (_zip is not null && _loaded[index] is null)
             {
-                var decoded = AssetDecoder.Decode(this, entry, bytes);
                 _loaded[index] = decoded;
                 return decoded;
             }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or UnsafePathException)
-            {
-                throw new BundleException(Source, $"asset \"{entry.Name}\" cannot be read ({e.Message})", e);
-            }
         }
+        // Another load finished first, or the bundle was unloaded meanwhile: this copy belongs to nobody.
+        return Discard(decoded, index);
+    }
+
+    private (Asset Main, Asset[] Subs) Discard((Asset Main, Asset[] Subs) decoded, int index)
+    {
+        (Asset Main, Asset[] Subs)? kept;
+        lock (_lock)
+            kept = _loaded[index];
+        foreach (var sub in decoded.Subs)
+            EngineObject.DestroyImmediate(sub);
+        EngineObject.DestroyImmediate(decoded.Main);
+        return kept ?? throw Unloaded();
     }
 
     private void Register()

@@ -28,6 +28,19 @@ public sealed class BundleTests : EngineTestBase
     }
 
     [Fact]
+    public void Loads_racing_on_several_threads_get_one_and_the_same_asset()
+    {
+        var bundle = Bundle.OpenBytes(TestBundles.Common(), "common");
+        var results = new Asset?[16];
+
+        Parallel.For(0, results.Length, i => results[i] = bundle.Load<Material>("tinted"));
+
+        Assert.All(results, r => Assert.Same(results[0], r));
+        Assert.True(results[0]!.IsAlive);
+        Assert.Same(bundle.Load<Texture>("icons"), ((Material)results[0]!).MainTexture);
+    }
+
+    [Fact]
     public void An_atlas_loads_with_its_sprites_keeping_rectangles_pivots_and_borders()
     {
         var bundle = Bundle.OpenBytes(TestBundles.Common(), "common");
