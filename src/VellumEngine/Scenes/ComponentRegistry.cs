@@ -78,14 +78,6 @@ public static class ComponentRegistry
     /// <summary>Creates a detached component of the type through a factory compiled once per type.</summary>
     public static Component Create(Type type) => Describe(type).Factory();
 
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Names.Clear();
-        }
-    }
-
     private static ComponentType Describe(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -38,6 +38,23 @@ public class TransformTests : EngineTestBase
         Assert.NotNull(parent);
     }
 
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_when_both_levels_rotate()
+    {
+        var (parent, child) = Pair();
+        child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var byMatrix = Vector3.Normalize(Vector3.TransformNormal(v, child.LocalToWorldMatrix));
+            Near(byMatrix, Vector3.Transform(v, child.Rotation));
+        }
+
+        var world = child.Rotation;
+        child.Rotation = world;
+        Near(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f)), Vector3.Transform(Vector3.UnitZ, child.LocalRotation));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
