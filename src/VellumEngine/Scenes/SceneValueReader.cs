@@ -23,14 +23,15 @@ internal sealed class SceneValueReader(string source, string? homeBundle)
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (typeof(EngineObject).IsAssignableFrom(type))
-        {
-            return ReadReference(value, type, path);
-        }
-
+        // Assets are engine objects too, but they live in bundles, not in the file.
         if (typeof(Asset).IsAssignableFrom(type))
         {
             return ReadAssetReference(value, type, path);
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            return ReadReference(value, type, path);
         }
 
         if (type.IsEnum)
