@@ -191,4 +191,19 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Empty(await LoopbackPeer.ReadAsync(remote, 1));
         Assert.True(capture.Contains(LogLevel.Info, "~NetworkManager was destroy"));
     }
+
+    [Fact]
+    public void Entries_left_at_destruction_never_reach_a_manager_created_after_a_reload()
+    {
+        NetworkManager.AddEvent(Protocal.Disconnect, null);
+        NetworkManager.AddError(1, 2);
+        EngineObject.DestroyImmediate(_manager);
+        AppFacade.Reset();
+
+        var fresh = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        Engine.Step(0.016f);
+
+        Assert.True(fresh.IsAlive);
+        Assert.Empty(s_dispatched);
+    }
 }
