@@ -166,11 +166,20 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task Gateway_frames_reach_the_drain_and_destroying_the_manager_closes_the_connection()
+    public async Task SendConnect_reaches_the_configured_gateway_whose_frames_reach_the_drain_until_the_manager_is_destroyed()
     {
         using var capture = Log.Capture();
         using var peer = new LoopbackPeer();
-        _manager.SocketClient.ConnectServer("127.0.0.1", peer.Port, 1000);
+        var (address, port) = (AppConst.SocketAddress, AppConst.SocketPort);
+        (AppConst.SocketAddress, AppConst.SocketPort) = ("127.0.0.1", peer.Port);
+        try
+        {
+            _manager.SendConnect();
+        }
+        finally
+        {
+            (AppConst.SocketAddress, AppConst.SocketPort) = (address, port);
+        }
         using var remote = await peer.AcceptAsync();
         await remote.SendAsync(ReferenceParser.Frame(1003, [1, 2, 3]), SocketFlags.None);
 
