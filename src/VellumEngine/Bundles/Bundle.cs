@@ -213,8 +213,10 @@ public sealed partial class Bundle
         {
             if (_zip is null)
                 throw Unloaded();
-            if (_loaded[index] is { } cached)
+            // A caller may destroy what it loaded (the script loader releases each script at once): load it afresh then.
+            if (_loaded[index] is { } cached && cached.Main.IsAlive)
                 return cached;
+            _loaded[index] = null;
             bytes = ReadEntry(_zip, entry.Entry, Source);
         }
         // Decoding runs outside the lock: loads of other assets proceed meanwhile, and a material that

@@ -25,6 +25,11 @@ public sealed class BundleTests : EngineTestBase
         Assert.Null(bundle.Load<TextAsset>("missing"));
         Assert.Equal("bag", bundle.Load<Sprite>("icons")?.Name);
         Assert.Same(bundle, Bundle.FindOpen("ui/common.vellum3d"));
+
+        EngineObject.DestroyImmediate(hello);
+        var fresh = bundle.Load<TextAsset>("hello");
+        Assert.NotSame(hello, fresh);
+        Assert.Equal("你好", fresh?.Text);
     }
 
     [Fact]
