@@ -226,7 +226,8 @@ public sealed partial class Bundle
         {
             decoded = AssetDecoder.Decode(this, entry, bytes);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or UnsafePathException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or UnsafePathException or InvalidOperationException
+                                       or FormatException or System.Text.Json.JsonException)
         {
             throw new BundleException(Source, $"asset \"{entry.Name}\" cannot be read ({e.Message})", e);
         }
