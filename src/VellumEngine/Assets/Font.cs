@@ -116,7 +116,8 @@ public sealed class Font : Asset
     {
         _info?.Dispose();
         _info = null;
-        _atlas?.Texture.Destroy();
+        if (_atlas is not null)
+            DestroyImmediate(_atlas.Texture);
         _glyphs.Clear();
         _data = [];
     }

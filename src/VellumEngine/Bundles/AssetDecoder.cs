@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -131,7 +130,7 @@ internal static class AssetDecoder
         {
             return found;
         }
-        Trace.TraceWarning($"{context}: shader {node?.ToJsonString() ?? "(none)"} not found, using {BuiltinShaders.Default}");
+        Log.Warning($"{context}: shader {node?.ToJsonString() ?? "(none)"} not found, using {BuiltinShaders.Default}");
         return Shader.Default;
     }
 }

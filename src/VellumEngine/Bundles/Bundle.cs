@@ -58,14 +58,14 @@ public sealed partial class Bundle
         {
             throw new BundleException(path, "cannot be read (" + e.Message + ")", e);
         }
-        return OpenStream(stream, path);
+        return OpenStream(stream, path, register: true);
     }
 
     /// <summary>Opens a bundle held in memory; <paramref name="source"/> names it in errors.</summary>
     public static Bundle OpenBytes(byte[] data, string source)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return OpenStream(new MemoryStream(data, writable: false), source);
+        return OpenStream(new MemoryStream(data, writable: false), source, register: true);
     }
 
     /// <summary>The open bundle of that full name (the latest opened, if several), or null.</summary>
@@ -87,6 +87,13 @@ public sealed partial class Bundle
     {
         lock (Open)
             return Open.ToArray();
+    }
+
+    /// <summary>Unloads every open bundle, destroying the assets made from them when asked.</summary>
+    public static void UnloadAll(bool destroyLoadedObjects)
+    {
+        foreach (var bundle in GetOpenBundles())
+            bundle.Unload(destroyLoadedObjects);
     }
 
     /// <summary>The names of the main assets, in index order.</summary>
@@ -174,7 +181,7 @@ public sealed partial class Bundle
         if (!destroyLoadedObjects)
             return;
         foreach (var asset in made)
-            asset.Destroy();
+            EngineObject.DestroyImmediate(asset);
     }
 
     /// <inheritdoc />
@@ -221,9 +228,15 @@ public sealed partial class Bundle
         }
     }
 
+    private void Register()
+    {
+        lock (Open)
+            Open.Add(this);
+    }
+
     private InvalidOperationException Unloaded() => new($"Bundle [{Source}] has been unloaded");
 
-    private static Bundle OpenStream(Stream stream, string source)
+    private static Bundle OpenStream(Stream stream, string source, bool register)
     {
         ZipArchive zip;
         try
@@ -246,8 +259,8 @@ public sealed partial class Bundle
                     throw new BundleException(source, $"the index names entry \"{asset.Entry}\", which the archive lacks");
             }
             var bundle = new Bundle(zip, index, source);
-            lock (Open)
-                Open.Add(bundle);
+            if (register)
+                bundle.Register();
             return bundle;
         }
         catch
