@@ -168,7 +168,6 @@ public static partial class GameUtil
         var texture = new Texture("StringToTexture", width, height);
         texture.Resize(image.Width, image.Height);
         texture.SetPixels(0, 0, image.Width, image.Height, image.PixelData);
-        image.Destroy();
         texture.Apply();
         return texture;
     }
@@ -226,6 +225,10 @@ public static partial class GameUtil
 
     private static int HexByte(string hex, int at)
     {
+        if (at + 2 > hex.Length)
+        {
+            throw new FormatException($"GameUtil: \"{hex}\" ends in half a hexadecimal pair");
+        }
         if (!byte.TryParse(hex.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
         {
             throw new FormatException($"GameUtil: \"{hex[at..(at + 2)]}\" in \"{hex}\" is not a hexadecimal pair");
