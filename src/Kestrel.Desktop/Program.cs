@@ -36,6 +36,7 @@ catch (InvalidDataException e)
 
 Directory.CreateDirectory(Util.DataPath);
 Log.OpenFile(Util.DataPath + "kestrel.log");
+Preferences.Open(Util.DataPath + "preferences.json");
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
@@ -43,9 +44,11 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 Application.TargetFrameRate = AppConst.GameFrameRate;
-StartScene.Build();
+ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running headless at {AppConst.GameFrameRate} frames per second, data in {Util.DataPath}");
 var runner = HeadlessRunner.RealTime();
 var frames = options.Frames is { } n ? runner.RunFrames(n) : runner.RunUntilQuit();
 Log.Info($"Kestrel: engine loop stopped after {frames} frames");
+Preferences.Save();
 return 0;

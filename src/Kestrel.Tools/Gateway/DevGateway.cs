@@ -16,6 +16,7 @@ public sealed class DevGateway : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _sessions = [];
     private Task _acceptLoop = Task.CompletedTask;
+    private int _disposed;
 
     /// <summary>Creates a gateway on <paramref name="address"/> (loopback unless told otherwise) and <paramref name="port"/> (0 picks a free one).</summary>
     public DevGateway(IPAddress? address = null, int port = 0, TimeProvider? clock = null, Action<string>? log = null)
@@ -36,9 +37,13 @@ public sealed class DevGateway : IAsyncDisposable
         _acceptLoop = AcceptLoopAsync();
     }
 
-    /// <summary>Stops listening, ends every session and waits for them.</summary>
+    /// <summary>Stops listening, ends every session and waits for them; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
         await _stop.CancelAsync().ConfigureAwait(false);
         _listener.Stop();
         await _acceptLoop.ConfigureAwait(false);

@@ -222,6 +222,16 @@ public static class Util
         return HasFiles(AppConst.FrameworkRoot + "/Lua/") ? 0 : -2;
     }
 
+    /// <summary>Loads the empty scene "black", before a reload.</summary>
+    public static void BeforeReLoad() => Scenes.Load("black");
+
+    /// <summary>Unloads every bundle, empties the manager registry and loads the start scene "main" again.</summary>
+    public static void ReLoad()
+    {
+        AppFacade.Reset();
+        Scenes.Load("main");
+    }
+
     private static bool HasFiles(string folder) =>
         Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any();
 

@@ -18,9 +18,6 @@ public sealed class FrameAccumulator
     /// <summary>Bytes held back because they do not yet form a whole frame.</summary>
     public int PendingBytes => _count;
 
-    /// <summary>Forgets any unparsed bytes, so the next stream starts clean.</summary>
-    public void Reset() => _count = 0;
-
     /// <summary>
     /// Adds a chunk and calls <paramref name="onFrame"/> with (message id, hand-over bytes) for every frame it completes,
     /// in stream order. A length field below 2 throws <see cref="InvalidDataException"/> after the frames before it.

@@ -53,8 +53,8 @@ public sealed class SocketClient
         _removed = true;
     }
 
-    /// <summary>Connects to the gateway address and port of the configuration, with a 1000 ms socket time-out.</summary>
-    public void SendConnect(string host, int port) => ConnectServer(host, port, SendConnectTimeout);
+    /// <summary>Connects to the configuration's gateway address and port, with a 1000 ms socket time-out.</summary>
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort, SendConnectTimeout);
 
     /// <summary>
     /// Starts an asynchronous IPv4 connection; event 11 follows when it opens, event 12 when it fails after it started.
@@ -226,8 +226,9 @@ public sealed class SocketClient
             return;
         }
         connection.Dispose();
-        _listener.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
+        // Logged before queuing, so whoever sees the event can also see why.
         LogClosed(dis, msg);
+        _listener.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
     }
 
     private void LogClosed(DisType dis, string msg) => _listener.Log("Connection closed:>" + msg + " Distype:>" + dis);

@@ -109,7 +109,7 @@ public static class BuiltinResources
     {
         var table = new StringBuilder("index\tkey\tname\tx\ty\tsize\n");
         for (var i = 0; i < EmojiNames.Length; i++)
-            table.Append($"{i}\t[{EmojiNames[i]}]\t{EmojiNames[i]}\t{i % 4 * 0.25}\t{i / 4 * 0.25}\t0.25\n");
+            table.Append(FormattableString.Invariant($"{i}\t[{EmojiNames[i]}]\t{EmojiNames[i]}\t{i % 4 * 0.25}\t{i / 4 * 0.25}\t0.25\n"));
         return table.ToString();
     }
 

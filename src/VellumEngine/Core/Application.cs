@@ -45,6 +45,10 @@ public static class Application
     /// <summary>The platform; detected at start, settable so that phone paths can be exercised on a desktop.</summary>
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
 
+    /// <summary>The writable data folder: "$XDG_DATA_HOME/kestrel" (else "~/.local/share/kestrel"); the host
+    /// may point it elsewhere (tests, several installs). Preferences live there unless opened elsewhere.</summary>
+    public static string DataFolder { get; set; } = DefaultDataFolder();
+
     /// <summary>The program that opens URLs ("xdg-open" on Linux).</summary>
     public static string UrlOpener { get; set; } = DefaultUrlOpener();
 
@@ -57,7 +61,15 @@ public static class Application
         }
 
         QuitRequested = true;
-        Quitting?.Invoke();
+        try
+        {
+            Quitting?.Invoke();
+        }
+        finally
+        {
+            // Whatever a quit handler does, stored preferences are not lost.
+            Preferences.SaveIfChanged();
+        }
     }
 
     /// <summary>Reports that the application paused or resumed; behaviours hear it through their pause hook.
@@ -163,6 +175,7 @@ public static class Application
         _targetFrameRate = -1;
         Platform = DetectPlatform();
         UrlOpener = DefaultUrlOpener();
+        DataFolder = DefaultDataFolder();
         Quitting = null;
         PauseChanged = null;
     }
@@ -185,6 +198,17 @@ public static class Application
         }
 
         return OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "kestrel");
     }
 
     private static string DefaultUrlOpener() => OperatingSystem.IsMacOS() ? "open" : "xdg-open";

@@ -59,7 +59,7 @@ public static class Engine
             RunLateFrameHooks();
             Routines.ResumeAtEndOfFrame();
             RunDeferredDestruction();
-            // Scenes.ApplyPendingLoad();
+            Scenes.ApplyPendingLoad();
         }
         finally
         {
@@ -88,8 +88,8 @@ public static class Engine
         MainThreadDispatcher.Clear();
         Time.Reset();
         Application.Reset();
-        // Scenes.Reset();
-        // Preferences.Reset();
+        Scenes.Reset();
+        Preferences.Reset();
     }
 
     /// <summary>Destroys every object of the loaded scene and starts a new, empty one under the name.</summary>

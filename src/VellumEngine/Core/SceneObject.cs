@@ -249,12 +249,8 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Releases a staged object: from now on it takes part in the lifecycle.</summary>
-    internal void Unstage()
-    {
-        _staged = false;
-        RefreshHierarchy();
-    }
+    /// <summary>Lets a staged object take part in the lifecycle from its next <see cref="RefreshHierarchy"/>.</summary>
+    internal void ClearStaged() => _staged = false;
 
     internal void DestroyComponent(Component component)
     {

@@ -149,6 +149,43 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void A_component_added_in_a_creation_hook_is_created_and_enabled_before_the_hook_returns()
+    {
+        var obj = new SceneObject("host");
+        obj.SetActive(false);
+        var outer = obj.AddComponent<Recorder>();
+        outer.Tag = "outer";
+        outer.OnCreateAction = self => self.SceneObject.AddComponent<Recorder>();
+        obj.SetActive(true);
+        Assert.Equal(["outer.create", "host.create", "host.enable", "outer.enable"], Recorder.Take());
+    }
+
+    [Fact]
+    public void Deactivating_the_parent_from_a_child_enable_hook_stops_the_rest_of_the_activation()
+    {
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var first = new SceneObject("c1");
+        var second = new SceneObject("c2");
+        first.Transform.SetParent(parent.Transform);
+        second.Transform.SetParent(parent.Transform);
+        first.AddComponent<Recorder>().OnEnableAction = _ => parent.SetActive(false);
+        second.AddComponent<Recorder>();
+
+        parent.SetActive(true);
+        Engine.Step(0.1f);
+        Assert.Equal(["c1.create", "c1.enable", "c1.disable"], Recorder.Take());
+        Assert.False(parent.ActiveSelf);
+        Assert.False(second.ActiveInHierarchy);
+        Assert.False(second.GetComponent<Recorder>()!.IsActiveAndEnabled);
+
+        first.GetComponent<Recorder>()!.OnEnableAction = null;
+        parent.SetActive(true);
+        Engine.Step(0.1f);
+        Assert.Equal(["c1.enable", "c2.create", "c2.enable", "c1.start", "c2.start", "c1.frame", "c2.frame", "c1.late", "c2.late"], Recorder.Take());
+    }
+
+    [Fact]
     public void A_throwing_hook_is_logged_with_its_stack_and_the_frame_goes_on()
     {
         var a = Add(new SceneObject("a"), "a");

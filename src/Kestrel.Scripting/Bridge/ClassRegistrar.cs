@@ -1,0 +1,234 @@
+using System.Reflection;
+using static Kestrel.Scripting.Native.LuaNative;
+
+namespace Kestrel.Scripting.Bridge;
+
+/// <summary>Builds the Lua side of host classes: instance metatables and class tables in their namespaces.</summary>
+internal sealed class ClassRegistrar(ObjectBridge bridge)
+{
+    private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private readonly Dictionary<Type, int> _classTables = [];
+
+    private LuaState State => bridge.State;
+
+    /// <summary>Creates the metatable of objects of <paramref name="type"/> and returns its registry reference.</summary>
+    public int BuildMetatable(Type type)
+    {
+        var state = State;
+        var l = state.L;
+        var top = state.Top;
+        state.PushCoreHelper("instancemeta");
+        state.PushString(LuaName(type));
+
+        state.NewTable();
+        foreach (var group in MethodGroups(type, InstanceMembers))
+        {
+            PushWrappedGroup(group.Key, group.ToArray(), type, firstArgument: 2);
+            state.StoreTopInto(group.Key);
+        }
+        state.NewTable();
+        state.NewTable();
+        foreach (var (name, member, readable, writable) in Variables(type, InstanceMembers))
+        {
+            if (readable)
+            {
+                PushClosure(name, InvokerCompiler.Getter(member, type));
+                state.RawSetField(-3, name);
+            }
+            if (writable)
+            {
+                PushClosure(name, InvokerCompiler.Setter(member, type));
+                state.StoreTopInto(name);
+            }
+        }
+        HostEntry.PushClosure(l, bridge.EqSlot);
+        HostEntry.PushClosure(l, bridge.ToStringSlot);
+        HostEntry.PushClosure(l, bridge.GcSlot);
+        state.Call(7, 1);
+        var reference = state.Ref();
+        state.Top = top;
+        return reference;
+    }
+
+    /// <summary>Publishes the class table of <paramref name="type"/> and its nested public types.</summary>
+    public void Publish(Type type)
+    {
+        var state = State;
+        var top = state.Top;
+        PushContainer(type);
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        {
+            PushDelegateFactory(type);
+            state.RawSetField(-2, LuaName(type));
+            state.Top = top;
+            return;
+        }
+
+        state.PushCoreHelper("classtable");
+        state.NewTable();
+        var isStatic = type.IsAbstract && type.IsSealed;
+        var statics = MethodGroups(type, StaticMembers).ToDictionary(g => g.Key, g => g.ToArray());
+        foreach (var (name, methods) in statics)
+        {
+            PushWrappedGroup(name, methods, type, firstArgument: 1);
+            state.StoreTopInto(name);
+        }
+        if (!isStatic)
+        {
+            foreach (var group in MethodGroups(type, InstanceMembers).Where(g => !statics.ContainsKey(g.Key)))
+            {
+                PushWrappedGroup(group.Key, group.ToArray(), type, firstArgument: 2);
+                state.StoreTopInto(group.Key);
+            }
+            PushConstructor(type);
+        }
+        state.PushString(LuaName(type));
+        PushStaticVariables(type);
+        if (type.BaseType is { } baseType && _classTables.TryGetValue(baseType, out var baseTable))
+            state.PushRef(baseTable);
+        else
+            state.PushNil();
+        state.Call(6, 1);
+
+        state.PushValue(-1);
+        _classTables[type] = state.Ref();
+        state.RawSetField(-2, LuaName(type));
+        state.Top = top;
+
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public).OrderBy(t => t.MetadataToken))
+        {
+            if (!nested.ContainsGenericParameters)
+                bridge.Register(nested);
+        }
+    }
+
+    private void PushConstructor(Type type)
+    {
+        if (type.IsAbstract)
+            return;
+        var constructors = type.GetConstructors().Where(InvokerCompiler.CanBind).OrderBy(c => c.MetadataToken).ToArray();
+        if (constructors.Length == 0)
+            return;
+        var overloads = constructors.Select(c => new Overload(c, InvokerCompiler.Constructor(c))).ToArray();
+        PushWrapped($"{LuaName(type)}.New", new MethodGroup(bridge, $"{LuaName(type)}.New", overloads, 1), returnsValue: true);
+        State.StoreTopInto("New");
+    }
+
+    /// <summary>Pushes the static getters, setters and constants tables (in that order).</summary>
+    private void PushStaticVariables(Type type)
+    {
+        var state = State;
+        state.NewTable();
+        state.NewTable();
+        state.NewTable();
+        foreach (var field in type.GetFields(StaticMembers).Where(f => f.IsLiteral).OrderBy(f => f.MetadataToken))
+        {
+            state.PushObject(field.GetRawConstantValue());
+            state.StoreTopInto(field.Name);
+        }
+        foreach (var (name, member, readable, writable) in Variables(type, StaticMembers))
+        {
+            if (readable)
+            {
+                PushClosure(name, InvokerCompiler.Getter(member, type));
+                state.RawSetField(-4, name);
+            }
+            if (writable)
+            {
+                PushClosure(name, InvokerCompiler.Setter(member, type));
+                state.RawSetField(-3, name);
+            }
+        }
+    }
+
+    private void PushDelegateFactory(Type type)
+    {
+        var method = typeof(ClassRegistrar).GetMethod(nameof(MakeDelegate), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type);
+        var invoker = method.CreateDelegate<Invoker>();
+        PushWrapped(LuaName(type), new InvokerCallable(bridge, LuaName(type), invoker), returnsValue: true);
+    }
+
+    private static int MakeDelegate<T>(ObjectBridge b, nint l)
+        where T : Delegate
+    {
+        if (lua_type(l, 1) != LUA_TFUNCTION)
+            throw new ScriptError($"bad argument #1 (function expected, got {LuaMarshal.TypeName(l, 1)})");
+        b.PushObject(l, DelegateAdapter<T>.Create(LuaMarshal.ReadFunction(b, l, 1)!));
+        return 1;
+    }
+
+    /// <summary>Pushes the table that holds <paramref name="type"/>'s class table, creating namespace tables.</summary>
+    private void PushContainer(Type type)
+    {
+        var state = State;
+        if (type.DeclaringType is { } outer)
+        {
+            bridge.Register(outer);
+            state.PushRef(_classTables[outer]);
+            return;
+        }
+        state.PushValue(LUA_GLOBALSINDEX);
+        if (string.IsNullOrEmpty(type.Namespace))
+            return;
+        foreach (var part in type.Namespace.Split('.'))
+        {
+            state.RawGetField(-1, part);
+            if (state.TypeAt(-1) != LuaType.Table)
+            {
+                state.Pop();
+                state.NewTable();
+                state.PushValue(-1);
+                state.RawSetField(-3, part);
+            }
+            lua_remove(state.L, -2);
+        }
+    }
+
+    private void PushWrappedGroup(string name, MethodInfo[] methods, Type type, int firstArgument)
+    {
+        var overloads = methods.Select(m => new Overload(m, InvokerCompiler.Method(m, type))).ToArray();
+        var fullName = $"{LuaName(type)}.{name}";
+        var returnsValue = methods.Any(m => m.ReturnType != typeof(void));
+        PushWrapped(fullName, new MethodGroup(bridge, fullName, overloads, firstArgument), returnsValue);
+    }
+
+    private void PushWrapped(string name, HostCallable callable, bool returnsValue)
+    {
+        var state = State;
+        state.PushCoreHelper(returnsValue ? "wrap" : "wrapvoid");
+        HostEntry.PushClosure(state.L, bridge.AddCallable(callable));
+        state.Call(1, 1);
+    }
+
+    private void PushClosure(string name, Invoker invoker) =>
+        HostEntry.PushClosure(State.L, bridge.AddCallable(new InvokerCallable(bridge, name, invoker)));
+
+    private static IEnumerable<IGrouping<string, MethodInfo>> MethodGroups(Type type, BindingFlags flags) =>
+        type.GetMethods(flags)
+            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && InvokerCompiler.CanBind(m))
+            .Where(m => flags.HasFlag(BindingFlags.Static) || !m.IsStatic)
+            .OrderBy(m => m.MetadataToken)
+            .GroupBy(m => m.Name);
+
+    private static IEnumerable<(string Name, MemberInfo Member, bool Readable, bool Writable)> Variables(Type type, BindingFlags flags)
+    {
+        foreach (var field in type.GetFields(flags).Where(f => !f.IsLiteral && TypeMap.IsSupported(f.FieldType)).OrderBy(f => f.MetadataToken))
+            yield return (field.Name, field, true, !field.IsInitOnly);
+        foreach (var property in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
+        {
+            if (property.GetIndexParameters().Length > 0 || !TypeMap.IsSupported(property.PropertyType))
+                continue;
+            yield return (property.Name, property, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true);
+        }
+    }
+
+    private static string LuaName(Type type)
+    {
+        var name = type.Name;
+        var tick = name.IndexOf('`');
+        return tick < 0 ? name : name[..tick];
+    }
+}

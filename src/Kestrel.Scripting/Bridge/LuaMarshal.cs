@@ -1,0 +1,291 @@
+using System.Runtime.CompilerServices;
+using Kestrel.Scripting.Internal;
+using static Kestrel.Scripting.Native.LuaNative;
+
+namespace Kestrel.Scripting.Bridge;
+
+/// <summary>
+/// Conversions between Lua stack values and host values. The typed readers and pushers are what compiled call
+/// paths use: none of them allocates for numbers, booleans or host objects already known to Lua.
+/// </summary>
+internal static unsafe class LuaMarshal
+{
+    public static double ReadDouble(ObjectBridge b, nint l, int i)
+    {
+        if (lua_type(l, i) != LUA_TNUMBER && lua_isnumber(l, i) == 0)
+            throw Expected(l, i, "number");
+        return lua_tonumber(l, i);
+    }
+
+    public static float ReadSingle(ObjectBridge b, nint l, int i) => (float)ReadDouble(b, l, i);
+
+    public static int ReadInt32(ObjectBridge b, nint l, int i) => (int)ReadDouble(b, l, i);
+
+    public static long ReadInt64(ObjectBridge b, nint l, int i) => (long)ReadDouble(b, l, i);
+
+    public static uint ReadUInt32(ObjectBridge b, nint l, int i) => (uint)ReadDouble(b, l, i);
+
+    public static ulong ReadUInt64(ObjectBridge b, nint l, int i) => (ulong)ReadDouble(b, l, i);
+
+    public static short ReadInt16(ObjectBridge b, nint l, int i) => (short)ReadDouble(b, l, i);
+
+    public static ushort ReadUInt16(ObjectBridge b, nint l, int i) => (ushort)ReadDouble(b, l, i);
+
+    public static byte ReadByte(ObjectBridge b, nint l, int i) => (byte)ReadDouble(b, l, i);
+
+    public static sbyte ReadSByte(ObjectBridge b, nint l, int i) => (sbyte)ReadDouble(b, l, i);
+
+    public static char ReadChar(ObjectBridge b, nint l, int i) => (char)ReadDouble(b, l, i);
+
+    public static bool ReadBoolean(ObjectBridge b, nint l, int i) => lua_toboolean(l, i) != 0;
+
+    public static T ReadEnum<T>(ObjectBridge b, nint l, int i)
+        where T : struct, Enum
+    {
+        if (lua_type(l, i) == LUA_TSTRING)
+        {
+            var name = LuaState.ToString(l, i)!;
+            return Enum.TryParse<T>(name, out var parsed)
+                ? parsed
+                : throw new ScriptError($"bad argument #{i} ({typeof(T).Name} has no value '{name}')");
+        }
+        var value = (long)ReadDouble(b, l, i);
+        return Unsafe.SizeOf<T>() switch
+        {
+            1 => Unsafe.BitCast<byte, T>((byte)value),
+            2 => Unsafe.BitCast<short, T>((short)value),
+            4 => Unsafe.BitCast<int, T>((int)value),
+            _ => Unsafe.BitCast<long, T>(value),
+        };
+    }
+
+    public static string? ReadString(ObjectBridge b, nint l, int i)
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type != LUA_TSTRING && type != LUA_TNUMBER)
+            throw Expected(l, i, "string");
+        return LuaState.ToString(l, i);
+    }
+
+    public static byte[]? ReadBytes(ObjectBridge b, nint l, int i)
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type == LUA_TUSERDATA && b.TryGetObject(l, i, out var value) && value is byte[] array)
+            return array;
+        if (type != LUA_TSTRING)
+            throw Expected(l, i, "string");
+        var p = lua_tolstring_str(l, i, out var len);
+        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    public static LuaFunction? ReadFunction(ObjectBridge b, nint l, int i)
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type != LUA_TFUNCTION)
+            throw Expected(l, i, "function");
+        lua_pushvalue(l, i);
+        return new LuaFunction(b.State, luaL_ref(l, LUA_REGISTRYINDEX), null);
+    }
+
+    public static LuaTable? ReadTable(ObjectBridge b, nint l, int i)
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type != LUA_TTABLE)
+            throw Expected(l, i, "table");
+        lua_pushvalue(l, i);
+        return new LuaTable(b.State, luaL_ref(l, LUA_REGISTRYINDEX));
+    }
+
+    public static T? ReadDelegate<T>(ObjectBridge b, nint l, int i)
+        where T : Delegate
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type == LUA_TFUNCTION)
+            return DelegateAdapter<T>.Create(ReadFunction(b, l, i)!);
+        return ReadObject<T>(b, l, i);
+    }
+
+    public static T? ReadObject<T>(ObjectBridge b, nint l, int i)
+        where T : class
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type == LUA_TUSERDATA && b.TryGetObject(l, i, out var value))
+        {
+            if (value is T typed)
+                return b.CheckAlive(typed);
+            throw new ScriptError($"bad argument #{i} ({typeof(T).Name} expected, got {value.GetType().Name})");
+        }
+        if (typeof(T) == typeof(object))
+            return (T?)ToAny(b, l, i);
+        throw Expected(l, i, typeof(T).Name);
+    }
+
+    /// <summary>The instance a method is called on: the first argument, which must be a live object of type T.</summary>
+    public static T ReadSelf<T>(ObjectBridge b, nint l)
+        where T : class
+    {
+        if (lua_type(l, 1) == LUA_TUSERDATA && b.TryGetObject(l, 1, out var value) && value is T typed)
+            return b.CheckAlive(typed);
+        var got = lua_type(l, 1) == LUA_TUSERDATA && b.TryGetObject(l, 1, out var other)
+            ? other.GetType().Name
+            : TypeName(l, 1);
+        throw new ScriptError($"needs a {typeof(T).Name} object as self, got {got} (call it with ':')");
+    }
+
+    public static object? ReadAny(ObjectBridge b, nint l, int i) => ToAny(b, l, i);
+
+    /// <summary>Any other value type (nullable primitives, host structs): through the untyped value, converted.</summary>
+    public static T ReadConverted<T>(ObjectBridge b, nint l, int i)
+    {
+        var value = ToAny(b, l, i);
+        switch (value)
+        {
+            case T typed:
+                return typed;
+            case null when default(T) is null:
+                return default!;
+            case double number when Nullable.GetUnderlyingType(typeof(T)) is { } inner && inner.IsPrimitive:
+                return (T)Convert.ChangeType(number, inner);
+            default:
+                throw new ScriptError($"bad argument #{i} ({typeof(T).Name} expected, got {TypeName(l, i)})");
+        }
+    }
+
+    public static void PushDouble(ObjectBridge b, nint l, double v) => lua_pushnumber(l, v);
+
+    public static void PushSingle(ObjectBridge b, nint l, float v) => lua_pushnumber(l, v);
+
+    public static void PushInt32(ObjectBridge b, nint l, int v) => lua_pushnumber(l, v);
+
+    public static void PushInt64(ObjectBridge b, nint l, long v) => lua_pushnumber(l, v);
+
+    public static void PushUInt32(ObjectBridge b, nint l, uint v) => lua_pushnumber(l, v);
+
+    public static void PushUInt64(ObjectBridge b, nint l, ulong v) => lua_pushnumber(l, v);
+
+    public static void PushInt16(ObjectBridge b, nint l, short v) => lua_pushnumber(l, v);
+
+    public static void PushUInt16(ObjectBridge b, nint l, ushort v) => lua_pushnumber(l, v);
+
+    public static void PushByte(ObjectBridge b, nint l, byte v) => lua_pushnumber(l, v);
+
+    public static void PushSByte(ObjectBridge b, nint l, sbyte v) => lua_pushnumber(l, v);
+
+    public static void PushChar(ObjectBridge b, nint l, char v) => lua_pushnumber(l, v);
+
+    public static void PushBoolean(ObjectBridge b, nint l, bool v) => lua_pushboolean(l, v ? 1 : 0);
+
+    public static void PushString(ObjectBridge b, nint l, string? v) => LuaState.PushString(l, v);
+
+    public static void PushEnum<T>(ObjectBridge b, nint l, T v)
+        where T : struct, Enum => lua_pushnumber(l, Convert.ToDouble(v));
+
+    public static void PushFunction(ObjectBridge b, nint l, LuaFunction? v)
+    {
+        if (v is null || v.IsReleased)
+            lua_pushnil(l);
+        else
+            lua_rawgeti(l, LUA_REGISTRYINDEX, v.Reference);
+    }
+
+    public static void PushTable(ObjectBridge b, nint l, LuaTable? v)
+    {
+        if (v is null || v.IsReleased)
+            lua_pushnil(l);
+        else
+            lua_rawgeti(l, LUA_REGISTRYINDEX, v.Reference);
+    }
+
+    public static void PushObject(ObjectBridge b, nint l, object? v)
+    {
+        if (v is null)
+            lua_pushnil(l);
+        else
+            b.PushObject(l, v);
+    }
+
+    public static void PushAny(ObjectBridge b, nint l, object? value)
+    {
+        switch (value)
+        {
+            case null: lua_pushnil(l); break;
+            case bool v: lua_pushboolean(l, v ? 1 : 0); break;
+            case double v: lua_pushnumber(l, v); break;
+            case float v: lua_pushnumber(l, v); break;
+            case int v: lua_pushnumber(l, v); break;
+            case long v: lua_pushnumber(l, v); break;
+            case uint v: lua_pushnumber(l, v); break;
+            case ulong v: lua_pushnumber(l, v); break;
+            case short v: lua_pushnumber(l, v); break;
+            case ushort v: lua_pushnumber(l, v); break;
+            case byte v: lua_pushnumber(l, v); break;
+            case sbyte v: lua_pushnumber(l, v); break;
+            case char v: lua_pushnumber(l, v); break;
+            case decimal v: lua_pushnumber(l, (double)v); break;
+            case Enum v: lua_pushnumber(l, Convert.ToDouble(v)); break;
+            case string v: LuaState.PushString(l, v); break;
+            case LuaFunction v: PushFunction(b, l, v); break;
+            case LuaTable v: PushTable(b, l, v); break;
+            case Array v when v.Rank == 1 && v is not byte[]: PushArray(b, l, v); break;
+            default: b.PushObject(l, value); break;
+        }
+    }
+
+    /// <summary>Pushes a one-dimensional array as a Lua sequence (index 1 holds element 0).</summary>
+    public static void PushArray(ObjectBridge b, nint l, Array array)
+    {
+        lua_createtable(l, array.Length, 0);
+        for (var i = 0; i < array.Length; i++)
+        {
+            PushAny(b, l, array.GetValue(i));
+            lua_rawseti(l, -2, i + 1);
+        }
+    }
+
+    /// <summary>
+    /// A Lua value as a host value: nil → null, booleans, numbers as double, strings, tables as <see cref="LuaTable"/>,
+    /// functions as <see cref="LuaFunction"/>, host objects as themselves; other userdata and threads → null.
+    /// </summary>
+    public static object? ToAny(ObjectBridge b, nint l, int i)
+    {
+        switch (lua_type(l, i))
+        {
+            case LUA_TBOOLEAN: return lua_toboolean(l, i) != 0;
+            case LUA_TNUMBER: return lua_tonumber(l, i);
+            case LUA_TSTRING: return LuaState.ToString(l, i);
+            case LUA_TTABLE: return ReadTable(b, l, i);
+            case LUA_TFUNCTION: return ReadFunction(b, l, i);
+            case LUA_TUSERDATA: return b.TryGetObject(l, i, out var value) ? value : null;
+            default: return null;
+        }
+    }
+
+    public static string TypeName(nint l, int i) => lua_type(l, i) switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        _ => "thread",
+    };
+
+    private static ScriptError Expected(nint l, int i, string what) =>
+        new($"bad argument #{i} ({what} expected, got {TypeName(l, i)})");
+}

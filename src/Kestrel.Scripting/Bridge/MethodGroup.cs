@@ -1,0 +1,86 @@
+using static Kestrel.Scripting.Native.LuaNative;
+
+namespace Kestrel.Scripting.Bridge;
+
+/// <summary>
+/// A Lua function standing for one or more host overloads. The overload is chosen by the number of arguments and
+/// how well each argument's Lua type fits each parameter; ties go to the first declared.
+/// </summary>
+internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] overloads, int firstArgument)
+    : HostCallable(bridge, name)
+{
+    private readonly Invoker? _single =
+        overloads.Length == 1 && overloads[0].Required == overloads[0].Types.Length ? overloads[0].Invoker : null;
+
+    public override int Invoke(nint l)
+    {
+        if (_single is not null)
+            return _single(Bridge, l);
+        return Choose(l).Invoker(Bridge, l);
+    }
+
+    private Overload Choose(nint l)
+    {
+        // A call without an object (a dot instead of a colon) gets the self error, not an overload error.
+        if (firstArgument == 2 && !Bridge.TryGetObject(l, 1, out _))
+            return overloads[0];
+        var count = lua_gettop(l) - firstArgument + 1;
+        Overload? best = null;
+        var bestScore = -1;
+        foreach (var overload in overloads)
+        {
+            if (count < overload.Required || count > overload.Types.Length)
+                continue;
+            var score = Score(l, overload, count);
+            if (score > bestScore)
+            {
+                best = overload;
+                bestScore = score;
+            }
+        }
+        return best ?? throw new ScriptError(NoMatch(l, count));
+    }
+
+    private int Score(nint l, Overload overload, int count)
+    {
+        var total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var fit = Fit(l, firstArgument + i, overload.Kinds[i], overload.Types[i]);
+            if (fit == 0)
+                return -1;
+            total += fit;
+        }
+        return total;
+    }
+
+    /// <summary>0: does not fit; 1: converts (or nil for a reference); 2: matches; 3: matches exactly.</summary>
+    private int Fit(nint l, int index, ParameterKind kind, Type type)
+    {
+        var luaType = lua_type(l, index);
+        var isNil = luaType == LUA_TNIL;
+        switch (kind)
+        {
+            case ParameterKind.Number: return luaType == LUA_TNUMBER ? 2 : 0;
+            case ParameterKind.Enum: return luaType == LUA_TNUMBER ? 2 : luaType == LUA_TSTRING ? 1 : 0;
+            case ParameterKind.Boolean: return luaType == LUA_TBOOLEAN ? 2 : isNil ? 1 : 0;
+            case ParameterKind.String: return luaType == LUA_TSTRING ? 2 : luaType == LUA_TNUMBER || isNil ? 1 : 0;
+            case ParameterKind.Bytes: return luaType == LUA_TSTRING ? 2 : isNil ? 1 : ObjectFit(l, index, type);
+            case ParameterKind.Function: return luaType == LUA_TFUNCTION ? 3 : isNil ? 1 : 0;
+            case ParameterKind.Delegate: return luaType == LUA_TFUNCTION ? 2 : isNil ? 1 : ObjectFit(l, index, type) == 2 ? 3 : 0;
+            case ParameterKind.Table: return luaType == LUA_TTABLE ? 2 : isNil ? 1 : 0;
+            case ParameterKind.Object: return isNil ? 1 : ObjectFit(l, index, type);
+            default: return 1;
+        }
+    }
+
+    private int ObjectFit(nint l, int index, Type type) =>
+        Bridge.TryGetObject(l, index, out var value) && type.IsInstanceOfType(value) ? 2 : 0;
+
+    private string NoMatch(nint l, int count)
+    {
+        var got = string.Join(", ", Enumerable.Range(firstArgument, Math.Max(count, 0)).Select(i => LuaMarshal.TypeName(l, i)));
+        var expected = string.Join(" or ", overloads.Select(o => o.Signature));
+        return $"no overload takes ({got}); expected {expected}";
+    }
+}

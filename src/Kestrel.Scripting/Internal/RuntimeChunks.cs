@@ -1,0 +1,123 @@
+namespace Kestrel.Scripting.Internal;
+
+/// <summary>The runtime's own Lua code that the state loads before any script.</summary>
+internal static class RuntimeChunks
+{
+    /// <summary>
+    /// Helpers the host calls through registry references. Host functions report failure by returning the
+    /// sentinel and a message; the wrappers raise it here, in Lua, so no error ever unwinds a managed frame.
+    /// </summary>
+    public const string Core = """
+        local ERR = ...
+        local type, rawget, tostring, error = type, rawget, tostring, error
+        local find, sub = string.find, string.sub
+        local traceback = debug.traceback
+        local globals = _G
+        local M = {}
+
+        function M.traceback(e)
+          if type(e) ~= "string" then e = tostring(e) end
+          return traceback(e, 2)
+        end
+
+        -- The path before the last dot goes through ordinary indexing; the last step is raw.
+        function M.resolve(name)
+          local t, s = globals, 1
+          while true do
+            local d = find(name, ".", s, true)
+            if not d then break end
+            t = t[sub(name, s, d - 1)]
+            if type(t) ~= "table" then return nil end
+            s = d + 1
+          end
+          local f = rawget(t, sub(name, s))
+          if type(f) == "function" then return f end
+          return nil
+        end
+
+        function M.wrap(cf)
+          return function(...)
+            local r, e = cf(...)
+            if r == ERR then error(e, 2) end
+            return r
+          end
+        end
+
+        function M.wrapvoid(cf)
+          return function(...)
+            local r, e = cf(...)
+            if r == ERR then error(e, 2) end
+          end
+        end
+
+        function M.index(t, k) return t[k] end
+        function M.newindex(t, k, v) t[k] = v end
+
+        local format, setmetatable, rawset = string.format, setmetatable, rawset
+
+        function M.instancemeta(name, methods, getters, setters, eq, tostr, gc)
+          local mt = {}
+          mt.__index = function(self, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g(self)
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            error(format("%s has no member '%s'", name, tostring(k)), 2)
+          end
+          mt.__newindex = function(self, k, v)
+            local s = setters[k]
+            if s ~= nil then
+              local r, e = s(self, v)
+              if r == ERR then error(e, 2) end
+              return
+            end
+            if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
+            error(format("%s has no member '%s'", name, tostring(k)), 2)
+          end
+          mt.__eq = eq
+          mt.__tostring = function(self)
+            local r, e = tostr(self)
+            if r == ERR then error(e, 2) end
+            return r
+          end
+          mt.__gc = gc
+          return mt
+        end
+
+        function M.classtable(t, name, getters, setters, consts, base)
+          return setmetatable(t, {
+            __index = function(_, k)
+              local g = getters[k]
+              if g ~= nil then
+                local r, e = g()
+                if r == ERR then error(e, 2) end
+                return r
+              end
+              local c = consts[k]
+              if c ~= nil then return c end
+              if base ~= nil then return base[k] end
+              return nil
+            end,
+            __newindex = function(self, k, v)
+              local s = setters[k]
+              if s ~= nil then
+                local r, e = s(v)
+                if r == ERR then error(e, 2) end
+                return
+              end
+              if consts[k] ~= nil then error(format("%s.%s is a constant", name, tostring(k)), 2) end
+              if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
+              rawset(self, k, v)
+            end,
+            __tostring = function() return name end,
+          })
+        end
+
+        M.ERR = ERR
+        return M
+        """;
+}

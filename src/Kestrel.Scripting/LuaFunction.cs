@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+using Kestrel.Scripting.Bridge;
+using static Kestrel.Scripting.Native.LuaNative;
+
+namespace Kestrel.Scripting;
+
+/// <summary>A host-side handle to a Lua function, held by a registry reference until it is released.</summary>
+public sealed class LuaFunction : IDisposable
+{
+    private readonly LuaState _state;
+    private int _reference;
+
+    internal LuaFunction(LuaState state, int reference, string? name)
+    {
+        _state = state;
+        _reference = reference;
+        Name = name;
+    }
+
+    /// <summary>Frees the reference from the main thread if the handle was dropped without being released.</summary>
+    ~LuaFunction()
+    {
+        if (_reference > 0 && !_state.IsDisposed)
+            _state.ReleaseLater(_reference);
+    }
+
+    /// <summary>The dotted name the handle was fetched by, or null for a function passed in by a script.</summary>
+    public string? Name { get; }
+
+    /// <summary>Whether the handle has been released (or its state closed).</summary>
+    public bool IsReleased => _reference <= 0 || _state.IsDisposed;
+
+    internal int Reference => _reference;
+
+    /// <summary>Calls the function with no argument.</summary>
+    public void Call()
+    {
+        var l = Begin();
+        Finish(l, _state.PCall(0, 0));
+    }
+
+    /// <summary>Calls the function with one argument, pushed by its static type (numbers, texts and objects).</summary>
+    public void Call<T>(T argument)
+    {
+        var l = Begin();
+        Push(l, argument);
+        Finish(l, _state.PCall(1, 0));
+    }
+
+    /// <summary>Calls the function with one Lua value per element of <paramref name="arguments"/>; returns all results.</summary>
+    public object?[] Invoke(params object?[]? arguments)
+    {
+        var l = Begin();
+        var baseTop = lua_gettop(l) - 1;
+        var count = arguments?.Length ?? 0;
+        if (count > 0 && lua_checkstack(l, count + 2) == 0)
+            throw new LuaException("Lua: stack overflow pushing call arguments");
+        var bridge = _state.Bridge;
+        for (var i = 0; i < count; i++)
+            LuaMarshal.PushAny(bridge, l, arguments![i]);
+        return _state.CallReturningAll(baseTop, count);
+    }
+
+    /// <summary>Releases the registry reference; later calls raise an error.</summary>
+    public void Dispose()
+    {
+        if (_reference <= 0)
+            return;
+        _state.Forget(this);
+        _state.Unref(_reference);
+        _reference = LUA_NOREF;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"LuaFunction({Name ?? "anonymous"})";
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint Begin()
+    {
+        if (_reference <= 0)
+            throw new ObjectDisposedException(ToString(), "Lua: the function handle has been released");
+        var l = _state.L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);
+        return l;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Finish(nint l, int status)
+    {
+        if (status != LUA_OK)
+            throw _state.PopError(status);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push<T>(nint l, T value)
+    {
+        if (typeof(T) == typeof(double))
+            lua_pushnumber(l, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float))
+            lua_pushnumber(l, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int))
+            lua_pushnumber(l, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long))
+            lua_pushnumber(l, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(bool))
+            lua_pushboolean(l, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(string))
+            LuaState.PushString(l, Unsafe.As<T, string>(ref value));
+        else
+            LuaMarshal.PushAny(_state.Bridge, l, value);
+    }
+}

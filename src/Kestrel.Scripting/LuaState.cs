@@ -1,0 +1,432 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kestrel.Scripting.Bridge;
+using Kestrel.Scripting.Internal;
+using static Kestrel.Scripting.Native.LuaNative;
+
+namespace Kestrel.Scripting;
+
+/// <summary>One LuaJIT interpreter with the standard libraries open: stack helpers, references, protected calls.</summary>
+/// <remarks>Not thread-safe: every call happens on the thread that owns the state (the main thread).</remarks>
+public sealed unsafe class LuaState : IDisposable
+{
+    private const int StackNameLimit = 256;
+    private static readonly nint s_errorSentinel = (nint)NativeMemory.Alloc(1);
+
+    private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<int> _orphanRefs = new();
+    private nint _l;
+    private int _tracebackRef;
+    private int _resolveRef;
+    private int _wrapRef;
+    private int _wrapVoidRef;
+    private ObjectBridge? _bridge;
+
+    /// <summary>Creates a state and opens the standard libraries.</summary>
+    public LuaState(IScriptLog? log = null)
+    {
+        Native.LuaLibrary.EnsureLoaded();
+        Log = log ?? ConsoleScriptLog.Instance;
+        _l = luaL_newstate();
+        if (_l == 0)
+            throw new OutOfMemoryException("Lua: cannot create a state");
+        luaL_openlibs(L);
+        LoadCore();
+    }
+
+    /// <summary>The native state pointer.</summary>
+    public nint Handle => _l;
+
+    /// <summary>Where the runtime logs, for example missing functions.</summary>
+    public IScriptLog Log { get; }
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _l == 0;
+
+    /// <summary>The object bridge that publishes host classes and objects to this state.</summary>
+    public ObjectBridge Bridge => _bridge ??= new ObjectBridge(this);
+
+    /// <summary>The stack top: the number of values on the stack; setting it pushes nils or drops values.</summary>
+    public int Top
+    {
+        get => lua_gettop(L);
+        set => lua_settop(L, value);
+    }
+
+    internal static nint ErrorSentinel => s_errorSentinel;
+
+    /// <summary>The type of the value at <paramref name="index"/>.</summary>
+    public LuaType TypeAt(int index) => (LuaType)lua_type(L, index);
+
+    /// <summary>Drops <paramref name="count"/> values.</summary>
+    public void Pop(int count = 1) => lua_settop(L, -count - 1);
+
+    /// <summary>Pushes nil.</summary>
+    public void PushNil() => lua_pushnil(L);
+
+    /// <summary>Pushes a number.</summary>
+    public void PushNumber(double value) => lua_pushnumber(L, value);
+
+    /// <summary>Pushes an integer (as a Lua number).</summary>
+    public void PushInteger(long value) => lua_pushinteger(L, (nint)value);
+
+    /// <summary>Pushes a boolean.</summary>
+    public void PushBoolean(bool value) => lua_pushboolean(L, value ? 1 : 0);
+
+    /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>
+    public void PushValue(int index) => lua_pushvalue(L, index);
+
+    /// <summary>Pushes a text as a UTF-8 Lua string, or nil for null.</summary>
+    public void PushString(string? value) => PushString(L, value);
+
+    /// <summary>Pushes raw bytes as a Lua string.</summary>
+    public void PushBytes(ReadOnlySpan<byte> value)
+    {
+        fixed (byte* p = value)
+            lua_pushlstring(L, p, (nuint)value.Length);
+    }
+
+    /// <summary>Pushes any host value: primitives and texts as Lua values, functions by reference, objects through the bridge.</summary>
+    public void PushObject(object? value) => LuaMarshal.PushAny(Bridge, L, value);
+
+    /// <summary>The number at <paramref name="index"/>, 0 when it is not a number or a numeric string.</summary>
+    public double ToNumber(int index) => lua_tonumber(L, index);
+
+    /// <summary>The value at <paramref name="index"/> as a boolean by Lua's truth rule.</summary>
+    public bool ToBoolean(int index) => lua_toboolean(L, index) != 0;
+
+    /// <summary>The string (or number, as text) at <paramref name="index"/>, or null.</summary>
+    public string? ToStringAt(int index) => ToString(L, index);
+
+    /// <summary>The raw bytes of the string at <paramref name="index"/>, or null when it is not a string or number.</summary>
+    public byte[]? ToBytes(int index)
+    {
+        var t = lua_type(L, index);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+            return null;
+        var p = lua_tolstring(L, index, out var len);
+        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    /// <summary>The value at <paramref name="index"/> as a host value (see <see cref="LuaMarshal"/> for the mapping).</summary>
+    public object? ToObject(int index) => LuaMarshal.ToAny(Bridge, L, index);
+
+    /// <summary>Pushes the global <paramref name="name"/> (through metamethods).</summary>
+    public void GetGlobal(string name) => GetField(LUA_GLOBALSINDEX, name);
+
+    /// <summary>Pops the top value into the global <paramref name="name"/>.</summary>
+    public void SetGlobal(string name) => SetField(LUA_GLOBALSINDEX, name);
+
+    /// <summary>Pushes the field <paramref name="name"/> of the registry table.</summary>
+    public void PushRegistryField(string name) => RawGetField(LUA_REGISTRYINDEX, name);
+
+    /// <summary>Pops the stack top into the field <paramref name="name"/> of the table just below it.</summary>
+    public void StoreTopInto(string name) => RawSetField(-2, name);
+
+    /// <summary>Pushes <c>t[name]</c> for the table at <paramref name="index"/>, without metamethods.</summary>
+    public void RawGetField(int index, string name)
+    {
+        var absolute = AbsIndex(index);
+        PushString(name);
+        lua_rawget(L, absolute);
+    }
+
+    /// <summary>Pops the top value into <c>t[name]</c> of the table at <paramref name="index"/>, without metamethods.</summary>
+    public void RawSetField(int index, string name)
+    {
+        var absolute = AbsIndex(index);
+        PushString(name);
+        lua_insert(L, -2);
+        lua_rawset(L, absolute);
+    }
+
+    /// <summary>Pushes <c>t[name]</c> through metamethods; a metamethod's error becomes a <see cref="LuaException"/>.</summary>
+    public void GetField(int index, string name)
+    {
+        var absolute = AbsIndex(index);
+        PushRef(_bridgeIndexRef);
+        lua_pushvalue(L, absolute);
+        PushString(name);
+        Call(2, 1);
+    }
+
+    /// <summary>Pops the top value into <c>t[name]</c> through metamethods; errors become a <see cref="LuaException"/>.</summary>
+    public void SetField(int index, string name)
+    {
+        var absolute = AbsIndex(index);
+        PushRef(_bridgeNewIndexRef);
+        lua_pushvalue(L, absolute);
+        PushString(name);
+        lua_pushvalue(L, -4);
+        Call(3, 0);
+        Pop();
+    }
+
+    /// <summary>Pushes a new empty table.</summary>
+    public void NewTable(int arraySize = 0, int recordSize = 0) => lua_createtable(L, arraySize, recordSize);
+
+    /// <summary>Pops the top value into the registry and returns its reference.</summary>
+    public int Ref() => luaL_ref(L, LUA_REGISTRYINDEX);
+
+    /// <summary>Pushes the value held by a registry reference.</summary>
+    public void PushRef(int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+
+    /// <summary>Frees a registry reference.</summary>
+    public void Unref(int reference)
+    {
+        if (reference > 0 && _l != 0)
+            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>Compiles a chunk and pushes it as a function; a syntax error becomes a <see cref="LuaException"/>.</summary>
+    public void Load(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        int status;
+        fixed (byte* p = chunk)
+        fixed (byte* name = NullTerminated(chunkName))
+            status = luaL_loadbuffer(L, p, (nuint)chunk.Length, name);
+        if (status != LUA_OK)
+            throw PopError(status);
+    }
+
+    /// <summary>Compiles and runs a chunk of source and returns its results.</summary>
+    public object?[] DoString(string source, string chunkName = "=(string)")
+    {
+        var top = Top;
+        Load(Encoding.UTF8.GetBytes(source), chunkName);
+        return CallReturningAll(top, 0);
+    }
+
+    /// <summary>Compiles and runs a chunk (source or bytecode) and returns its results.</summary>
+    public object?[] DoChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var top = Top;
+        Load(chunk, chunkName);
+        return CallReturningAll(top, 0);
+    }
+
+    /// <summary>
+    /// Calls the function below <paramref name="argCount"/> arguments in protected mode with a traceback handler.
+    /// On error the stack is restored to what it was below the function and a <see cref="LuaException"/> is thrown.
+    /// </summary>
+    public void Call(int argCount, int resultCount)
+    {
+        var status = PCall(argCount, resultCount);
+        if (status != LUA_OK)
+            throw PopError(status);
+    }
+
+    /// <summary>Runs one full garbage-collection cycle.</summary>
+    public void Collect()
+    {
+        DrainOrphans();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        DrainOrphans();
+    }
+
+    /// <summary>The memory Lua uses, in bytes.</summary>
+    public long MemoryInUse => (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+
+    /// <summary>
+    /// The function with a dotted name: the part before the last dot is a table path from the globals, the last
+    /// part is read raw. Handles are cached by name; a missing function is logged and yields null.
+    /// </summary>
+    public LuaFunction? GetFunction(string name)
+    {
+        if (_functions.TryGetValue(name, out var cached))
+            return cached;
+        var top = Top;
+        PushRef(_resolveRef);
+        PushString(name);
+        var status = PCall(1, 1);
+        if (status != LUA_OK)
+        {
+            var error = PopError(status);
+            Log.LogWarning($"Lua: cannot resolve function {name}: {error.Message}");
+            Top = top;
+            return null;
+        }
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            Top = top;
+            Log.LogWarning($"Lua: function {name} not found");
+            return null;
+        }
+        var function = new LuaFunction(this, Ref(), name);
+        _functions[name] = function;
+        return function;
+    }
+
+    /// <summary>Closes the state; every handle made from it becomes unusable.</summary>
+    public void Dispose()
+    {
+        if (_l == 0)
+            return;
+        foreach (var function in _functions.Values.ToArray())
+            function.Dispose();
+        _functions.Clear();
+        lua_close(L);
+        _l = 0;
+        _bridge?.ReleaseAll();
+        GC.SuppressFinalize(this);
+    }
+
+    internal nint L
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            ObjectDisposedException.ThrowIf(_l == 0, this);
+            return _l;
+        }
+    }
+
+    internal int TracebackRef => _tracebackRef;
+
+    internal int WrapRef => _wrapRef;
+
+    internal int WrapVoidRef => _wrapVoidRef;
+
+    internal void Forget(LuaFunction function)
+    {
+        if (function.Name is { } name && _functions.TryGetValue(name, out var cached) && ReferenceEquals(cached, function))
+            _functions.Remove(name);
+    }
+
+    /// <summary>Queues a reference whose owner was finalised off the main thread; freed at the next collection.</summary>
+    internal void ReleaseLater(int reference) => _orphanRefs.Enqueue(reference);
+
+    internal void DrainOrphans()
+    {
+        while (_orphanRefs.TryDequeue(out var reference))
+            Unref(reference);
+    }
+
+    /// <summary>Protected call with the traceback handler; leaves the error value on the stack when it fails.</summary>
+    internal int PCall(int argCount, int resultCount)
+    {
+        var l = L;
+        var functionIndex = lua_gettop(l) - argCount;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(l, functionIndex);
+        var status = lua_pcall(l, argCount, resultCount, functionIndex);
+        lua_remove(l, functionIndex);
+        return status;
+    }
+
+    /// <summary>Pops the error value left by a failed call and turns it into an exception.</summary>
+    internal LuaException PopError(int status)
+    {
+        var text = ToString(L, -1) ?? (status == LUA_ERRMEM ? "not enough memory" : "unknown Lua error");
+        Pop();
+        var cut = text.LastIndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return cut < 0 ? new LuaException(text) : new LuaException(text[..cut], text[(cut + 1)..]);
+    }
+
+    internal object?[] CallReturningAll(int baseTop, int argCount)
+    {
+        Call(argCount, LUA_MULTRET);
+        var count = Top - baseTop;
+        var results = count == 0 ? [] : new object?[count];
+        for (var i = 0; i < count; i++)
+            results[i] = ToObject(baseTop + 1 + i);
+        Top = baseTop;
+        return results;
+    }
+
+    internal int AbsIndex(int index) =>
+        index > 0 || index <= LUA_REGISTRYINDEX ? index : lua_gettop(L) + index + 1;
+
+    internal static void PushString(nint l, string? value)
+    {
+        if (value is null)
+        {
+            lua_pushnil(l);
+            return;
+        }
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (max <= StackNameLimit)
+        {
+            var buffer = stackalloc byte[max];
+            var length = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, max));
+            lua_pushlstring(l, buffer, (nuint)length);
+            return;
+        }
+        var rented = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(value, rented);
+            fixed (byte* p = rented)
+                lua_pushlstring(l, p, (nuint)length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    internal static string? ToString(nint l, int index)
+    {
+        var type = lua_type(l, index);
+        if (type == LUA_TSTRING)
+        {
+            var s = lua_tolstring_str(l, index, out var len);
+            return Encoding.UTF8.GetString(s, checked((int)len));
+        }
+        if (type == LUA_TNUMBER)
+        {
+            // Copy first: converting in place would turn the caller's number into a string.
+            lua_pushvalue(l, index);
+            var s = lua_tolstring(l, -1, out var len);
+            var text = Encoding.UTF8.GetString(s, checked((int)len));
+            lua_settop(l, -2);
+            return text;
+        }
+        return null;
+    }
+
+    private static byte[] NullTerminated(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    private int _bridgeIndexRef;
+    private int _bridgeNewIndexRef;
+    private int _coreRef;
+
+    /// <summary>Pushes a function of the runtime's core helper table.</summary>
+    internal void PushCoreHelper(string name)
+    {
+        PushRef(_coreRef);
+        RawGetField(-1, name);
+        lua_remove(L, -2);
+    }
+
+    private void LoadCore()
+    {
+        Load(Encoding.UTF8.GetBytes(RuntimeChunks.Core), "=kestrel.core");
+        lua_pushlightuserdata(L, (void*)s_errorSentinel);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            throw PopError(LUA_ERRRUN);
+        _tracebackRef = TakeField("traceback");
+        _resolveRef = TakeField("resolve");
+        _wrapRef = TakeField("wrap");
+        _wrapVoidRef = TakeField("wrapvoid");
+        _bridgeIndexRef = TakeField("index");
+        _bridgeNewIndexRef = TakeField("newindex");
+        _coreRef = Ref();
+    }
+
+    private int TakeField(string name)
+    {
+        RawGetField(-1, name);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+            throw new InvalidOperationException($"Lua: runtime helper {name} is missing");
+        return Ref();
+    }
+}

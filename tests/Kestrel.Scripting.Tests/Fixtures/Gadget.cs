@@ -1,0 +1,27 @@
+namespace Fixtures;
+
+/// <summary>A host object that can be destroyed while Lua still holds it, like an engine object.</summary>
+public class Gadget
+{
+    public bool IsAlive { get; private set; } = true;
+
+    public string Name { get; set; } = "gadget";
+
+    public void Destroy() => IsAlive = false;
+
+    public int Ping() => 1;
+}
+
+/// <summary>A derived class whose base is published first.</summary>
+public sealed class Widget : Gadget
+{
+    public static string Kind => "widget";
+
+    public int Size { get; set; } = 3;
+}
+
+/// <summary>A static class, published as a library.</summary>
+public static class Tools
+{
+    public static int Twice(int value) => value * 2;
+}
