@@ -1,3 +1,4 @@
+using Kestrel.Scripting;
 using VellumEngine;
 
 namespace Kestrel;
@@ -12,6 +13,9 @@ public partial class ResourceManager
 
         /// <summary>The asset names inside the bundle, in order.</summary>
         public string[] assetNames = [];
+
+        /// <summary>The Lua callback, released after its one call.</summary>
+        public LuaFunction? luaFunc;
 
         /// <summary>The host callback.</summary>
         public Action<Asset?[]>? sharpFunc;

@@ -1,3 +1,4 @@
+using Kestrel.Scripting;
 using VellumEngine;
 
 namespace Kestrel;
@@ -13,6 +14,9 @@ public partial class ResourceManager
     /// <summary>Queues a load of object templates.</summary>
     public void LoadTemplate(string abName, string[] assetNames, Action<Asset?[]> func) => LoadAsset<ObjectTemplate>(abName, assetNames, func);
 
+    /// <summary>Queues a load of object templates for a script; the function gets the array and is released after the call.</summary>
+    public void LoadTemplate(string abName, string[] assetNames, LuaFunction func) => LoadAsset<ObjectTemplate>(abName, assetNames, null, func);
+
     /// <summary>
     /// Queues a load of one skeleton data asset. The skeletal-animation runtime reads its skeleton data from a text
     /// asset, so that is the type requested.
@@ -24,11 +28,17 @@ public partial class ResourceManager
     public void LoadSkeletonDataAsset(string abName, string[] assetNames, Action<Asset?[]> func) =>
         LoadAsset<TextAsset>(abName, assetNames, func);
 
+    /// <summary>Queues a load of skeleton data assets for a script; the function gets the array and is released after the call.</summary>
+    public void LoadSkeletonDataAsset(string abName, string[] assetNames, LuaFunction func) => LoadAsset<TextAsset>(abName, assetNames, null, func);
+
     /// <summary>Queues a load of one text asset.</summary>
     public void LoadTextAsset(string abName, string assetName, Action<Asset?[]> func) => LoadTextAsset(abName, [assetName], func);
 
     /// <summary>Queues a load of text assets.</summary>
     public void LoadTextAsset(string abName, string[] assetNames, Action<Asset?[]> func) => LoadAsset<TextAsset>(abName, assetNames, func);
+
+    /// <summary>Queues a load of text assets for a script; the function gets the array and is released after the call.</summary>
+    public void LoadTextAsset(string abName, string[] assetNames, LuaFunction func) => LoadAsset<TextAsset>(abName, assetNames, null, func);
 
     /// <summary>Queues a load of one sprite.</summary>
     public void LoadSprite(string abName, string assetName, Action<Asset?[]> func) => LoadSprite(abName, [assetName], func);
@@ -36,11 +46,17 @@ public partial class ResourceManager
     /// <summary>Queues a load of sprites.</summary>
     public void LoadSprite(string abName, string[] assetNames, Action<Asset?[]> func) => LoadAsset<Sprite>(abName, assetNames, func);
 
+    /// <summary>Queues a load of sprites for a script; the function gets the array and is released after the call.</summary>
+    public void LoadSprite(string abName, string[] assetNames, LuaFunction func) => LoadAsset<Sprite>(abName, assetNames, null, func);
+
     /// <summary>Queues a load of one texture.</summary>
     public void LoadTexture(string abName, string assetName, Action<Asset?[]> func) => LoadTexture(abName, [assetName], func);
 
     /// <summary>Queues a load of textures.</summary>
     public void LoadTexture(string abName, string[] assetNames, Action<Asset?[]> func) => LoadAsset<Texture>(abName, assetNames, func);
+
+    /// <summary>Queues a load of textures for a script; the function gets the array and is released after the call.</summary>
+    public void LoadTexture(string abName, string[] assetNames, LuaFunction func) => LoadAsset<Texture>(abName, assetNames, null, func);
 
     /// <summary>Queues a load of one shader.</summary>
     public void LoadShader(string abName, string assetName, Action<Asset?[]> func) => LoadShader(abName, [assetName], func);
@@ -48,11 +64,17 @@ public partial class ResourceManager
     /// <summary>Queues a load of shaders.</summary>
     public void LoadShader(string abName, string[] assetNames, Action<Asset?[]> func) => LoadAsset<Shader>(abName, assetNames, func);
 
+    /// <summary>Queues a load of shaders for a script; the function gets the array and is released after the call.</summary>
+    public void LoadShader(string abName, string[] assetNames, LuaFunction func) => LoadAsset<Shader>(abName, assetNames, null, func);
+
     /// <summary>Queues a load of one audio clip.</summary>
     public void LoadAudioClip(string abName, string assetName, Action<Asset?[]> func) => LoadAudioClip(abName, [assetName], func);
 
     /// <summary>Queues a load of audio clips.</summary>
     public void LoadAudioClip(string abName, string[] assetNames, Action<Asset?[]> func) => LoadAsset<AudioClip>(abName, assetNames, func);
+
+    /// <summary>Queues a load of audio clips for a script; the function gets the array and is released after the call.</summary>
+    public void LoadAudioClip(string abName, string[] assetNames, LuaFunction func) => LoadAsset<AudioClip>(abName, assetNames, null, func);
 
     /// <summary>
     /// Delivers the sprite <paramref name="spName"/> of the atlas texture <paramref name="assetName"/>: at once when
@@ -72,6 +94,20 @@ public partial class ResourceManager
             return;
         }
         LoadSprite(abName, [assetName], _ => PickSprite(abName, assetName, spName, func));
+    }
+
+    /// <summary>
+    /// <see cref="LoadTpSprite(string, string, string, Action{Sprite})"/> for a script: the function gets the sprite,
+    /// then is released; when no sprite matches it is neither called nor released.
+    /// </summary>
+    public void LoadTpSprite(string abName, string assetName, string spName, LuaFunction func) =>
+        LoadTpSprite(abName, assetName, spName, sprite => CallOnce(func, sprite, "ResourceManager: the Lua callback of LoadTpSprite failed"));
+
+    /// <summary>Reads a configuration file of the development tree and, if given, calls the function with its text (the handle is kept).</summary>
+    public void LoadConfig(string fileName, LuaFunction? func)
+    {
+        var text = LoadConfig(fileName);
+        func?.Call(text);
     }
 
     /// <summary>

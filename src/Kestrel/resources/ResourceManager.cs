@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrel.Scripting;
 using VellumEngine;
 
 namespace Kestrel;
@@ -53,13 +54,28 @@ public partial class ResourceManager : Manager
         });
     }
 
+    /// <summary>Loads the bundle manifest, then calls the script's <paramref name="initOK"/> once and releases it.</summary>
+    public void Initialize(string manifestName, LuaFunction? initOK) =>
+        Initialize(manifestName, initOK == null ? null : () =>
+        {
+            try
+            {
+                initOK.Call();
+            }
+            finally
+            {
+                initOK.Dispose();
+            }
+        });
+
     /// <summary>
     /// Queues a request for the named assets of bundle <paramref name="abName"/>, each loaded as
     /// <typeparamref name="T"/>. The callback receives the assets in the order of the names, null for a name the
     /// bundle lacks. A name that cannot be resolved is refused and nothing is queued.
     /// </summary>
-    public void LoadAsset<T>(string abName, string[] assetNames, Action<Asset?[]>? action) where T : Asset =>
-        LoadAsset(typeof(T), abName, assetNames, action);
+    public void LoadAsset<T>(string abName, string[] assetNames, Action<Asset?[]>? action, LuaFunction? func = null)
+        where T : Asset =>
+        LoadAsset(typeof(T), abName, assetNames, action, func);
 
     /// <summary>The full bundle name of a short or full name, or null (with a warning) when the manifest lacks it.</summary>
     public string? GetRealAssetPath(string abName)
@@ -149,7 +165,7 @@ public partial class ResourceManager : Manager
     /// <summary>The record of the bundle, whether or not its dependencies are loaded.</summary>
     internal AssetBundleInfo? GetRecord(string abName) => m_LoadedAssetBundles.GetValueOrDefault(abName);
 
-    private void LoadAsset(Type type, string abName, string[] assetNames, Action<Asset?[]>? action)
+    private void LoadAsset(Type type, string abName, string[] assetNames, Action<Asset?[]>? action, LuaFunction? func)
     {
         ArgumentNullException.ThrowIfNull(abName);
         var name = GetRealAssetPath(abName)
@@ -158,7 +174,7 @@ public partial class ResourceManager : Manager
         {
             throw new ArgumentException($"ResourceManager: bundle name \"{abName}\" is not a plain relative path", nameof(abName));
         }
-        var request = new LoadAssetRequest { assetType = type, assetNames = assetNames ?? [], sharpFunc = action };
+        var request = new LoadAssetRequest { assetType = type, assetNames = assetNames ?? [], sharpFunc = action, luaFunc = func };
         if (m_LoadRequests.TryGetValue(name, out var queued))
         {
             queued.Add(request);
@@ -301,22 +317,44 @@ public partial class ResourceManager : Manager
         Util.Log(abName + " has been unloaded successfully");
     }
 
+    // One failing callback must not leave the bundle's queue stuck behind it, so failures are logged here.
     private static void Deliver(string abName, LoadAssetRequest request, Asset?[] results)
     {
         var action = request.sharpFunc;
         request.sharpFunc = null;
-        if (action == null)
+        if (action != null)
         {
-            return;
+            try
+            {
+                action(results);
+            }
+            catch (Exception e)
+            {
+                VellumEngine.Log.Exception(e, $"ResourceManager: the callback of a load from {abName} failed");
+            }
         }
+        var func = request.luaFunc;
+        request.luaFunc = null;
+        if (func != null)
+        {
+            CallOnce(func, results, $"ResourceManager: the Lua callback of a load from {abName} failed");
+        }
+    }
+
+    /// <summary>Calls a Lua function with one argument, logs a failure, and releases the handle either way.</summary>
+    private static void CallOnce<T>(LuaFunction func, T argument, string failure)
+    {
         try
         {
-            action(results);
+            func.Call(argument);
         }
         catch (Exception e)
         {
-            // One failing callback must not leave the bundle's queue stuck behind it.
-            VellumEngine.Log.Exception(e, $"ResourceManager: the callback of a load from {abName} failed");
+            VellumEngine.Log.Exception(e, failure);
+        }
+        finally
+        {
+            func.Dispose();
         }
     }
 }
