@@ -144,7 +144,12 @@ public sealed class SceneDocument
     {
         foreach (var (field, value, path) in definition.Values)
         {
-            var resolved = value is SceneReference reference ? Resolve(reference, byId[reference.Id]) : value;
+            var resolved = value switch
+            {
+                SceneReference reference => Resolve(reference, byId[reference.Id]),
+                AssetFieldValue asset => ResolveAsset(asset, path),
+                _ => value,
+            };
             try
             {
                 field.Set(component, resolved);
@@ -154,6 +159,18 @@ public sealed class SceneDocument
                 Log.Exception(ex, $"Scene [{Source}]: {path}: setting {field.Name} failed");
             }
         }
+    }
+
+    /// <summary>Finds a bundle asset among the bundles open now; a missing one leaves the field empty, with a warning.</summary>
+    private Asset? ResolveAsset(AssetFieldValue value, string path)
+    {
+        var asset = AssetResolver.Resolve(value.Reference, value.FieldType);
+        if (asset is null)
+        {
+            Log.Warning($"Scene [{Source}]: {path}: asset {value.Reference} not found; is its bundle open?");
+        }
+
+        return asset;
     }
 
     private static EngineObject? Resolve(SceneReference reference, SceneObject target)

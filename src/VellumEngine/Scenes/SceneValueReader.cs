@@ -23,6 +23,11 @@ internal sealed class SceneValueReader(string source)
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
+        if (typeof(Asset).IsAssignableFrom(type) && value.ValueKind == JsonValueKind.Object && value.TryGetProperty(AssetReference.Marker, out _))
+        {
+            return ReadAssetReference(value, type, path);
+        }
+
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             return ReadReference(value, type, path);
@@ -165,6 +170,20 @@ internal sealed class SceneValueReader(string source)
         }
 
         return items;
+    }
+
+    /// <summary>An asset of a bundle, {"$asset": name, "bundle", "sub", "type"}, resolved each time the document is built.</summary>
+    private AssetFieldValue ReadAssetReference(JsonElement value, Type type, string path)
+    {
+        try
+        {
+            var reference = AssetReference.TryRead(System.Text.Json.Nodes.JsonNode.Parse(value.GetRawText()), source)!;
+            return new AssetFieldValue(reference, AssetKinds.FromReferenceType(reference.Type) ?? type);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or UnsafePathException)
+        {
+            throw Error(path, ex.Message);
+        }
     }
 
     private SceneReference ReadReference(JsonElement value, Type type, string path)
