@@ -1,10 +1,12 @@
 using Kestrel.Tools.Bundling;
+using Kestrel.Tools.DevServers;
 using Kestrel.Tools.Gateway;
 
 return args.FirstOrDefault() switch
 {
     "gateway" => await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error),
     "bundle" => BundleCommand.Run(args[1..], Console.Out, Console.Error),
+    "devservers" => await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error),
     _ => Usage(),
 };
 
