@@ -1,4 +1,5 @@
 using Kestrel.Tools.Bundling;
+using Kestrel.Tools.DevServers;
 using Kestrel.Tools.Gateway;
 
 return args.FirstOrDefault() switch
@@ -6,6 +7,7 @@ return args.FirstOrDefault() switch
     "gateway" => await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error),
     Kestrel.Tools.Lua.LuaCommand.Name or "lua" => RunLua(args[1..]),
     "bundle" => BundleCommand.Run(args[1..], Console.Out, Console.Error),
+    "devservers" => await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error),
     _ => Usage(),
 };
 
