@@ -43,6 +43,7 @@ public sealed class BundleBuilder
         foreach (var bundle in plan.Keys)
         {
             var bytes = WriteBundle(bundle, out var dependencies);
+            Verify(bundle, bytes);
             var hash = FileManifest.Md5(bytes);
             manifest.Add(new BundleManifestEntry(bundle, hash, dependencies));
             var isChanged = WriteIfChanged(output, bundle, bytes);
@@ -139,6 +140,30 @@ public sealed class BundleBuilder
         writer.Index.Dependencies = depends.ToList();
         dependencies = depends.ToList();
         return writer.ToBytes();
+    }
+
+    /// <summary>Loads every asset back out of the new bundle, so content that would fail at run time fails the build.</summary>
+    private void Verify(string bundleName, byte[] bytes)
+    {
+        var bundle = Bundle.OpenBytes(bytes, bundleName);
+        try
+        {
+            foreach (var planned in _catalogue[bundleName].Values)
+            {
+                try
+                {
+                    bundle.LoadWithSubAssets(planned.Source.Name, typeof(Asset));
+                }
+                catch (BundleException e)
+                {
+                    throw new BundleBuildException(planned.Source.RelativePath, (e.InnerException ?? e).Message, e);
+                }
+            }
+        }
+        finally
+        {
+            bundle.Unload(destroyLoadedObjects: true);
+        }
     }
 
     private void CheckReference(SourceAsset source, AssetReference reference)
