@@ -148,17 +148,23 @@ public sealed class BundleBuilder
         var bundle = Bundle.OpenBytes(bytes, bundleName);
         try
         {
-            foreach (var planned in _catalogue[bundleName].Values)
+            var assets = _catalogue[bundleName].Values.OrderBy(p => p.Source.RelativePath, StringComparer.Ordinal).ToArray();
+            var errors = new BundleException?[assets.Length];
+            // Decoding dominates the build; the bundle loads safely from several threads.
+            Parallel.For(0, assets.Length, i =>
             {
                 try
                 {
-                    bundle.LoadWithSubAssets(planned.Source.Name, typeof(Asset));
+                    bundle.LoadWithSubAssets(assets[i].Source.Name, typeof(Asset));
                 }
                 catch (BundleException e)
                 {
-                    throw new BundleBuildException(planned.Source.RelativePath, (e.InnerException ?? e).Message, e);
+                    errors[i] = e;
                 }
-            }
+            });
+            var first = Array.FindIndex(errors, e => e is not null);
+            if (first >= 0)
+                throw new BundleBuildException(assets[first].Source.RelativePath, (errors[first]!.InnerException ?? errors[first]!).Message, errors[first]);
         }
         finally
         {
