@@ -11,7 +11,7 @@ public sealed partial class Bundle
     /// <summary>Largest entry this engine reads; anything bigger is taken for a corrupt size field.</summary>
     private const long MaxEntryBytes = 1L << 30;
 
-    private static readonly List<Bundle> Open = [];
+    private static readonly List<Bundle> OpenBundles = [];
 
     private readonly object _lock = new();
     private readonly BundleIndex _index;
@@ -71,12 +71,12 @@ public sealed partial class Bundle
     /// <summary>The open bundle of that full name (the latest opened, if several), or null.</summary>
     public static Bundle? FindOpen(string fullName)
     {
-        lock (Open)
+        lock (OpenBundles)
         {
-            for (var i = Open.Count - 1; i >= 0; i--)
+            for (var i = OpenBundles.Count - 1; i >= 0; i--)
             {
-                if (Open[i].Name == fullName)
-                    return Open[i];
+                if (OpenBundles[i].Name == fullName)
+                    return OpenBundles[i];
             }
         }
         return null;
@@ -85,8 +85,8 @@ public sealed partial class Bundle
     /// <summary>Every bundle open now, in the order they were opened.</summary>
     public static Bundle[] GetOpenBundles()
     {
-        lock (Open)
-            return Open.ToArray();
+        lock (OpenBundles)
+            return OpenBundles.ToArray();
     }
 
     /// <summary>Unloads every open bundle, destroying the assets made from them when asked.</summary>
@@ -176,8 +176,8 @@ public sealed partial class Bundle
                 _loaded[i] = null;
             }
         }
-        lock (Open)
-            Open.Remove(this);
+        lock (OpenBundles)
+            OpenBundles.Remove(this);
         if (!destroyLoadedObjects)
             return;
         foreach (var asset in made)
@@ -256,8 +256,8 @@ public sealed partial class Bundle
 
     private void Register()
     {
-        lock (Open)
-            Open.Add(this);
+        lock (OpenBundles)
+            OpenBundles.Add(this);
     }
 
     private InvalidOperationException Unloaded() => new($"Bundle [{Source}] has been unloaded");
