@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace VellumEngine;
 
@@ -11,13 +10,6 @@ public sealed class BundleIndex
 
     /// <summary>The format number this engine writes and reads.</summary>
     public const int CurrentFormat = 1;
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
 
     /// <summary>Format number; a bundle of another format is refused.</summary>
     public int Format { get; set; } = CurrentFormat;
@@ -32,7 +24,7 @@ public sealed class BundleIndex
     public List<BundleIndexEntry> Assets { get; set; } = [];
 
     /// <summary>The index as UTF-8 JSON.</summary>
-    public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(this, BundleJsonContext.Default.BundleIndex);
 
     /// <summary>Reads and checks an index; every fault is a <see cref="BundleException"/> naming the source.</summary>
     public static BundleIndex Parse(ReadOnlySpan<byte> json, string source)
@@ -40,7 +32,7 @@ public sealed class BundleIndex
         BundleIndex? index;
         try
         {
-            index = JsonSerializer.Deserialize<BundleIndex>(json, Options);
+            index = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleIndex);
         }
         catch (JsonException e)
         {

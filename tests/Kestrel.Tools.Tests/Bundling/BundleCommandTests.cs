@@ -1,0 +1,47 @@
+using Kestrel.Tools.Bundling;
+
+namespace Kestrel.Tools.Tests.Bundling;
+
+[Collection("Bundles")]
+public sealed class BundleCommandTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private (int Code, string Out, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = BundleCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void It_builds_with_progress_and_names_the_asset_folder()
+    {
+        _content.Write("ui/a/hello.txt", "hi");
+
+        var (code, output, _) = Run(_content.Content, _content.Output, "--asset-dir", "pack");
+
+        Assert.Equal(0, code);
+        Assert.Contains("[1/2] ui/a.vellum3d", output);
+        Assert.Contains("[2/2] pack", output);
+        Assert.True(File.Exists(_content.Out("pack")));
+        Assert.False(File.Exists(_content.Out("gamedata")));
+    }
+
+    [Fact]
+    public void Errors_and_bad_arguments_give_distinct_exit_codes()
+    {
+        _content.Write("ui/a/clip.mp4", "x");
+        var (code, _, error) = Run(_content.Content, _content.Output, "--quiet");
+        Assert.Equal(1, code);
+        Assert.Contains("ui/a/clip.mp4", error);
+
+        Assert.Equal(2, Run(_content.Content).Code);
+        Assert.Equal(2, Run(_content.Content, _content.Output, "--fast").Code);
+        Assert.Equal(1, Run(_content.Content, _content.Output, "--asset-dir", "../up").Code);
+        Assert.Contains("does not exist", Run(_content.Content + "-none", _content.Output).Error);
+    }
+}
