@@ -23,9 +23,6 @@ public class SdkManager : Behaviour
     /// <summary>The SDK manager.</summary>
     public static SdkManager? Instance => _instance;
 
-    /// <summary>Hands the device language to the localisation manager; set where that manager is known.</summary>
-    public static Action<string>? LanguageReceiver { get; set; }
-
     /// <summary>Starts the crash reporter, the channel and the analytics SDK; called once the agreement is accepted.</summary>
     public void InitSdk()
     {
@@ -146,12 +143,13 @@ public class SdkManager : Behaviour
     /// <summary>The activity's answer: the device language, for the localisation manager.</summary>
     public void GetLocalizationResult(string lang)
     {
-        if (LanguageReceiver == null)
+        var localization = AppFacade.Instance.GetManager<LocalizationManager>(ManagerName.Localization);
+        if (localization == null || !localization.IsAlive)
         {
-            Util.LogWarning($"SdkManager: no localisation manager takes the language \"{lang}\"");
+            Util.LogWarning($"SdkManager: the language \"{lang}\" arrived before the localisation manager exists");
             return;
         }
-        LanguageReceiver(lang);
+        localization.SetLanguageString(lang);
     }
 
     /// <summary>No effect.</summary>

@@ -12,6 +12,7 @@ public abstract class PlatformFixture : IDisposable
     protected PlatformFixture()
     {
         Engine.Reset();
+        AppFacade.Reset();
         DesktopChannelSdk.Reset();
         PlatformActivity.Current = new PlatformActivity();
         PlatformSettings.Current = new PlatformSettings { ChannelAccount = "Alice", ChannelType = 9, BuildNumber = 42, IsDebug = false, NotchScreenHeight = 12 };
@@ -32,7 +33,7 @@ public abstract class PlatformFixture : IDisposable
         Engine.Reset();
         DesktopChannelSdk.Reset();
         ScriptBridge.Caller = null;
-        SdkManager.LanguageReceiver = null;
+        AppFacade.Reset();
         PlatformSettings.Current = new PlatformSettings();
         // Handlers installed by a test stay for the process; keep their reports out of the user's data folder.
         CrashReporter.Folder = Path.Combine(Path.GetTempPath(), "kestrel-test-crashes");

@@ -7,11 +7,13 @@ namespace Kestrel.Tests.Platform;
 public sealed class SdkManagerTests : PlatformFixture
 {
     private readonly SdkManager _sdk;
-    private readonly List<string> _languages = new();
+    private readonly LocalizationManager _localization;
 
     public SdkManagerTests()
     {
-        SdkManager.LanguageReceiver = _languages.Add;
+        new SceneObject("GameManager");
+        _localization = AppFacade.Instance.AddManager<LocalizationManager>(ManagerName.Localization);
+        _localization.language = "none";
         _sdk = new SceneObject("SdkRoot").AddComponent<SdkManager>();
     }
 
@@ -51,7 +53,7 @@ public sealed class SdkManagerTests : PlatformFixture
         Assert.Equal(9, AppConst.ChannelCode);
         Assert.False(AppConst.IsDebugVersion);
         Assert.Equal(12, AppConst.NotchScreenHeight);
-        Assert.Equal(new[] { CultureInfo.CurrentUICulture.Name }, _languages);
+        Assert.Equal(LocalizationManager.MapLanguage(CultureInfo.CurrentUICulture.Name), _localization.language);
     }
 
     [Fact]
