@@ -57,6 +57,20 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
+    public void ALanguageThatArrivesBeforeTheLocalisationManager_IsHandedOverOnceItExists()
+    {
+        AppFacade.Instance.RemoveManager(ManagerName.Localization);
+        Frames();
+        _sdk.GetLocalizationResult("zh-TW");
+        Frames();
+
+        var later = AppFacade.Instance.AddManager<LocalizationManager>(ManagerName.Localization);
+        Frames();
+
+        Assert.Equal("zh-Hant", later.language);
+    }
+
+    [Fact]
     public void InDevelopment_NoActivityCallIsMade()
     {
         Application.IsDevelopment = true;
