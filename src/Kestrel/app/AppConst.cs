@@ -85,6 +85,7 @@ public static class AppConst
         SocketAddress = settings.SocketAddress;
         SocketPort = settings.SocketPort;
         Util.DataPathOverride = settings.DataPath;
+        Util.StatePathOverride = settings.StatePath;
         Kestrel.Platform.PlatformSettings.Current = settings.Platform;
     }
 }

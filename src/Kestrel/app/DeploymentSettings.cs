@@ -28,6 +28,12 @@ public sealed record DeploymentSettings
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>
+    /// Overrides the folder of the stored preferences and the log; null for the user's state folder, or, when
+    /// <see cref="DataPath"/> is set, a sibling of it named after it + ".state".
+    /// </summary>
+    public string? StatePath { get; init; }
+
     /// <summary>The channel, activity, analytics and crash-report settings.</summary>
     public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
 
