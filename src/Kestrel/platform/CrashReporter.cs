@@ -5,8 +5,9 @@ namespace Kestrel.Platform;
 
 /// <summary>
 /// Catches unhandled exceptions and unobserved task exceptions and writes a report file (channel, version,
-/// user, stack) into the state folder's "crashes/" (extraction empties the data folder, never this one). Reports are sent only when a collector is configured, at the
-/// next start after the configured delay; a sent report is deleted, an unsent one stays.
+/// user, stack) into the state folder's "crashes/", which extraction never empties. Reports are sent only when
+/// a collector is configured, at the next start after the configured delay; a sent report is deleted, an
+/// unsent one stays.
 /// </summary>
 public static class CrashReporter
 {
