@@ -2,6 +2,9 @@ using Kestrel;
 using Kestrel.Desktop;
 using VellumEngine;
 
+// First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
+Kestrel.Scripting.JitGuard.EnsurePreloaded();
+
 DesktopOptions options;
 try
 {

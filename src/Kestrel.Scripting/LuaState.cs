@@ -26,7 +26,9 @@ public sealed unsafe class LuaState : IDisposable
     private ObjectBridge? _bridge;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
-    public LuaState(IScriptLog? log = null)
+    /// <param name="log">Where the runtime logs; standard output and error by default.</param>
+    /// <param name="checkJit">Whether to probe the JIT and log an error when it cannot compile.</param>
+    public LuaState(IScriptLog? log = null, bool checkJit = true)
     {
         Native.LuaLibrary.EnsureLoaded();
         Log = log ?? ConsoleScriptLog.Instance;
@@ -35,6 +37,7 @@ public sealed unsafe class LuaState : IDisposable
             throw new OutOfMemoryException("Lua: cannot create a state");
         luaL_openlibs(L);
         LoadCore();
+        Jit = checkJit ? JitHealth.Check(this) : null;
     }
 
     /// <summary>The native state pointer.</summary>
@@ -42,6 +45,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Where the runtime logs, for example missing functions.</summary>
     public IScriptLog Log { get; }
+
+    /// <summary>What the JIT did with the start-up probe in this state (null when the probe was skipped).</summary>
+    public JitReport? Jit { get; }
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => _l == 0;
@@ -141,6 +147,13 @@ public sealed unsafe class LuaState : IDisposable
         PushString(name);
         lua_insert(L, -2);
         lua_rawset(L, absolute);
+    }
+
+    /// <summary>Pops the top value into <c>t[key]</c> of the table at <paramref name="index"/>, without metamethods.</summary>
+    public void RawSetIndex(int index, int key)
+    {
+        var absolute = AbsIndex(index);
+        lua_rawseti(L, absolute, key);
     }
 
     /// <summary>Pushes <c>t[name]</c> through metamethods; a metamethod's error becomes a <see cref="LuaException"/>.</summary>

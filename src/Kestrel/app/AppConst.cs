@@ -85,5 +85,6 @@ public static class AppConst
         SocketAddress = settings.SocketAddress;
         SocketPort = settings.SocketPort;
         Util.DataPathOverride = settings.DataPath;
+        Kestrel.Platform.PlatformSettings.Current = settings.Platform;
     }
 }

@@ -28,6 +28,9 @@ public sealed record DeploymentSettings
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>The channel, activity, analytics and crash-report settings.</summary>
+    public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
+
     /// <summary>The built-in defaults.</summary>
     public static DeploymentSettings Default { get; } = new();
 
@@ -65,6 +68,7 @@ public sealed record DeploymentSettings
         {
             throw new InvalidDataException($"{source}: {nameof(SocketPort)} {SocketPort} is not a TCP port");
         }
+        Platform.Validate(source);
     }
 
     /// <summary>Whether the URL is HTTPS, or any scheme on a loopback host.</summary>

@@ -33,8 +33,9 @@ public sealed class SceneDocument
     /// <summary>Number of root objects.</summary>
     public int RootCount => _roots.Count;
 
-    /// <summary>Parses a scene file; a <see cref="SceneException"/> names the file and the field at fault.</summary>
-    public static SceneDocument Parse(string json, string source)
+    /// <summary>Parses a scene file; a <see cref="SceneException"/> names the file and the field at fault. Asset
+    /// references without a bundle ({"$asset": ...}) mean <paramref name="homeBundle"/>, the bundle holding the file.</summary>
+    public static SceneDocument Parse(string json, string source, string? homeBundle = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(source);
@@ -50,7 +51,7 @@ public sealed class SceneDocument
 
         using (document)
         {
-            var parser = new Parser(source);
+            var parser = new Parser(source, homeBundle);
             var roots = parser.ParseDocument(document.RootElement);
             parser.CheckReferences();
             return new SceneDocument(source, roots);
@@ -147,7 +148,7 @@ public sealed class SceneDocument
             var resolved = value switch
             {
                 SceneReference reference => Resolve(reference, byId[reference.Id]),
-                AssetFieldValue asset => ResolveAsset(asset, path),
+                SceneAssetReference asset => Resolve(asset, path),
                 _ => value,
             };
             try
@@ -161,13 +162,13 @@ public sealed class SceneDocument
         }
     }
 
-    /// <summary>Finds a bundle asset among the bundles open now; a missing one leaves the field empty, with a warning.</summary>
-    private Asset? ResolveAsset(AssetFieldValue value, string path)
+    private Asset? Resolve(SceneAssetReference reference, string path)
     {
-        var asset = AssetResolver.Resolve(value.Reference, value.FieldType);
-        if (asset is null)
+        var asset = AssetResolver.Resolve(reference.Reference);
+        if (asset is null || !reference.Target.IsInstanceOfType(asset))
         {
-            Log.Warning($"Scene [{Source}]: {path}: asset {value.Reference} not found; is its bundle open?");
+            Log.Warning($"Scene [{Source}]: {path}: {reference.Target.Name} [{reference.Reference}] not found, left empty");
+            return null;
         }
 
         return asset;
@@ -184,9 +185,9 @@ public sealed class SceneDocument
     }
 
     /// <summary>Reads the JSON tree into definitions, keeping the path of every field for error messages.</summary>
-    private sealed class Parser(string source)
+    private sealed class Parser(string source, string? homeBundle)
     {
-        private readonly SceneValueReader _values = new(source);
+        private readonly SceneValueReader _values = new(source, homeBundle);
         private readonly Dictionary<string, ObjectDefinition> _ids = new(StringComparer.Ordinal);
         private readonly List<(SceneReference Reference, string Path)> _references = new();
 

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace VellumEngine;
 
 /// <summary>Converts JSON values of a scene file to the types of component fields, naming the field on failure.</summary>
-internal sealed class SceneValueReader(string source)
+internal sealed class SceneValueReader(string source, string? homeBundle)
 {
     public SceneException Error(string path, string problem) => new(source, path, problem);
 
@@ -23,7 +23,8 @@ internal sealed class SceneValueReader(string source)
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (typeof(Asset).IsAssignableFrom(type) && value.ValueKind == JsonValueKind.Object && value.TryGetProperty(AssetReference.Marker, out _))
+        // Assets are engine objects too, but they live in bundles, not in the file.
+        if (typeof(Asset).IsAssignableFrom(type))
         {
             return ReadAssetReference(value, type, path);
         }
@@ -153,9 +154,9 @@ internal sealed class SceneValueReader(string source)
 
     private List<object?> ReadItems(JsonElement value, Type itemType, string path)
     {
-        if (typeof(EngineObject).IsAssignableFrom(itemType))
+        if (typeof(EngineObject).IsAssignableFrom(itemType) || typeof(Asset).IsAssignableFrom(itemType))
         {
-            throw Error(path, "lists of object references cannot be set from a scene file");
+            throw Error(path, "lists of object or asset references cannot be set from a scene file");
         }
 
         if (value.ValueKind != JsonValueKind.Array)
@@ -172,18 +173,24 @@ internal sealed class SceneValueReader(string source)
         return items;
     }
 
-    /// <summary>An asset of a bundle, {"$asset": name, "bundle", "sub", "type"}, resolved each time the document is built.</summary>
-    private AssetFieldValue ReadAssetReference(JsonElement value, Type type, string path)
+    private SceneAssetReference ReadAssetReference(JsonElement value, Type type, string path)
     {
+        AssetReference? reference;
         try
         {
-            var reference = AssetReference.TryRead(System.Text.Json.Nodes.JsonNode.Parse(value.GetRawText()), source)!;
-            return new AssetFieldValue(reference, AssetKinds.FromReferenceType(reference.Type) ?? type);
+            reference = AssetReference.TryRead(System.Text.Json.Nodes.JsonNode.Parse(value.GetRawText()), $"Scene [{source}]: {path}");
         }
-        catch (Exception ex) when (ex is InvalidDataException or UnsafePathException)
+        catch (InvalidDataException ex)
         {
             throw Error(path, ex.Message);
         }
+
+        if (reference is null)
+        {
+            throw Error(path, $"expected an asset reference {{\"$asset\": \"<name>\", ...}} for a {type.Name}, got {value.GetRawText()}");
+        }
+
+        return new SceneAssetReference(homeBundle is null ? reference : reference.InBundle(homeBundle), type);
     }
 
     private SceneReference ReadReference(JsonElement value, Type type, string path)
