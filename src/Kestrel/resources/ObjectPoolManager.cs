@@ -38,6 +38,14 @@ public class ObjectPoolManager : Manager
         return pool;
     }
 
+    /// <summary>Builds a pool of copies of the scene object <paramref name="template"/>, replacing a pool of that name.</summary>
+    public SceneObjectPool CreatePool(string poolName, int initSize, int maxSize, SceneObject template)
+    {
+        var pool = new SceneObjectPool(poolName, template, initSize, maxSize, PoolRootObject);
+        m_ScenePools[poolName] = pool;
+        return pool;
+    }
+
     /// <summary>The pool of that name, or null.</summary>
     public SceneObjectPool? GetPool(string poolName) => m_ScenePools.GetValueOrDefault(poolName);
 

@@ -12,17 +12,33 @@ public class SceneObjectPool
     private readonly int poolSize;
     private readonly string poolName;
     private readonly Transform poolRoot;
-    private readonly ObjectTemplate poolObjectTemplate;
+    private readonly ObjectTemplate? poolObjectTemplate;
+    private readonly SceneObject? poolObjectOriginal;
     private readonly Stack<SceneObject> availableObjStack = new();
 
-    /// <summary>Creates the pool and its <paramref name="initCount"/> initial copies.</summary>
+    /// <summary>Creates the pool of copies of an object template and its <paramref name="initCount"/> initial copies.</summary>
     public SceneObjectPool(string poolName, ObjectTemplate poolObjectTemplate, int initCount, int maxSize, Transform pool)
+        : this(poolName, poolObjectTemplate, null, initCount, maxSize, pool)
+    {
+    }
+
+    /// <summary>Creates the pool of copies of a scene object and its <paramref name="initCount"/> initial copies.</summary>
+    public SceneObjectPool(string poolName, SceneObject poolObjectOriginal, int initCount, int maxSize, Transform pool)
+        : this(poolName, null, poolObjectOriginal, initCount, maxSize, pool)
+    {
+    }
+
+    private SceneObjectPool(string poolName, ObjectTemplate? template, SceneObject? original, int initCount, int maxSize, Transform pool)
     {
         ArgumentNullException.ThrowIfNull(poolName);
-        ArgumentNullException.ThrowIfNull(poolObjectTemplate);
         ArgumentNullException.ThrowIfNull(pool);
+        if (template == null && original == null)
+        {
+            throw new ArgumentNullException(nameof(template), $"SceneObjectPool {poolName}: no template to copy");
+        }
         this.poolName = poolName;
-        this.poolObjectTemplate = poolObjectTemplate;
+        poolObjectTemplate = template;
+        poolObjectOriginal = original;
         poolSize = initCount;
         this.maxSize = maxSize;
         poolRoot = pool;
@@ -39,7 +55,7 @@ public class SceneObjectPool
     public int AvailableCount => availableObjStack.Count;
 
     /// <summary>A new copy of the template, made without a parent.</summary>
-    public SceneObject NewObjectInstance() => poolObjectTemplate.Instantiate();
+    public SceneObject NewObjectInstance() => poolObjectTemplate?.Instantiate() ?? poolObjectOriginal!.Clone();
 
     /// <summary>Deactivates the copy and keeps it under the pool root, with its local position, rotation and scale.</summary>
     public void AddObjectToPool(SceneObject go)

@@ -63,6 +63,20 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void PoolOfASceneObject_HandsOutCopiesOfIt()
+    {
+        var original = new SceneObject("Spark");
+        _pools.CreatePool("sparks", 1, 2, original);
+
+        var copy = _pools.Get("sparks")!;
+        var grown = _pools.Get("sparks")!;
+
+        Assert.Equal("Spark", copy.Name);
+        Assert.NotSame(original, copy);
+        Assert.NotSame(copy, grown);
+    }
+
+    [Fact]
     public void CopyReleasedTwice_SitsInThePoolTwice()
     {
         _pools.CreatePool("coins", 1, 1, _coin);
