@@ -29,6 +29,9 @@ public partial class GameManager : Manager
     /// <summary>Tells whether the connection is Wi-Fi; replaced by tests that need the mobile-data path.</summary>
     internal static Func<bool> WifiProbe { get; set; } = () => Util.IsWifi;
 
+    /// <summary>The packaged data folder the extraction reads; replaced by tests.</summary>
+    internal static Func<string> PackagedDataPath { get; set; } = Util.AppContentPath;
+
     /// <summary>Raised when the boot reaches the game start; for the program's log and for tests.</summary>
     public static event Action<GameManager>? GameStarting;
 

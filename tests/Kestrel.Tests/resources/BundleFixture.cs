@@ -53,8 +53,11 @@ public sealed class BundleFixture : IDisposable
         AddBundle(bundle, [], writer =>
         {
             foreach (var name in templates)
-                writer.Add(name, name + ".json", AssetKind.Template, Encoding.UTF8.GetBytes($"{{\"name\":\"{name}\"}}"));
+                writer.Add(name, name + ".json", AssetKind.Template, Encoding.UTF8.GetBytes(TemplateJson(name)));
         });
+
+    /// <summary>A template holding one object of the given name.</summary>
+    public static string TemplateJson(string name) => $"{{\"objects\":[{{\"name\":\"{name}\"}}]}}";
 
     public void AddBundle(string bundle, string[] dependencies, Action<BundleWriter> fill)
     {

@@ -126,4 +126,33 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.True(_loc.hasLoaded);
         Assert.Equal("Title", _loc.GetValue("title"));
     }
+
+    [Fact]
+    public void LocalizationText_FillsItselfOnTheFirstFrameAfterTheLoad_ThenStopsChecking()
+    {
+        WriteTables(("zh-Hans", "{\"title\":\"标题\"}"), ("en", "{\"title\":\"Title\"}"));
+        var label = new SceneObject("Label");
+        var text = label.AddComponent<Text>();
+        text.Value = "placeholder";
+        var filler = label.AddComponent<LocalizationText>();
+        filler.key = "title";
+        var missing = new SceneObject("Missing");
+        missing.AddComponent<Text>();
+        missing.AddComponent<LocalizationText>().key = "nothing";
+
+        BundleFixture.Step();
+        BundleFixture.Step();
+        Assert.False(filler.hasSet);
+        Assert.Equal("placeholder", text.Value);
+
+        Load(() => _loc.SetLanguageString("zh-CN"));
+        BundleFixture.Step();
+        Assert.True(filler.hasSet);
+        Assert.Equal("标题", text.Value);
+        Assert.Equal("", missing.GetComponent<Text>()!.Value);
+
+        Load(() => _loc.SetLanguageString("en"));
+        BundleFixture.Step();
+        Assert.Equal("标题", text.Value);
+    }
 }
