@@ -25,6 +25,9 @@ public sealed record DeploymentSettings
     /// <summary>Default TCP port of the game gateway.</summary>
     public int SocketPort { get; init; } = 7000;
 
+    /// <summary>Seconds an update download may receive nothing before it fails.</summary>
+    public double DownloadNoProgressSeconds { get; init; } = 30;
+
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
 
@@ -69,6 +72,10 @@ public sealed record DeploymentSettings
         if (string.IsNullOrWhiteSpace(SocketAddress))
         {
             throw new InvalidDataException($"{source}: {nameof(SocketAddress)} is empty");
+        }
+        if (!double.IsFinite(DownloadNoProgressSeconds) || DownloadNoProgressSeconds <= 0)
+        {
+            throw new InvalidDataException($"{source}: {nameof(DownloadNoProgressSeconds)} {DownloadNoProgressSeconds} is not a positive number of seconds");
         }
         if (SocketPort is < 1 or > 65535)
         {

@@ -254,7 +254,9 @@ public partial class GameManager
         }
         if (localization)
         {
+            // The new localisation bundle replaced the one the table was read from at start.
             LocalizationUpdated = true;
+            facade.GetManager<LocalizationManager>(ManagerName.Localization)?.LoadLocalization();
         }
         StoreResVersion();
         Send(NotiConst.UPDATE_TIP, "更新完成!!");

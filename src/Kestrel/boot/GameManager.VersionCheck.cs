@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrel.Platform;
 using VellumEngine;
 
 namespace Kestrel;
@@ -52,7 +53,7 @@ public partial class GameManager
         var url = AppConst.WebUrl
             + "?d=" + Uri.EscapeDataString(AppConst.Device)
             + "&m=" + Uri.EscapeDataString(AppConst.PlayMode)
-            + "&c=" + AppConst.ChannelCode.ToString(CultureInfo.InvariantCulture)
+            + "&c=" + DesktopChannelSdk.Instance.ChannelType().ToString(CultureInfo.InvariantCulture)
             + "&v=" + Uri.EscapeDataString(AppConst.Version)
             + "&debug=" + (AppConst.IsDebugVersion ? "True" : "False");
         return url.ToLowerInvariant();

@@ -73,6 +73,24 @@ public partial class GameManager : Manager
         Send(NotiConst.UPDATE_TIP, "正在初始化中...");
         Util.Log("GameManager: boot finished, starting the game");
         GameStarting?.Invoke(this);
+        var resources = ResManager;
+        if (resources is null)
+        {
+            Util.LogError("GameManager: no resource manager to load the bundle manifest");
+            return;
+        }
+        resources.Initialize(AppConst.AssetDir, () =>
+        {
+            Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            OnInitialize();
+        });
+    }
+
+    /// <summary>Saves the stored preferences (with the "resVersion" an update wrote) before the scripts start.</summary>
+    private void OnInitialize()
+    {
+        Preferences.Save();
+        Util.Log("GameManager: bundle manifest loaded");
     }
 
     /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>

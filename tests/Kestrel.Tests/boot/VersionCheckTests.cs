@@ -1,3 +1,4 @@
+using Kestrel.Platform;
 using Kestrel.Tools.DevServers;
 using VellumEngine;
 
@@ -40,11 +41,18 @@ public sealed class VersionCheckTests : IAsyncLifetime
     public void VersionCheckUrl_CarriesTheSettings_InLowerCase()
     {
         AppConst.Configure(new DeploymentSettings { UrlTest = "http://LOCALHOST:7080/info/" });
-        AppConst.ChannelCode = 3;
+        var platform = PlatformSettings.Current;
+        PlatformSettings.Current = new PlatformSettings { ChannelType = 3 };
         AppConst.Version = "1.0.5";
         AppConst.IsDebugVersion = true;
-
-        Assert.Equal("http://localhost:7080/info/?d=android&m=normal&c=3&v=1.0.5&debug=true", GameManager.VersionCheckUrl());
+        try
+        {
+            Assert.Equal("http://localhost:7080/info/?d=android&m=normal&c=3&v=1.0.5&debug=true", GameManager.VersionCheckUrl());
+        }
+        finally
+        {
+            PlatformSettings.Current = platform;
+        }
     }
 
     private const string Data = "\"version\":\"1.0.0\",\"gatewayAddress\":\"127.0.0.1\",\"gatewayPort\":7001,\"updateUrl\":\"http://127.0.0.1:1/update/\"";
