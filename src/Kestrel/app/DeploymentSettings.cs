@@ -1,0 +1,111 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kestrel;
+
+/// <summary>
+/// Deployment settings shipped beside the program in "kestrel.settings.json": where the information server and
+/// the default gateway are, and where the writable data lives. The defaults point at loopback, where the
+/// development servers listen.
+/// </summary>
+public sealed record DeploymentSettings
+{
+    /// <summary>The file name of the settings beside the program.</summary>
+    public const string FileName = "kestrel.settings.json";
+
+    /// <summary>Base URL of the test information server; its path ends in "/info/".</summary>
+    public string UrlTest { get; init; } = "http://127.0.0.1:7080/info/";
+
+    /// <summary>Base URL of the production information server; its path ends in "/info/".</summary>
+    public string UrlOnline { get; init; } = "http://127.0.0.1:7080/info/";
+
+    /// <summary>Default address of the game gateway.</summary>
+    public string SocketAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>Default TCP port of the game gateway.</summary>
+    public int SocketPort { get; init; } = 7000;
+
+    /// <summary>Seconds an update download may receive nothing before it fails.</summary>
+    public double DownloadNoProgressSeconds { get; init; } = 30;
+
+    /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>
+    /// Overrides the folder of the stored preferences and the log; null for the user's state folder, or, when
+    /// <see cref="DataPath"/> is set, a sibling of it named after it + ".state".
+    /// </summary>
+    public string? StatePath { get; init; }
+
+    /// <summary>The channel, activity, analytics and crash-report settings.</summary>
+    public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
+
+    /// <summary>The built-in defaults.</summary>
+    public static DeploymentSettings Default { get; } = new();
+
+    /// <summary>Reads and checks the settings file; a missing file gives the defaults.</summary>
+    public static DeploymentSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return Default;
+        }
+        DeploymentSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not valid settings JSON: {e.Message}", e);
+        }
+        settings ??= Default;
+        settings.Validate(path);
+        return settings;
+    }
+
+    /// <summary>Refuses URLs that would send the player's requests unencrypted off this machine.</summary>
+    public void Validate(string source)
+    {
+        CheckUrl(source, nameof(UrlTest), UrlTest);
+        CheckUrl(source, nameof(UrlOnline), UrlOnline);
+        if (string.IsNullOrWhiteSpace(SocketAddress))
+        {
+            throw new InvalidDataException($"{source}: {nameof(SocketAddress)} is empty");
+        }
+        if (!double.IsFinite(DownloadNoProgressSeconds) || DownloadNoProgressSeconds <= 0)
+        {
+            throw new InvalidDataException($"{source}: {nameof(DownloadNoProgressSeconds)} {DownloadNoProgressSeconds} is not a positive number of seconds");
+        }
+        if (SocketPort is < 1 or > 65535)
+        {
+            throw new InvalidDataException($"{source}: {nameof(SocketPort)} {SocketPort} is not a TCP port");
+        }
+        Platform.Validate(source);
+    }
+
+    /// <summary>Whether the URL is HTTPS, or any scheme on a loopback host.</summary>
+    public static bool IsAllowedUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    private static void CheckUrl(string source, string key, string url)
+    {
+        if (!IsAllowedUrl(url))
+        {
+            throw new InvalidDataException($"{source}: {key} \"{url}\" must be an HTTPS URL, or HTTP on loopback");
+        }
+        if (!new Uri(url).AbsolutePath.EndsWith("/info/", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"{source}: {key} \"{url}\" must end in \"/info/\"");
+        }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+}

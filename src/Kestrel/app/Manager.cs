@@ -1,0 +1,4 @@
+/// <summary>Base component of the ten managers.</summary>
+public class Manager : Base
+{
+}

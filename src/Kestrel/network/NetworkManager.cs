@@ -1,0 +1,104 @@
+namespace Kestrel;
+
+/// <summary>
+/// Carries socket events from the I/O threads to the scripts, once per frame. The socket side appends to two
+/// process-wide queues under one lock; the frame drain takes one entry at a time and sends it on the bus outside
+/// the lock, because a handler may itself queue an entry (a send with no connection queues event 13 at once).
+/// </summary>
+public class NetworkManager : Manager
+{
+    private static readonly object m_lockObject = new();
+    private static readonly Queue<KeyValuePair<int, ByteBuffer?>> mEvents = new();
+    private static readonly Queue<KeyValuePair<int, int>> mErrors = new();
+
+    private SocketClient? socket;
+
+    /// <summary>The manager's socket client, created the first time it is needed.</summary>
+    public SocketClient SocketClient => socket ??= new SocketClient(SocketListener.Instance);
+
+    /// <summary>Queues a socket event: a message id with its body buffer, or a connection code with none. Any thread.</summary>
+    public static void AddEvent(int _event, ByteBuffer? data)
+    {
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer?>(_event, data));
+        }
+    }
+
+    /// <summary>Queues an error entry for the scripts' error handler on the next drain. Any thread.</summary>
+    public static void AddError(int messageId, int errorId)
+    {
+        lock (m_lockObject)
+        {
+            mErrors.Enqueue(new KeyValuePair<int, int>(messageId, errorId));
+        }
+    }
+
+    /// <summary>Connects to the configured gateway.</summary>
+    public void SendConnect() => SocketClient.SendConnect();
+
+    /// <summary>Sends the buffer as one frame; the buffer is consumed.</summary>
+    public void SendMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
+
+    /// <summary>Sends the text as one frame of ASCII bytes.</summary>
+    public void SendMessage(string info) => SocketClient.SendMessage(info);
+
+    /// <summary>Whether the gateway connection is open.</summary>
+    public bool IsConnected() => SocketClient.IsConnected;
+
+    /// <summary>Closes the gateway connection silently.</summary>
+    public void Close() => SocketClient.Close();
+
+    /// <inheritdoc/>
+    protected override void OnCreate() => SocketClient.OnRegister();
+
+    /// <summary>
+    /// Dispatches every queued socket event, then every queued error, including entries queued meanwhile. An error
+    /// from a handler ends this frame's drain; the entries still queued wait for the next frame.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        while (TryTake(mEvents, out var entry))
+        {
+            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+        }
+        while (TryTake(mErrors, out var error))
+        {
+            facade.SendMessageCommand(NotiConst.DISPATCH_ERROR, error);
+        }
+    }
+
+    /// <summary>Closes the connection for good. Entries still queued are dropped, so a manager created by a reload never hands the new scripts events of the old connection.</summary>
+    protected override void OnDestroyed()
+    {
+        SocketClient.OnRemove();
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            mErrors.Clear();
+        }
+        Util.Log("~NetworkManager was destroy");
+    }
+
+    private static bool TryTake<T>(Queue<T> queue, out T entry)
+    {
+        lock (m_lockObject)
+        {
+            return queue.TryDequeue(out entry!);
+        }
+    }
+
+    // The socket client's door to the queue and the log.
+    private sealed class SocketListener : ISocketListener
+    {
+        public static readonly SocketListener Instance = new();
+
+        public void AddEvent(int code, ByteBuffer? data) => NetworkManager.AddEvent(code, data);
+
+        public void Log(string message) => Util.Log(message);
+
+        public void LogWarning(string message) => Util.LogWarning(message);
+
+        public void LogError(string message) => Util.LogError(message);
+    }
+}

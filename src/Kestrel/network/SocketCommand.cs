@@ -1,0 +1,4 @@
+/// <summary>Hands one socket event to the scripts.</summary>
+public class SocketCommand : ControllerCommand
+{
+}

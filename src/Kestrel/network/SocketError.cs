@@ -1,0 +1,4 @@
+/// <summary>Hands one socket error to the scripts.</summary>
+public class SocketError : ControllerCommand
+{
+}

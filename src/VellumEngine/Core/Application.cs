@@ -1,0 +1,216 @@
+using System.Diagnostics;
+
+namespace VellumEngine;
+
+/// <summary>Application services: quit, pause and resume, the development flag, frame-rate and screen
+/// requests, the platform, opening URLs and named calls to scene objects.</summary>
+public static class Application
+{
+    private static readonly string[] OpenableSchemes = ["http", "https", "mailto", "file"];
+    private static int _targetFrameRate = -1;
+
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised on the first <see cref="Quit"/>.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Raised when the application pauses (true) or resumes (false), after the behaviours heard it.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Whether the application is paused (in the background).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>True in the development environment (the original "editor"); off in shipped builds.</summary>
+    public static bool IsDevelopment { get; set; }
+
+    /// <summary>Frames per second the loop aims for; -1 leaves it to the platform.</summary>
+    public static int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set
+        {
+            if (value == 0 || value < -1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "TargetFrameRate is -1 or a positive rate");
+            }
+
+            _targetFrameRate = value;
+        }
+    }
+
+    /// <summary>Whether the screen should stay on; the window backend honours it where it can.</summary>
+    public static bool KeepScreenAwake { get; set; }
+
+    /// <summary>The platform; detected at start, settable so that phone paths can be exercised on a desktop.</summary>
+    public static RuntimePlatform Platform { get; set; } = DetectPlatform();
+
+    /// <summary>The engine's own writable folder, for the preferences: "$XDG_STATE_HOME/kestrel" (else
+    /// "~/.local/state/kestrel"); the host may point it elsewhere (tests, several installs). It is kept apart from
+    /// the game's data folder, which the host may empty and refill.</summary>
+    public static string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>The program that opens URLs ("xdg-open" on Linux).</summary>
+    public static string UrlOpener { get; set; } = DefaultUrlOpener();
+
+    /// <summary>Requests the end of the program: the runner stops after the current frame.</summary>
+    public static void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        try
+        {
+            Quitting?.Invoke();
+        }
+        finally
+        {
+            // Whatever a quit handler does, stored preferences are not lost.
+            Preferences.SaveIfChanged();
+        }
+    }
+
+    /// <summary>Reports that the application paused or resumed; behaviours hear it through their pause hook.
+    /// From another thread the notice is delivered on the main thread in the next frame.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (!Engine.IsMainThread)
+        {
+            MainThreadDispatcher.Post(() => SetPaused(paused));
+            return;
+        }
+
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        Engine.DeliverPause(paused);
+        PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Opens an http, https, mailto or file URL with the desktop's opener. The URL is passed as one
+    /// argument, never through a shell. An opener that cannot be started is logged as a warning.</summary>
+    public static void OpenUrl(string url)
+    {
+        var startInfo = CreateOpenerStartInfo(url);
+        try
+        {
+            using var process = Process.Start(startInfo);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Application: cannot open [{url}] with {UrlOpener}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Calls the method of that name taking one string on every component of the named active scene
+    /// object that has one. Callable from any thread; the call is delivered on the main thread in the next frame.</summary>
+    public static void SendNamedCall(string objectName, string method, string arg)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        MainThreadDispatcher.Post(() => DeliverNamedCall(objectName, method, arg ?? string.Empty));
+    }
+
+    /// <summary>Checks a URL and builds the opener's start information; throws for anything it will not open.</summary>
+    internal static ProcessStartInfo CreateOpenerStartInfo(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
+        {
+            throw new ArgumentException($"Application: only http, https, mailto and file URLs can be opened, not [{url}]", nameof(url));
+        }
+
+        var startInfo = new ProcessStartInfo(UrlOpener) { UseShellExecute = false };
+        startInfo.ArgumentList.Add(uri.AbsoluteUri);
+        return startInfo;
+    }
+
+    internal static void DeliverNamedCall(string objectName, string method, string arg)
+    {
+        var target = SceneObject.Find(objectName);
+        if (target is null)
+        {
+            Log.Warning($"Application: named call {method} for '{objectName}', which is not in the scene");
+            return;
+        }
+
+        var delivered = false;
+        for (var i = 0; i < target.ComponentCount && target.IsAlive; i++)
+        {
+            var component = target.GetComponentAt(i);
+            var call = NamedCallTarget.Find(component.GetType(), method);
+            if (call is null)
+            {
+                continue;
+            }
+
+            delivered = true;
+            try
+            {
+                call(component, arg);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Application: named call {component.GetType().Name}.{method} of '{objectName}' failed");
+            }
+        }
+
+        if (!delivered)
+        {
+            Log.Warning($"Application: no component of '{objectName}' has a method {method}(string)");
+        }
+    }
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        IsPaused = false;
+        IsDevelopment = false;
+        KeepScreenAwake = false;
+        _targetFrameRate = -1;
+        Platform = DetectPlatform();
+        UrlOpener = DefaultUrlOpener();
+        DataFolder = DefaultDataFolder();
+        Quitting = null;
+        PauseChanged = null;
+    }
+
+    private static RuntimePlatform DetectPlatform()
+    {
+        if (OperatingSystem.IsAndroid())
+        {
+            return RuntimePlatform.Android;
+        }
+
+        if (OperatingSystem.IsIOS())
+        {
+            return RuntimePlatform.IOS;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            return RuntimePlatform.WindowsDesktop;
+        }
+
+        return OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        }
+
+        return Path.Combine(root, "kestrel");
+    }
+
+    private static string DefaultUrlOpener() => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+}

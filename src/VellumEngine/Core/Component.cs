@@ -1,0 +1,60 @@
+namespace VellumEngine;
+
+/// <summary>A part of a scene object; it shares the object's name and lifetime.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+
+    /// <summary>Creates a detached component; <see cref="SceneObject.AddComponent{T}"/> attaches it.</summary>
+    protected Component()
+        : base(string.Empty)
+    {
+    }
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject SceneObject =>
+        _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    /// <summary>The transform of the scene object.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The scene object's name.</summary>
+    public override string Name
+    {
+        get => _owner?.Name ?? string.Empty;
+        set => SceneObject.Name = value;
+    }
+
+    internal bool IsAttached => _owner is not null;
+
+    /// <summary>Runs on a copy made by <see cref="SceneObject.Clone"/> after its members were copied and before its
+    /// creation hook; override it to copy state that is not a settable member.</summary>
+    protected virtual void OnCopiedFrom(Component original)
+    {
+    }
+
+    internal void CallCopiedFrom(Component original) => OnCopiedFrom(original);
+
+    internal void Attach(SceneObject owner)
+    {
+        if (_owner is not null)
+        {
+            throw new InvalidOperationException(
+                $"{GetType().Name} is already attached to '{_owner.Name}' and cannot join '{owner.Name}'");
+        }
+
+        _owner = owner;
+    }
+
+    internal override void DestroyNow() => SceneObject.DestroyComponent(this);
+
+    /// <summary>Brings the component's lifecycle in line with its object's activity; safe to call repeatedly.</summary>
+    internal virtual void RefreshState()
+    {
+    }
+
+    /// <summary>Runs the component's own part of destruction before it is marked destroyed.</summary>
+    internal virtual void TearDown()
+    {
+    }
+}

@@ -1,0 +1,11 @@
+namespace VellumEngine;
+
+/// <summary>The hooks that the engine calls one behaviour at a time through <see cref="Engine.Invoke"/>.</summary>
+internal enum HookCall
+{
+    Create,
+    Enable,
+    Disable,
+    Start,
+    Destroyed,
+}

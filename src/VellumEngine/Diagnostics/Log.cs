@@ -1,0 +1,126 @@
+namespace VellumEngine;
+
+/// <summary>The engine log: three levels, written to the console, an optional log file and any added sinks.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+
+    // Copy-on-write so that writers never take the lock.
+    private static ILogSink[] _sinks = [];
+    private static FileLogSink? _file;
+
+    /// <summary>Whether entries go to the console (on by default).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Path of the open log file, or null.</summary>
+    public static string? FilePath => _file?.Path;
+
+    /// <summary>Writes a normal entry.</summary>
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Writes a warning.</summary>
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>Writes an error.</summary>
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes an error with the exception's type, message and stack, after a text saying where it happened.</summary>
+    public static void Exception(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogLevel.Error, $"{context}: {exception}");
+    }
+
+    /// <summary>Writes an entry of the given level.</summary>
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message ?? "null", DateTime.UtcNow);
+        if (ConsoleEnabled)
+        {
+            lock (ConsoleLogSink.Instance)
+            {
+                ConsoleLogSink.Instance.Write(entry);
+            }
+        }
+
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+            {
+                // A failing sink must not take logging (or the caller) down with it.
+            }
+        }
+    }
+
+    /// <summary>Adds a sink; disposing the result removes it again.</summary>
+    public static IDisposable AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+
+        return new SinkRegistration(sink);
+    }
+
+    /// <summary>Removes a sink that was added; an unknown sink changes nothing.</summary>
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+        }
+    }
+
+    /// <summary>Starts capturing entries until the returned capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture();
+        AddSink(capture);
+        return capture;
+    }
+
+    /// <summary>Appends the log to a file from now on, closing the previous log file.</summary>
+    public static void OpenFile(string path)
+    {
+        var sink = new FileLogSink(path);
+        lock (Gate)
+        {
+            CloseFileLocked();
+            _file = sink;
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    /// <summary>Closes the log file, if one is open.</summary>
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        var old = _file;
+        _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, old));
+        _file = null;
+        old.Dispose();
+    }
+
+    private sealed class SinkRegistration(ILogSink sink) : IDisposable
+    {
+        public void Dispose() => RemoveSink(sink);
+    }
+}

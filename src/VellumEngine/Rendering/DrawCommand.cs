@@ -1,0 +1,9 @@
+namespace VellumEngine;
+
+/// <summary>One draw call: a run of triangle indices drawn with one texture, one material and one clip rectangle.</summary>
+public readonly record struct DrawCommand(Texture? Texture, Material Material, bool Clipped, Rect Clip, int IndexStart, int IndexCount)
+{
+    /// <summary>Whether geometry with these settings can join this call.</summary>
+    public bool Accepts(Texture? texture, Material material, bool clipped, Rect clip) =>
+        Texture == texture && Material == material && Clipped == clipped && (!clipped || Clip == clip);
+}

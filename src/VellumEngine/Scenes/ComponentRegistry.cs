@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace VellumEngine;
+
+/// <summary>Maps component type names (full, and short where unambiguous) to classes, with factories and field
+/// setters compiled once per type, so scenes set fields without reflection per object.</summary>
+public static class ComponentRegistry
+{
+    private static readonly object Gate = new();
+    private static readonly ConcurrentDictionary<Type, ComponentType> Types = new();
+    private static readonly Dictionary<string, ComponentType?> Names = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a component class under its full and short names.</summary>
+    public static ComponentType Register<T>()
+        where T : Component, new() => Register(typeof(T));
+
+    /// <summary>Registers a component class under its full and short names.</summary>
+    public static ComponentType Register(Type type)
+    {
+        var entry = Describe(type);
+        lock (Gate)
+        {
+            Names[type.FullName ?? type.Name] = entry;
+            if (Names.TryGetValue(type.Name, out var existing) && existing?.Type != type)
+            {
+                // Two classes share the short name: scenes must use the full names.
+                Names[type.Name] = null;
+            }
+            else
+            {
+                Names[type.Name] = entry;
+            }
+        }
+
+        return entry;
+    }
+
+    /// <summary>Registers every public, creatable component class of the assembly.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            if (IsCreatable(type))
+            {
+                Register(type);
+            }
+        }
+    }
+
+    /// <summary>Finds a registered class by full or short name; false for unknown or ambiguous names.</summary>
+    public static bool TryResolve(string name, out ComponentType type)
+    {
+        lock (Gate)
+        {
+            if (Names.TryGetValue(name, out var found) && found is not null)
+            {
+                type = found;
+                return true;
+            }
+        }
+
+        type = null!;
+        return false;
+    }
+
+    /// <summary>Whether a short name is shared by several registered classes.</summary>
+    public static bool IsAmbiguous(string name)
+    {
+        lock (Gate)
+        {
+            return Names.TryGetValue(name, out var found) && found is null;
+        }
+    }
+
+    /// <summary>Creates a detached component of the type through a factory compiled once per type.</summary>
+    public static Component Create(Type type) => Describe(type).Factory();
+
+    /// <summary>The factory and fields of a component class, registered or not.</summary>
+    internal static ComponentType Describe(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return Types.GetOrAdd(type, static t =>
+        {
+            if (!typeof(Component).IsAssignableFrom(t) || t == typeof(Transform))
+            {
+                throw new ArgumentException($"{t.FullName} is not a component that can be added", nameof(type));
+            }
+
+            if (!IsCreatable(t))
+            {
+                throw new ArgumentException($"{t.FullName} cannot be created: it needs a public constructor without arguments", nameof(type));
+            }
+
+            return new ComponentType(t, Expression.Lambda<Func<Component>>(Expression.New(t)).Compile());
+        });
+    }
+
+    private static bool IsCreatable(Type type) =>
+        typeof(Component).IsAssignableFrom(type) && type != typeof(Transform) && !type.IsAbstract
+        && !type.IsGenericTypeDefinition && type.GetConstructor(Type.EmptyTypes) is not null;
+}

@@ -1,0 +1,76 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace VellumEngine;
+
+/// <summary>A registered component class: its factory and the fields scene files may set.</summary>
+public sealed class ComponentType
+{
+    private readonly Dictionary<string, ComponentField> _fields;
+
+    internal ComponentType(Type type, Func<Component> factory)
+    {
+        Type = type;
+        Factory = factory;
+        _fields = DiscoverFields(type);
+    }
+
+    /// <summary>The component class.</summary>
+    public Type Type { get; }
+
+    /// <summary>Names of the fields scene files may set.</summary>
+    public IReadOnlyCollection<string> FieldNames => _fields.Keys;
+
+    internal Func<Component> Factory { get; }
+
+    internal ComponentField? FindField(string name) => _fields.GetValueOrDefault(name);
+
+    internal IEnumerable<ComponentField> Fields => _fields.Values;
+
+    private static Dictionary<string, ComponentField> DiscoverFields(Type type)
+    {
+        var fields = new Dictionary<string, ComponentField>(StringComparer.Ordinal);
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        {
+            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var field in t.GetFields(declared))
+            {
+                var marked = field.IsDefined(typeof(SceneFieldAttribute));
+                if (!field.IsInitOnly && !field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))
+                    && (field.IsPublic || marked))
+                {
+                    fields.TryAdd(field.Name, Compile(type, field, field.FieldType));
+                }
+            }
+
+            foreach (var property in t.GetProperties(declared))
+            {
+                var setter = property.SetMethod;
+                var marked = property.IsDefined(typeof(SceneFieldAttribute));
+                if (setter is not null && property.GetIndexParameters().Length == 0 && (setter.IsPublic || marked))
+                {
+                    fields.TryAdd(property.Name, Compile(type, property, property.PropertyType));
+                }
+            }
+        }
+
+        return fields;
+    }
+
+    private static ComponentField Compile(Type owner, MemberInfo member, Type valueType)
+    {
+        var component = Expression.Parameter(typeof(Component), "component");
+        var value = Expression.Parameter(typeof(object), "value");
+        var target = Expression.MakeMemberAccess(Expression.Convert(component, owner), member);
+        var assign = Expression.Assign(target, Expression.Convert(value, valueType));
+        var setter = Expression.Lambda<Action<Component, object?>>(assign, component, value).Compile();
+        Func<Component, object?>? getter = null;
+        if (member is FieldInfo || (member is PropertyInfo { GetMethod: not null }))
+        {
+            var read = Expression.Convert(Expression.MakeMemberAccess(Expression.Convert(component, owner), member), typeof(object));
+            getter = Expression.Lambda<Func<Component, object?>>(read, component).Compile();
+        }
+
+        return new ComponentField(member.Name, valueType, setter, getter);
+    }
+}

@@ -1,0 +1,11 @@
+namespace VellumEngine;
+
+/// <summary>One of the two axes of an interface rectangle.</summary>
+public enum Axis
+{
+    /// <summary>Left to right.</summary>
+    Horizontal = 0,
+
+    /// <summary>Bottom to top.</summary>
+    Vertical = 1,
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace VellumEngine;
+
+/// <summary>Draws a text with the font's glyph atlas, laid out by its <see cref="TextGenerator"/>.</summary>
+public class Text : Graphic
+{
+    // Measuring never keeps its result, so one generator serves every text (all on the main thread).
+    private static readonly TextGenerator Measure = new();
+    private static Font? _builtinFont;
+    private float _builtScale = 1;
+    private readonly TextGenerator _generator = new();
+    private string _text = string.Empty;
+    private Font? _font;
+    private int _fontSize = 14;
+    private float _lineSpacing = 1;
+    private TextAnchor _alignment;
+    private HorizontalWrap _horizontalOverflow;
+    private VerticalOverflow _verticalOverflow;
+    private bool _richText = true;
+    private FontStyle _fontStyle;
+
+    /// <summary>The text shown.</summary>
+    public string Value
+    {
+        get => _text;
+        set => Change(ref _text, value ?? string.Empty);
+    }
+
+    /// <summary>The font; the built-in font when none is set.</summary>
+    public Font Font
+    {
+        get => _font is not null && _font.IsAlive ? _font : BuiltinFont;
+        set => Change(ref _font, value);
+    }
+
+    /// <summary>Size in interface units.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set => Change(ref _fontSize, Math.Clamp(value, 1, 512));
+    }
+
+    /// <summary>Multiplier of the distance between lines.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => Change(ref _lineSpacing, value);
+    }
+
+    /// <summary>Placement of the lines in the rectangle.</summary>
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => Change(ref _alignment, value);
+    }
+
+    /// <summary>Right-edge behaviour.</summary>
+    public HorizontalWrap HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => Change(ref _horizontalOverflow, value);
+    }
+
+    /// <summary>Bottom-edge behaviour.</summary>
+    public VerticalOverflow VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set => Change(ref _verticalOverflow, value);
+    }
+
+    /// <summary>Whether rich-text tags are read.</summary>
+    public bool SupportRichText
+    {
+        get => _richText;
+        set => Change(ref _richText, value);
+    }
+
+    /// <summary>Weight and slant outside style tags.</summary>
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => Change(ref _fontStyle, value);
+    }
+
+    /// <summary>The generator holding the last layout of this text.</summary>
+    public TextGenerator Generator => _generator;
+
+    /// <summary>The width the text needs without wrapping.</summary>
+    public float PreferredWidth => Measure.GetPreferredWidth(_text, GenerationSettings(Rect.Size));
+
+    /// <summary>The height the text needs when wrapped at the current width.</summary>
+    public float PreferredHeight => Measure.GetPreferredHeight(_text, GenerationSettings(Rect.Size));
+
+    /// <inheritdoc />
+    public override Texture? MainTexture => Font.Atlas;
+
+    /// <summary>The built-in font, loaded once.</summary>
+    public static Font BuiltinFont => _builtinFont is not null && _builtinFont.IsAlive
+        ? _builtinFont
+        : _builtinFont = BuiltinResources.Load<Font>(BuiltinResources.DefaultFont)
+            ?? throw new InvalidOperationException("Font: the built-in font is not available");
+
+    /// <summary>The layout settings of this text for a rectangle of the given size.</summary>
+    public TextSettings GenerationSettings(Vector2 extents) => new()
+    {
+        Font = Font,
+        FontSize = _fontSize,
+        LineSpacing = _lineSpacing,
+        Alignment = _alignment,
+        HorizontalOverflow = _horizontalOverflow,
+        VerticalOverflow = _verticalOverflow,
+        RichText = _richText,
+        Color = Color,
+        FontStyle = _fontStyle,
+        ScaleFactor = Canvas?.ScaleFactor ?? 1,
+        Extents = extents,
+        Pivot = Rect.Pivot,
+    };
+
+    /// <inheritdoc />
+    protected override void OnPopulateMesh(MeshBuilder mesh)
+    {
+        var font = Font;
+        var generation = font.AtlasGeneration;
+        var size = font.Atlas.Width;
+        _generator.Populate(_text, GenerationSettings(Rect.Size));
+        if (font.AtlasGeneration != generation || font.Atlas.Width != size)
+        {
+            UISystem.AtlasChanges++;
+        }
+
+        var vertices = _generator.Vertices;
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        for (var i = 0; i + 3 < vertices.Count; i += 4)
+        {
+            quad[0] = vertices[i];
+            quad[1] = vertices[i + 1];
+            quad[2] = vertices[i + 2];
+            quad[3] = vertices[i + 3];
+            mesh.AddQuad(quad);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override bool NeedsRebuild()
+    {
+        var font = Font;
+        var atlas = font.Atlas;
+        var scale = Canvas?.ScaleFactor ?? 1;
+        var stale = _generator.AtlasGeneration != font.AtlasGeneration || _generator.AtlasSize.X != atlas.Width
+            || _builtScale != scale;
+        _builtScale = scale;
+        return stale;
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetVerticesDirty();
+        }
+    }
+}

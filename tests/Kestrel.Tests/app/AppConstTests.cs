@@ -1,0 +1,82 @@
+namespace Kestrel.Tests.App;
+
+public sealed class AppConstTests : IDisposable
+{
+    private readonly bool _debug = AppConst.IsDebugVersion;
+    private readonly string _online = AppConst.URL_ONLINE;
+
+    public void Dispose()
+    {
+        AppConst.IsDebugVersion = _debug;
+        AppConst.URL_ONLINE = _online;
+    }
+
+    [Fact]
+    public void Url_FollowsDebugFlag_AndTheLatestOnlineUrl()
+    {
+        AppConst.IsDebugVersion = true;
+        Assert.Equal(AppConst.URL_TEST, AppConst.URL);
+        Assert.Equal(AppConst.URL_TEST, AppConst.WebUrl);
+
+        AppConst.URL_ONLINE = "https://example.test/info/";
+        AppConst.IsDebugVersion = false;
+        Assert.Equal("https://example.test/info/", AppConst.URL);
+        Assert.Equal("https://example.test/info/", AppConst.WebUrl);
+    }
+
+    [Fact]
+    public void FrameworkRoot_HasNoTrailingSlash()
+    {
+        Assert.EndsWith("/Kestrel", AppConst.FrameworkRoot);
+    }
+
+    [Fact]
+    public void Defaults_PointAtLoopback()
+    {
+        var defaults = DeploymentSettings.Default;
+        Assert.True(new Uri(defaults.UrlTest).IsLoopback);
+        Assert.True(new Uri(defaults.UrlOnline).IsLoopback);
+        Assert.Equal("127.0.0.1", defaults.SocketAddress);
+        Assert.Equal(7000, defaults.SocketPort);
+    }
+
+    [Theory]
+    [InlineData("https://info.example.test/info/", true)]
+    [InlineData("http://127.0.0.1:7080/info/", true)]
+    [InlineData("http://localhost:7080/info/", true)]
+    [InlineData("http://info.example.test/info/", false)]
+    [InlineData("ftp://127.0.0.1/info/", false)]
+    [InlineData("not a url", false)]
+    public void SettingsUrls_MustBeHttpsUnlessLoopback(string url, bool allowed)
+    {
+        Assert.Equal(allowed, DeploymentSettings.IsAllowedUrl(url));
+    }
+
+    [Theory]
+    [InlineData("""{ "UrlTest": "http://10.0.0.1/info/" }""", "UrlTest")]
+    [InlineData("""{ "UrlOnline": "https://a.example.test/other/" }""", "/info/")]
+    [InlineData("""{ "SocketPort": 70000 }""", "SocketPort")]
+    [InlineData("""{ "Unknown": 1 }""", "Unknown")]
+    [InlineData("""{ "UrlTest": """, "JSON")]
+    public void SettingsFile_WithABadValue_NamesTheFileAndTheKey(string json, string expected)
+    {
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json");
+        File.WriteAllText(path, json);
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path));
+            Assert.Contains(path, error.Message);
+            Assert.Contains(expected, error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void SettingsFile_Missing_GivesDefaults()
+    {
+        Assert.Same(DeploymentSettings.Default, DeploymentSettings.Load("/nonexistent/kestrel.settings.json"));
+    }
+}

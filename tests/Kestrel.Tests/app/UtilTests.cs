@@ -1,0 +1,154 @@
+using VellumEngine;
+
+namespace Kestrel.Tests.App;
+
+public sealed class UtilTests
+{
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]
+    [InlineData("k7", "0219e2f70fd952718097b6a19a33046c")]
+    public void Md5_HashesUtf8Bytes_As32LowerHexDigits(string text, string expected)
+    {
+        var hash = Util.md5(text);
+        Assert.Equal(expected, hash);
+        Assert.Matches("^[0-9a-f]{32}$", hash);
+    }
+
+    [Fact]
+    public void Md5File_AndFileSize_ReadTheWholeFile()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, "abc"u8.ToArray());
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(path));
+            Assert.Equal(3L, Util.fileSize(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Md5File_OfAMissingFile_RaisesTheDocumentedText()
+    {
+        var error = Assert.ThrowsAny<Exception>(() => Util.md5file("/nonexistent/file.bin"));
+        Assert.StartsWith("md5file() fail, error:", error.Message);
+        Assert.Contains("/nonexistent/file.bin", error.Message);
+        Assert.ThrowsAny<IOException>(() => Util.fileSize("/nonexistent/file.bin"));
+    }
+
+    [Theory]
+    [InlineData("player_1024", "1024")]
+    [InlineData("plain", "plain")]
+    [InlineData("a_b_c", "c")]
+    [InlineData("trailing_", "")]
+    public void Uid_TakesTheTextAfterTheLastUnderscore(string uid, string expected)
+    {
+        Assert.Equal(expected, Util.Uid(uid));
+    }
+
+    [Fact]
+    public void Conversions_FollowTheStandardRules()
+    {
+        Assert.Equal(3.14f, Util.Float(3.14159));
+        Assert.Equal(2.12f, Util.Float("2.125"));
+        Assert.Equal(42, Util.Int("42"));
+        Assert.Equal(42, Util.Int(42.0));
+        Assert.Equal(5_000_000_000L, Util.Long("5000000000"));
+        Assert.Throws<FormatException>(() => Util.Int("forty"));
+    }
+
+    [Fact]
+    public void Random_ExcludesTheIntegerUpperBound()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.Equal(3, Util.Random(3, 4));
+            var f = Util.Random(1f, 2f);
+            Assert.InRange(f, 1f, 2f);
+        }
+    }
+
+    [Fact]
+    public void Time_IsMillisecondsSinceTheEpoch_AndPokeTimeSubtractsSeconds()
+    {
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = Util.GetTime();
+        Assert.InRange(now, before, before + 5_000);
+        Assert.InRange(Util.GetPokeTime(100), (int)(now / 1000) - 101, (int)(now / 1000) - 99 + 5);
+    }
+
+    [Fact]
+    public void Paths_EndInSlash_AndFollowTheSettings()
+    {
+        var saved = Util.DataPathOverride;
+        try
+        {
+            Util.DataPathOverride = Path.Combine(Path.GetTempPath(), "kestrel-data");
+            Assert.Equal(Path.Combine(Path.GetTempPath(), "kestrel-data") + "/", Util.DataPath);
+            Assert.Equal("file://" + Util.DataPath, Util.GetRelativePath());
+            Assert.Equal(Path.Combine(Path.GetTempPath(), "kestrel-data") + ".state/", Util.StatePath);
+            Assert.False(Util.StatePath.StartsWith(Util.DataPath, StringComparison.Ordinal));
+
+            Util.DataPathOverride = null;
+            Assert.EndsWith("/kestrel/", Util.DataPath);
+            Assert.EndsWith("/kestrel/", Util.StatePath);
+            Assert.NotEqual(Util.DataPath, Util.StatePath);
+            Assert.EndsWith("/" + AppConst.AssetDir + "/", Util.AppContentPath());
+        }
+        finally
+        {
+            Util.DataPathOverride = saved;
+        }
+    }
+
+    [Fact]
+    public void Logging_HonoursTheSwitchForNormalAndWarningOnly()
+    {
+        var saved = Util.ShowConsole;
+        using var capture = Log.Capture();
+        try
+        {
+            Util.ShowConsole = false;
+            Util.Log("quiet info");
+            Util.LogWarning("quiet warning");
+            Util.LogError("loud error");
+            Util.ShowConsole = true;
+            Util.Log("loud info");
+        }
+        finally
+        {
+            Util.ShowConsole = saved;
+        }
+        Assert.Equal(new[] { "loud error", "loud info" }, capture.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void SceneLookups_ChildPeerAndClearChild()
+    {
+        var root = new SceneObject("util-root");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(root.Transform);
+        c.Transform.SetParent(b.Transform);
+
+        Assert.Same(c, Util.Child(root, "b/c"));
+        Assert.Null(Util.Child(root, "b/x"));
+        Assert.Same(c, Util.Peer(a, "b/c"));
+        Assert.Null(Util.Peer(root, "a"));
+
+        Util.ClearChild(root.Transform);
+        Engine.Step(0.016f);
+        Assert.False(a.IsAlive);
+        Assert.False(c.IsAlive);
+        Assert.Equal(0, root.Transform.ChildCount);
+        Util.ClearChild(null);
+        EngineObject.DestroyImmediate(root);
+    }
+}
