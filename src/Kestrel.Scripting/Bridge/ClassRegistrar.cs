@@ -34,12 +34,12 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         {
             if (readable)
             {
-                PushClosure(name, InvokerCompiler.Getter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Getter(member, type));
                 state.RawSetField(-3, name);
             }
             if (writable)
             {
-                PushClosure(name, InvokerCompiler.Setter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Setter(member, type));
                 state.StoreTopInto(name);
             }
         }
@@ -134,12 +134,12 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         {
             if (readable)
             {
-                PushClosure(name, InvokerCompiler.Getter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Getter(member, type));
                 state.RawSetField(-4, name);
             }
             if (writable)
             {
-                PushClosure(name, InvokerCompiler.Setter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Setter(member, type));
                 state.RawSetField(-3, name);
             }
         }

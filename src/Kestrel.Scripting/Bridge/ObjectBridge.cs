@@ -38,6 +38,8 @@ public sealed unsafe class ObjectBridge
         GcSlot = AddCallable(new InvokerCallable(this, "__gc", static (b, l) => b.Collected(l)));
         EqSlot = AddCallable(new InvokerCallable(this, "__eq", static (b, l) => b.Equal(l)));
         ToStringSlot = AddCallable(new InvokerCallable(this, "__tostring", static (b, l) => b.Describe(l)));
+        // Engine objects can be destroyed while a script still holds them.
+        AddLivenessCheck<VellumEngine.EngineObject>(static o => o.IsAlive);
     }
 
     /// <summary>The state this bridge serves.</summary>
