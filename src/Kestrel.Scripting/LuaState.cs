@@ -38,6 +38,7 @@ public sealed unsafe class LuaState : IDisposable
             throw new OutOfMemoryException("Lua: cannot create a state");
         luaL_openlibs(L);
         LoadCore();
+        InstallSearcher();
         Jit = checkJit ? JitHealth.Check(this) : null;
     }
 
@@ -231,6 +232,17 @@ public sealed unsafe class LuaState : IDisposable
         var status = PCall(argCount, resultCount);
         if (status != LUA_OK)
             throw PopError(status);
+    }
+
+    /// <summary>
+    /// Reads a script through the process's <see cref="LuaFileLoader"/>, compiles and runs it, and returns its
+    /// results. A script that cannot be read, does not compile or fails raises a <see cref="LuaException"/>.
+    /// </summary>
+    public object?[] DoFile(string path)
+    {
+        var bytes = LuaFileLoader.Current?.ReadFile(path)
+            ?? throw new LuaException($"cannot open {path}");
+        return DoChunk(bytes, LuaFileLoader.ChunkName(path));
     }
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
@@ -434,6 +446,29 @@ public sealed unsafe class LuaState : IDisposable
         _bridgeIndexRef = TakeField("index");
         _bridgeNewIndexRef = TakeField("newindex");
         _coreRef = Ref();
+    }
+
+    private void InstallSearcher()
+    {
+        PushCoreHelper("installsearcher");
+        HostEntry.PushClosure(L, Bridge.AddCallable(new InvokerCallable(Bridge, "require", static (b, l) => ReadForRequire(l))));
+        PushBoolean(HostEntry.RaisesNatively);
+        Call(2, 0);
+    }
+
+    /// <summary>The host side of the require searcher: the script's bytes and chunk name, or nil.</summary>
+    private static int ReadForRequire(nint l)
+    {
+        var path = ToString(l, 1) ?? "";
+        if (LuaFileLoader.Current?.ReadFile(path) is not { } bytes)
+        {
+            lua_pushnil(l);
+            return 1;
+        }
+        fixed (byte* p = bytes)
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        PushString(l, LuaFileLoader.ChunkName(path));
+        return 2;
     }
 
     private int TakeField(string name)

@@ -153,6 +153,21 @@ internal static class RuntimeChunks
           })
         end
 
+        -- require through the host's file loader: a searcher placed right after package.preload.
+        function M.installsearcher(read, native)
+          local gsub, loadstring, insert = string.gsub, loadstring, table.insert
+          local function searcher(name)
+            local path = gsub(name, "%.", "/")
+            local bytes, chunk = read(path)
+            if not native and bytes == ERR then error(chunk, 2) end
+            if bytes == nil then return "\n\tno script '" .. path .. "' in the Kestrel loader" end
+            local f, err = loadstring(bytes, chunk)
+            if not f then error(format("error loading module '%s':\n\t%s", name, err), 0) end
+            return f
+          end
+          insert(package.loaders, 2, searcher)
+        end
+
         M.ERR = ERR
         return M
         """;
