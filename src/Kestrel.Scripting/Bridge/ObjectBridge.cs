@@ -38,8 +38,6 @@ public sealed unsafe class ObjectBridge
         GcSlot = AddCallable(new InvokerCallable(this, "__gc", static (b, l) => b.Collected(l)));
         EqSlot = AddCallable(new InvokerCallable(this, "__eq", static (b, l) => b.Equal(l)));
         ToStringSlot = AddCallable(new InvokerCallable(this, "__tostring", static (b, l) => b.Describe(l)));
-        // Engine objects can be destroyed while a script still holds them.
-        AddLivenessCheck<VellumEngine.EngineObject>(static o => o.IsAlive);
     }
 
     /// <summary>The state this bridge serves.</summary>
@@ -87,7 +85,7 @@ public sealed unsafe class ObjectBridge
     public void Push(object? value) => LuaMarshal.PushAny(this, State.L, value);
 
     /// <summary>The host object at <paramref name="index"/>, or null when it holds none.</summary>
-    public object? ToObject(int index) => TryGetObject(State.L, index, out var value) ? value : null;
+    public object? ToObject(int index) => TryGetObject(State.L, State.RawIndex(index), out var value) ? value : null;
 
     internal void PushObject(nint l, object value)
     {
@@ -134,14 +132,22 @@ public sealed unsafe class ObjectBridge
         return false;
     }
 
+    /// <summary>
+    /// Engine objects (always) and the types given to <see cref="AddLivenessCheck{T}"/> raise a script error once
+    /// destroyed. Whether T can be an engine object is a constant the JIT folds per call path.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T CheckAlive<T>(T value)
         where T : class
     {
+        if (EngineTyped<T>.MayBeEngineObject && value is VellumEngine.EngineObject { IsAlive: false })
+            throw Destroyed(value);
         if (_liveness.Count != 0)
             CheckAliveSlow(value);
         return value;
     }
+
+    private static ScriptError Destroyed(object value) => new($"the {value.GetType().Name} object has been destroyed");
 
     internal int AddCallable(HostCallable callable)
     {
@@ -174,7 +180,7 @@ public sealed unsafe class ObjectBridge
         foreach (var (type, isAlive) in _liveness)
         {
             if (type.IsInstanceOfType(value) && !isAlive(value))
-                throw new ScriptError($"the {value.GetType().Name} object has been destroyed");
+                throw Destroyed(value);
         }
     }
 
@@ -201,6 +207,12 @@ public sealed unsafe class ObjectBridge
         var text = TryGetObject(l, 1, out var value) ? value.ToString() ?? value.GetType().Name : "userdata";
         LuaState.PushString(l, text);
         return 1;
+    }
+
+    private static class EngineTyped<T>
+    {
+        public static readonly bool MayBeEngineObject =
+            typeof(T).IsAssignableFrom(typeof(VellumEngine.EngineObject)) || typeof(VellumEngine.EngineObject).IsAssignableFrom(typeof(T));
     }
 
     [StructLayout(LayoutKind.Sequential)]
