@@ -179,6 +179,10 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            sdkClass.Exit();
+        }
         if (_pendingLanguage != null)
         {
             HandOverLanguage();

@@ -26,6 +26,7 @@ public sealed class SdkManagerTests : PlatformFixture
         public override void EnterGame(string userInfo) => Calls.Add("EnterGame " + userInfo);
         public override void UpdateRole(string roleInfo) => Calls.Add("UpdateRole " + roleInfo);
         public override int ChannelType() => 77;
+        public override void Exit() => Calls.Add("Exit");
 
         public override void Logout()
         {
@@ -108,6 +109,21 @@ public sealed class SdkManagerTests : PlatformFixture
 
         var batch = File.ReadAllText(Assert.Single(AnalyticsClient.Default.PendingBatches));
         Assert.DoesNotContain("accountId", batch);
+    }
+
+    [Fact]
+    public void BackKey_GoingDown_AsksTheAdapterToExit_OncePerPress()
+    {
+        var adapter = new RecordingAdapter();
+        _sdk.sdkClass = adapter;
+
+        Input.SetKey(KeyCode.Escape, true);
+        Engine.Step(0.016f);
+        Input.BeginFrame(); // still held in the next frame: no second exit
+        Engine.Step(0.016f);
+        Input.Reset();
+
+        Assert.Equal(new[] { "Exit" }, adapter.Calls);
     }
 
     [Fact]
