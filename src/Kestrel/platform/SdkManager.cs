@@ -179,7 +179,8 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // A channel dialog that is open (or closed by this very press) takes the back key for itself.
+        if (Input.GetKeyDown(KeyCode.Escape) && !ChannelDialog.HoldsKeys)
         {
             sdkClass.Exit();
         }
