@@ -199,7 +199,14 @@ public partial class ResourceManager : Manager
             yield return OnLoadAssetBundle(abName, type);
             if (GetLoadedAssetBundle(abName) == null)
             {
-                m_LoadRequests.Remove(abName);
+                if (m_LoadRequests.Remove(abName, out var dropped))
+                {
+                    // Dropped without a callback; the scripts' functions are still given back to Lua.
+                    foreach (var request in dropped)
+                    {
+                        request.luaFunc?.Dispose();
+                    }
+                }
                 Util.LogError("OnLoadAsset--->>>" + abName);
                 yield break;
             }
