@@ -1,3 +1,4 @@
+using Kestrel.Scripting;
 using VellumEngine;
 
 namespace Kestrel.Tests.Resources;
@@ -46,6 +47,23 @@ public sealed class ResourceManagerTests : IDisposable
 
         Assert.Equal(["ui/bag.vellum3d"], Res.Manifest!.GetAllBundles());
         Assert.Equal(1, _f.Count(AppConst.AssetDir));
+    }
+
+    [Fact]
+    public void Initialize_FromAScript_CallsItsFunctionOnce_AndReleasesIt()
+    {
+        _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
+        _f.Initialize();
+        using var lua = new LuaState();
+        lua.Bridge.Register<ResourceManager>();
+        lua.PushObject(Res);
+        lua.SetGlobal("res");
+
+        lua.DoString("res:Initialize('" + AppConst.AssetDir + "', function() ready = (ready or 0) + 1 end)");
+        BundleFixture.StepUntil(() => lua.DoString("return ready")[0] != null);
+
+        Assert.Equal(1.0, lua.DoString("return ready")[0]);
+        Assert.Equal(2, _f.Count(AppConst.AssetDir));
     }
 
     [Fact]
