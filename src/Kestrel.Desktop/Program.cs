@@ -38,8 +38,10 @@ catch (InvalidDataException e)
 }
 
 Directory.CreateDirectory(Util.DataPath);
-Log.OpenFile(Util.DataPath + "kestrel.log");
-Preferences.Open(Util.DataPath + "preferences.json");
+Directory.CreateDirectory(Util.StatePath);
+Application.DataFolder = Util.StatePath;
+Log.OpenFile(Util.StatePath + "kestrel.log");
+Preferences.Open(Util.StatePath + "preferences.json");
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;

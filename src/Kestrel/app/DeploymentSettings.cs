@@ -25,8 +25,17 @@ public sealed record DeploymentSettings
     /// <summary>Default TCP port of the game gateway.</summary>
     public int SocketPort { get; init; } = 7000;
 
+    /// <summary>Seconds an update download may receive nothing before it fails.</summary>
+    public double DownloadNoProgressSeconds { get; init; } = 30;
+
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
+
+    /// <summary>
+    /// Overrides the folder of the stored preferences and the log; null for the user's state folder, or, when
+    /// <see cref="DataPath"/> is set, a sibling of it named after it + ".state".
+    /// </summary>
+    public string? StatePath { get; init; }
 
     /// <summary>The channel, activity, analytics and crash-report settings.</summary>
     public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
@@ -63,6 +72,10 @@ public sealed record DeploymentSettings
         if (string.IsNullOrWhiteSpace(SocketAddress))
         {
             throw new InvalidDataException($"{source}: {nameof(SocketAddress)} is empty");
+        }
+        if (!double.IsFinite(DownloadNoProgressSeconds) || DownloadNoProgressSeconds <= 0)
+        {
+            throw new InvalidDataException($"{source}: {nameof(DownloadNoProgressSeconds)} {DownloadNoProgressSeconds} is not a positive number of seconds");
         }
         if (SocketPort is < 1 or > 65535)
         {

@@ -45,7 +45,7 @@ public partial class GameManager
     {
         Send(NotiConst.SET_PROGRESS_ACTIVE, true);
         var data = Util.DataPath;
-        var package = Util.AppContentPath();
+        var package = PackagedDataPath();
         Util.Log($"GameManager: extracting {package} into {data}");
 
         // The marks go first and at once: an extraction cut short must run again in full, and the updates that

@@ -36,7 +36,7 @@ public partial class GameManager
     {
         if (downloadURL.Count == 0)
         {
-            Preferences.SetString(ResVersionKey, resVer);
+            StoreResVersion();
             OnResourceInited();
             return;
         }
@@ -254,13 +254,23 @@ public partial class GameManager
         }
         if (localization)
         {
+            // The new localisation bundle replaced the one the table was read from at start.
             LocalizationUpdated = true;
+            facade.GetManager<LocalizationManager>(ManagerName.Localization)?.LoadLocalization();
         }
-        Preferences.SetString(ResVersionKey, resVer);
+        StoreResVersion();
         Send(NotiConst.UPDATE_TIP, "更新完成!!");
         Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
         Util.Log($"GameManager: update to resources {resVer} complete");
         OnResourceInited();
+    }
+
+    // Saved at once, not only at the game start: the data folder is complete now, and a quit before the scripts
+    // start should not cost the next start a comparison.
+    private void StoreResVersion()
+    {
+        Preferences.SetString(ResVersionKey, resVer);
+        Preferences.Save();
     }
 
     /// <summary>Whether the last update replaced the localisation bundle, so its table must be read again.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrel.Platform;
 using VellumEngine;
 
 namespace Kestrel;
@@ -10,6 +11,9 @@ public partial class GameManager
 {
     private const string FormatError = "api data format error";
     private const string Retry = "重试";
+
+    // The notice goes to the scripts' JSON reader, not into a page: CJK text stays as it is.
+    private static readonly JsonSerializerOptions NoticeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Shows the connecting state and starts the version check (it tests nothing, despite its name).</summary>
     public void CheckWifi()
@@ -49,7 +53,7 @@ public partial class GameManager
         var url = AppConst.WebUrl
             + "?d=" + Uri.EscapeDataString(AppConst.Device)
             + "&m=" + Uri.EscapeDataString(AppConst.PlayMode)
-            + "&c=" + AppConst.ChannelCode.ToString(CultureInfo.InvariantCulture)
+            + "&c=" + DesktopChannelSdk.Instance.ChannelType().ToString(CultureInfo.InvariantCulture)
             + "&v=" + Uri.EscapeDataString(AppConst.Version)
             + "&debug=" + (AppConst.IsDebugVersion ? "True" : "False");
         return url.ToLowerInvariant();
@@ -97,7 +101,7 @@ public partial class GameManager
         var answer = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("the answer is not a JSON object");
         if (AnswerReader.Has(answer, "notice"))
         {
-            noticeResult = answer["notice"]?.ToJsonString() ?? "null";
+            noticeResult = answer["notice"]?.ToJsonString(NoticeJson) ?? "null";
         }
         if (AnswerReader.Has(answer, "commentUrl"))
         {

@@ -29,6 +29,9 @@ public partial class GameManager : Manager
     /// <summary>Tells whether the connection is Wi-Fi; replaced by tests that need the mobile-data path.</summary>
     internal static Func<bool> WifiProbe { get; set; } = () => Util.IsWifi;
 
+    /// <summary>The packaged data folder the extraction reads; replaced by tests.</summary>
+    internal static Func<string> PackagedDataPath { get; set; } = Util.AppContentPath;
+
     /// <summary>Raised when the boot reaches the game start; for the program's log and for tests.</summary>
     public static event Action<GameManager>? GameStarting;
 
@@ -70,6 +73,24 @@ public partial class GameManager : Manager
         Send(NotiConst.UPDATE_TIP, "正在初始化中...");
         Util.Log("GameManager: boot finished, starting the game");
         GameStarting?.Invoke(this);
+        var resources = ResManager;
+        if (resources is null)
+        {
+            Util.LogError("GameManager: no resource manager to load the bundle manifest");
+            return;
+        }
+        resources.Initialize(AppConst.AssetDir, () =>
+        {
+            Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            OnInitialize();
+        });
+    }
+
+    /// <summary>Saves the stored preferences (with the "resVersion" an update wrote) before the scripts start.</summary>
+    private void OnInitialize()
+    {
+        Preferences.Save();
+        Util.Log("GameManager: bundle manifest loaded");
     }
 
     /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>

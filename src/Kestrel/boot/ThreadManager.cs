@@ -22,12 +22,16 @@ public class ThreadManager : Manager
     private ThreadSyncEvent? m_SyncEvent;
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _stopping;
+    private readonly List<Task> _transfers = new();
 
     /// <summary>How long a transfer may receive nothing before it fails; a deployment setting.</summary>
     public static TimeSpan NoProgressTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The local path of the current transfer.</summary>
     public string CurrentDownloadFile => currDownFile;
+
+    /// <summary>Whether the worker thread is running.</summary>
+    public bool IsWorkerRunning => thread is { IsAlive: true };
 
     /// <summary>Stores the completion callback (replacing the previous one) and queues the job.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)
@@ -74,15 +78,24 @@ public class ThreadManager : Manager
     protected override void OnDestroyed()
     {
         // Taking the lock waits out a job that is starting; after it no job starts.
+        // Jobs still queued are dropped with the worker: after a reload they would race the new boot's downloads.
         lock (m_lockObject)
         {
             _stopping = true;
+            events.Clear();
         }
-        _stop.Cancel();
         if (thread is { IsAlive: true } && thread != Thread.CurrentThread)
         {
             thread.Join(TimeSpan.FromSeconds(5));
         }
+        // Running transfers are cancelled and awaited, so none still writes into the data folder afterwards.
+        _stop.Cancel();
+        Task[] running;
+        lock (_transfers)
+        {
+            running = _transfers.ToArray();
+        }
+        Task.WaitAll(running, TimeSpan.FromSeconds(5));
     }
 
     private void Run()
@@ -147,7 +160,12 @@ public class ThreadManager : Manager
         transfer.Completed += received => OnProgressChanged(received, received, 100, path);
         transfer.Failed += reason => OnTransferFailed(url, path, reason);
         sw.Restart();
-        _ = Task.Run(() => transfer.RunAsync(_stop.Token));
+        var task = Task.Run(() => transfer.RunAsync(_stop.Token));
+        lock (_transfers)
+        {
+            _transfers.RemoveAll(t => t.IsCompleted);
+            _transfers.Add(task);
+        }
     }
 
     private void OnProgressChanged(long received, long total, int percent, string path)

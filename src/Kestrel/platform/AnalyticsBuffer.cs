@@ -34,7 +34,9 @@ internal sealed class AnalyticsBuffer
             using var stream = new FileStream(Path.Combine(_folder, ActiveFile), FileMode.Append, FileAccess.Write, FileShare.Read);
             var bytes = Encoding.UTF8.GetBytes(jsonLine + "\n");
             stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            // Handed to the operating system at once, so a crash of the program loses nothing; no disk sync per
+            // event, which would stall the main thread.
+            stream.Flush();
         }
     }
 

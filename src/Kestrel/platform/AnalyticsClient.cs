@@ -35,10 +35,10 @@ public sealed class AnalyticsClient
         _buffer = new AnalyticsBuffer(folder);
     }
 
-    /// <summary>The default instance, keeping its records in the data folder's "analytics/".</summary>
+    /// <summary>The default instance, keeping its records in the state folder's "analytics/", which extraction never empties.</summary>
     public static AnalyticsClient Default
     {
-        get => _default ??= new AnalyticsClient(Util.DataPath + "analytics/");
+        get => _default ??= new AnalyticsClient(Util.StatePath + "analytics/");
         internal set => _default = value;
     }
 

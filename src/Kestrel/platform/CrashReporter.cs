@@ -5,8 +5,9 @@ namespace Kestrel.Platform;
 
 /// <summary>
 /// Catches unhandled exceptions and unobserved task exceptions and writes a report file (channel, version,
-/// user, stack) into the data folder's "crashes/". Reports are sent only when a collector is configured, at the
-/// next start after the configured delay; a sent report is deleted, an unsent one stays.
+/// user, stack) into the state folder's "crashes/", which extraction never empties. Reports are sent only when
+/// a collector is configured, at the next start after the configured delay; a sent report is deleted, an
+/// unsent one stays.
 /// </summary>
 public static class CrashReporter
 {
@@ -32,7 +33,7 @@ public static class CrashReporter
     /// <summary>The application identifier named in reports; empty until <see cref="Init"/>.</summary>
     public static string AppId { get; private set; } = string.Empty;
 
-    /// <summary>The folder the reports are written to; the data folder's "crashes/" unless set.</summary>
+    /// <summary>The folder the reports are written to; the state folder's "crashes/" unless set.</summary>
     public static string? Folder { get; set; }
 
     /// <summary>Sets the defaults every report carries.</summary>
@@ -132,5 +133,5 @@ public static class CrashReporter
         return sent;
     }
 
-    private static string ReportFolder() => Folder ?? Util.DataPath + "crashes/";
+    private static string ReportFolder() => Folder ?? Util.StatePath + "crashes/";
 }

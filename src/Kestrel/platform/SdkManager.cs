@@ -14,6 +14,9 @@ public class SdkManager : Behaviour
 
     private static SdkManager? _instance;
 
+    // The activity may answer before the start-up command has created the localisation manager.
+    private string? _pendingLanguage;
+
     /// <summary>The adapter in use, chosen once at creation.</summary>
     public SdkBaseClass sdkClass = null!;
 
@@ -22,9 +25,6 @@ public class SdkManager : Behaviour
 
     /// <summary>The SDK manager.</summary>
     public static SdkManager? Instance => _instance;
-
-    /// <summary>Hands the device language to the localisation manager; set where that manager is known.</summary>
-    public static Action<string>? LanguageReceiver { get; set; }
 
     /// <summary>Starts the crash reporter, the channel and the analytics SDK; called once the agreement is accepted.</summary>
     public void InitSdk()
@@ -146,12 +146,9 @@ public class SdkManager : Behaviour
     /// <summary>The activity's answer: the device language, for the localisation manager.</summary>
     public void GetLocalizationResult(string lang)
     {
-        if (LanguageReceiver == null)
-        {
-            Util.LogWarning($"SdkManager: no localisation manager takes the language \"{lang}\"");
-            return;
-        }
-        LanguageReceiver(lang);
+        ArgumentNullException.ThrowIfNull(lang);
+        _pendingLanguage = lang;
+        HandOverLanguage();
     }
 
     /// <summary>No effect.</summary>
@@ -180,12 +177,33 @@ public class SdkManager : Behaviour
     }
 
     /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_pendingLanguage != null)
+        {
+            HandOverLanguage();
+        }
+    }
+
+    /// <inheritdoc />
     protected override void OnDestroyed()
     {
         if (_instance == this)
         {
             _instance = null;
         }
+    }
+
+    private void HandOverLanguage()
+    {
+        var localization = AppFacade.Instance.GetManager<LocalizationManager>(ManagerName.Localization);
+        if (localization == null || !localization.IsActiveAndEnabled)
+        {
+            return;
+        }
+        var lang = _pendingLanguage!;
+        _pendingLanguage = null;
+        localization.SetLanguageString(lang);
     }
 
     private string RoleText(params string[] fields) => string.Join(split, fields);

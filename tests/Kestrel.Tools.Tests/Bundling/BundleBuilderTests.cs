@@ -189,6 +189,8 @@ public sealed class BundleBuilderTests : IDisposable
         { "ui/a/p.template.json", """{"img": {"$asset": "logo", "bundle": "C:/x"}}""", "refused path" },
         { "ui/a/p.template.json", "{broken", "" },
         { "ui/a/m.material.json", "[1, 2]", "JSON object" },
+        { "ui/a/m.material.json", """{"colors": {"_Color": [1, 0]}}""", "colour _Color" },
+        { "ui/a/s.shader.json", """{"properties": {"_X": "vector9"}}""", "unknown kind" },
         { "stray.png", "x", "outside every bundle folder" },
         { "lua/notes.txt", "x", "only .lua scripts" },
     };
@@ -205,6 +207,17 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.StartsWith(file + ":", error.Message);
         Assert.Contains(reason, error.Message);
         Assert.False(File.Exists(_content.Out("files.txt")));
+    }
+
+    [Fact]
+    public void An_image_cut_short_after_its_header_fails_the_build()
+    {
+        var png = ContentFixture.Png(16, 16);
+        _content.Write("ui/a/half.png", png[..(png.Length - 20)]);
+
+        var error = Assert.Throws<BundleBuildException>(() => _content.Build());
+        Assert.Equal("ui/a/half.png", error.File);
+        Assert.Contains("not a readable image", error.Message);
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public sealed class BrokenBundleTests : EngineTestBase
             { "other format", TestBundles.Zip(("index.json", """{"format": 9, "bundle": "x.vellum3d"}""")), "format 9" },
             { "entry missing", TestBundles.Zip(("index.json", """{"format": 1, "bundle": "x.vellum3d", "assets": [{"name": "a", "type": "text", "entry": "assets/a.txt"}]}""")), "lacks" },
             { "entry leaves the bundle", TestBundles.Zip(("index.json", """{"format": 1, "bundle": "x.vellum3d", "assets": [{"name": "a", "type": "text", "entry": "../a.txt"}]}""")), "refused path" },
+            { "null lists", TestBundles.Zip(("index.json", """{"format": 1, "bundle": "x.vellum3d", "assets": null}""")), "lacks its asset" },
+            { "null sub-asset fields", TestBundles.Zip(("index.json", """{"format": 1, "bundle": "x.vellum3d", "assets": [{"name": "a", "file": null, "type": "texture", "entry": "a", "subAssets": [{"name": "s", "rect": null}]}]}"""), ("a", "")), "malformed" },
             { "unknown type", TestBundles.Zip(("index.json", """{"format": 1, "bundle": "x.vellum3d", "assets": [{"name": "a", "type": "video", "entry": "a"}]}"""), ("a", "")), "unknown type" },
         };
     }
@@ -56,6 +58,25 @@ public sealed class BrokenBundleTests : EngineTestBase
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(AssetKind.Shader, """{"name": 5}""")]
+    [InlineData(AssetKind.Material, """{"colors": {"_Color": [1, "x", 0]}}""")]
+    [InlineData(AssetKind.Material, """{"ints": {"_type": 1.5}}""")]
+    [InlineData(AssetKind.Template, "[1]")]
+    [InlineData(AssetKind.Font, "not a font")]
+    [InlineData(AssetKind.Audio, "not audio")]
+    public void An_asset_whose_data_is_wrong_fails_to_load_naming_bundle_and_asset(AssetKind kind, string data)
+    {
+        var writer = new BundleWriter("x.vellum3d");
+        writer.Add("thing", "thing.json", kind, System.Text.Encoding.UTF8.GetBytes(data));
+        var bundle = Bundle.OpenBytes(writer.ToBytes(), "x-source");
+
+        var error = Assert.Throws<BundleException>(() => bundle.Load("thing", typeof(Asset)));
+        Assert.Contains("x-source", error.Message);
+        Assert.Contains("\"thing\"", error.Message);
+        bundle.Unload(true);
     }
 
     private static int IndexOf(byte[] bytes, ReadOnlySpan<byte> marker) => bytes.AsSpan().IndexOf(marker);

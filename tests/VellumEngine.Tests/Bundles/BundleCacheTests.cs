@@ -59,6 +59,39 @@ public sealed class BundleCacheTests : EngineTestBase
     }
 
     [Fact]
+    public async Task Http_urls_are_downloaded_once_per_hash_and_a_failed_status_is_an_error()
+    {
+        var bytes = TestBundles.Bag();
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        var port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                using var client = await server.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var request = new StreamReader(stream).ReadLine() ?? "";
+                var body = request.Contains("/bag.vellum3d") ? bytes : [];
+                var status = body.Length > 0 ? "200 OK" : "404 Not Found";
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+                await stream.WriteAsync(body);
+            }
+        });
+        var cache = new BundleCache(1 << 20);
+
+        Assert.Equal("ui/bag.vellum3d", Fetch(cache, $"http://127.0.0.1:{port}/bag.vellum3d", "web", expectCached: false).Name);
+        var missing = cache.Fetch($"http://127.0.0.1:{port}/none.vellum3d", "none");
+        TestBundles.StepUntilDone(missing);
+        Assert.Contains("none.vellum3d", Assert.IsType<BundleException>(missing.Error).Message);
+        await serving.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Bundle.UnloadAll(true);
+        Assert.Equal("ui/bag.vellum3d", Fetch(cache, $"http://127.0.0.1:{port}/bag.vellum3d", "web", expectCached: true).Name);
+        Assert.Equal(2, cache.SourceReads);
+    }
+
+    [Fact]
     public void A_missing_file_completes_with_an_error_naming_it()
     {
         var cache = new BundleCache(1 << 20);

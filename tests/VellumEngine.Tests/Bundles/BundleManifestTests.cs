@@ -37,5 +37,7 @@ public sealed class BundleManifestTests : EngineTestBase
         Assert.Throws<UnsafePathException>(() => BundleManifest.Parse("""{"bundles": [{"name": "x.vellum3d", "hash": "", "dependencies": ["/etc/x"]}]}"""u8));
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("""{"bundles": [{"name": "x", "hash": "", "dependencies": []}, {"name": "x", "hash": "", "dependencies": []}]}"""u8));
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("not json"u8));
+        Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("""{"bundles": [{"name": "x", "hash": "h", "dependencies": null}]}"""u8));
+        Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("""{"bundles": [null]}"""u8));
     }
 }

@@ -25,6 +25,24 @@ public sealed class BundleTests : EngineTestBase
         Assert.Null(bundle.Load<TextAsset>("missing"));
         Assert.Equal("bag", bundle.Load<Sprite>("icons")?.Name);
         Assert.Same(bundle, Bundle.FindOpen("ui/common.vellum3d"));
+
+        EngineObject.DestroyImmediate(hello);
+        var fresh = bundle.Load<TextAsset>("hello");
+        Assert.NotSame(hello, fresh);
+        Assert.Equal("你好", fresh?.Text);
+    }
+
+    [Fact]
+    public void Loads_racing_on_several_threads_get_one_and_the_same_asset()
+    {
+        var bundle = Bundle.OpenBytes(TestBundles.Common(), "common");
+        var results = new Asset?[16];
+
+        Parallel.For(0, results.Length, i => results[i] = bundle.Load<Material>("tinted"));
+
+        Assert.All(results, r => Assert.Same(results[0], r));
+        Assert.True(results[0]!.IsAlive);
+        Assert.Same(bundle.Load<Texture>("icons"), ((Material)results[0]!).MainTexture);
     }
 
     [Fact]
