@@ -87,9 +87,10 @@ public sealed class ResourceManagerTests : IDisposable
         var frame = Time.FrameCount;
 
         Res.LoadTextAsset("Bag", "a", assets => served.Add(((TextAsset)assets[0]!).Text));
-        Res.LoadTextAsset("bag", ["b", "missing"], assets =>
+        Res.LoadTextAsset("bag", ["b", "missing", null!], assets =>
         {
             Assert.Null(assets[1]);
+            Assert.Null(assets[2]);
             served.Add(((TextAsset)assets[0]!).Text);
         });
         Assert.Empty(served);
