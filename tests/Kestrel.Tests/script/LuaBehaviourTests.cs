@@ -152,6 +152,20 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void OnValueChanged_PrefersTheScrollView()
+    {
+        var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
+        var list = new SceneObject("List");
+        var scroll = list.AddComponent<ScrollView>();
+        var slider = list.AddComponent<Slider>();
+
+        behaviour.OnValueChanged(list, Function("return function(p) end"));
+
+        Assert.Equal(1, scroll.OnValueChanged.ListenerCount);
+        Assert.Equal(0, slider.OnValueChanged.ListenerCount);
+    }
+
+    [Fact]
     public void ResetAllTextFont_ChangesTheTextsOfActiveObjectsOnly()
     {
         var panel = new SceneObject("Texts");
