@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace VellumEngine;
 
 /// <summary>The shared materials of the interface and the shaders it adds to the built-in set.</summary>
@@ -22,7 +24,7 @@ public static class UIMaterials
             if (_default is null || !_default.IsAlive)
             {
                 EnsureShaders();
-                _default = new Material(BuiltinShaders.Default, Shader.Find(BuiltinShaders.Default)!);
+                _default = new Material(BuiltinShaders.Default, Shader.Find(BuiltinShaders.Default)!) { Color = Vector4.One };
             }
 
             return _default;
@@ -35,7 +37,8 @@ public static class UIMaterials
         EnsureShaders();
         var shader = Shader.Find(shaderName)
             ?? throw new ArgumentException($"Material: no shader named \"{shaderName}\"", nameof(shaderName));
-        return new Material(shaderName, shader);
+        // A material reads an unset colour as transparent black; the interface tints with white unless told.
+        return new Material(shaderName, shader) { Color = Vector4.One };
     }
 
     /// <summary>Registers the interface's shaders beside the built-in ones.</summary>

@@ -1,0 +1,162 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace VellumEngine.Raylib;
+
+/// <summary>
+/// The desktop window: it polls input, steps the engine, lays out the interface and draws its draw list, then
+/// presents. It owns every native resource (window, GL objects, audio device) and frees them on dispose.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static int _open;
+    private readonly InputBridge _input = new();
+    private readonly DrawListRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly IAudioBackend _previousAudio;
+    private readonly Color _clear;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    /// <summary>Opens the window; only one can be open at a time.</summary>
+    public DesktopWindow(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+        {
+            throw new InvalidOperationException("Window: a window is already open");
+        }
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.HighDpi)
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new InvalidOperationException("Window: the window could not be opened (no display?)");
+        }
+
+        // Escape is the game's back key, not a way out of the program.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Application.TargetFrameRate = options.TargetFrameRate > 0 ? options.TargetFrameRate : -1;
+        Rl.SetTargetFPS(Math.Max(0, options.TargetFrameRate));
+        _clear = new Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
+        _renderer = new DrawListRenderer();
+        _previousAudio = AudioOutput.Backend;
+        if (options.Audio)
+        {
+            _audio = new RaylibAudio();
+            AudioOutput.Backend = _audio;
+        }
+
+        UpdateScreen();
+    }
+
+    /// <summary>Whether the user closed the window or the application asked to quit.</summary>
+    public bool ShouldClose => Rl.WindowShouldClose() || Application.QuitRequested;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Whether sound reaches a device.</summary>
+    public bool HasAudioDevice => _audio?.HasDevice ?? false;
+
+    /// <summary>The window title.</summary>
+    public string Title
+    {
+        set => Rl.SetWindowTitle(value);
+    }
+
+    /// <summary>Runs frames until the window closes or the application quits.</summary>
+    public void Run()
+    {
+        while (!ShouldClose)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs one frame; <paramref name="delta"/> overrides the measured frame time (for tests and tools).</summary>
+    public void RunFrame(float? delta = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        UpdateScreen();
+        _input.Poll(Screen.Height);
+        Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
+        _audio?.Update();
+        var list = UISystem.BuildFrame();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(_clear);
+        _renderer.Render(list, Screen.Height);
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            WriteScreenshot(path);
+        }
+
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Saves the next frame drawn as a PNG file.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Closes the window and frees everything it holds.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _renderer.Dispose();
+        if (_audio is not null)
+        {
+            AudioOutput.Backend = _previousAudio;
+            _audio.Dispose();
+        }
+
+        Rl.CloseWindow();
+        Interlocked.Exchange(ref _open, 0);
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        var dpi = Rl.GetWindowScaleDPI();
+        Screen.Dpi = 96 * MathF.Max(1, dpi.X);
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Rl.ExportImage(image, path))
+            {
+                Log.Error($"Window: the screenshot could not be written to {path}");
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Raylib_cs;
+using NativeImage = Raylib_cs.Image;
+using Rl = Raylib_cs.Raylib;
+
+namespace VellumEngine.Raylib;
+
+/// <summary>GPU copies of engine textures, uploaded again when a texture's revision changes, freed when it dies.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<Texture, Entry> _entries = new();
+    private readonly List<Texture> _dead = new();
+
+    public int Count => _entries.Count;
+
+    public unsafe Texture2D Get(Texture texture)
+    {
+        if (_entries.TryGetValue(texture, out var entry) && entry.Revision == texture.Revision
+            && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+        {
+            return entry.Gpu;
+        }
+
+        fixed (byte* pixels = texture.PixelData)
+        {
+            if (entry.Gpu.Id != 0 && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+            {
+                Rl.UpdateTexture(entry.Gpu, pixels);
+            }
+            else
+            {
+                if (entry.Gpu.Id != 0)
+                {
+                    Rl.UnloadTexture(entry.Gpu);
+                }
+
+                var image = new NativeImage
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                entry.Gpu = Rl.LoadTextureFromImage(image);
+                Rl.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+                Rl.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
+            }
+        }
+
+        entry.Revision = texture.Revision;
+        _entries[texture] = entry;
+        return entry.Gpu;
+    }
+
+    /// <summary>Frees the copies of textures that were destroyed.</summary>
+    public void Sweep()
+    {
+        foreach (var (texture, entry) in _entries)
+        {
+            if (!texture.IsAlive)
+            {
+                Rl.UnloadTexture(entry.Gpu);
+                _dead.Add(texture);
+            }
+        }
+
+        foreach (var texture in _dead)
+        {
+            _entries.Remove(texture);
+        }
+
+        _dead.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            Rl.UnloadTexture(entry.Gpu);
+        }
+
+        _entries.Clear();
+    }
+
+    private struct Entry
+    {
+        public Texture2D Gpu;
+        public int Revision;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace VellumEngine;
+
+/// <summary>
+/// Keyboard, mouse and touch state of the current frame. A backend feeds it (<see cref="BeginFrame"/>, then the
+/// setters) before the engine steps; positions are screen pixels with y up. The escape key is the back key.
+/// </summary>
+public static class Input
+{
+    private const int KeySlots = 512;
+    private const float TapInterval = 0.3f;
+    private const float TapDistance = 20f;
+    private static readonly bool[] Keys = new bool[KeySlots];
+    private static readonly bool[] PreviousKeys = new bool[KeySlots];
+    private static readonly bool[] Buttons = new bool[3];
+    private static readonly bool[] PreviousButtons = new bool[3];
+    private static readonly List<Touch> Touches = new();
+    private static readonly List<Touch> Previous = new();
+    private static readonly System.Text.StringBuilder Typed = new();
+    private static string _inputString = string.Empty;
+    private static Vector2 _lastTapPosition;
+    private static float _lastTapTime = float.NegativeInfinity;
+    private static int _lastTapCount;
+
+    /// <summary>Mouse position in screen pixels, y up.</summary>
+    public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame.</summary>
+    public static Vector2 MouseScrollDelta { get; private set; }
+
+    /// <summary>Whether a mouse is present.</summary>
+    public static bool MousePresent { get; set; } = true;
+
+    /// <summary>Whether the device reports touches.</summary>
+    public static bool TouchSupported { get; set; }
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => _inputString;
+
+    /// <summary>Number of touches this frame, ended ones included.</summary>
+    public static int TouchCount => Touches.Count;
+
+    /// <summary>Whether any key or mouse button is held.</summary>
+    public static bool AnyKey => Array.IndexOf(Keys, true) >= 0 || Array.IndexOf(Buttons, true) >= 0;
+
+    /// <summary>Whether a key is held.</summary>
+    public static bool GetKey(KeyCode key) => Keys[Slot(key)];
+
+    /// <summary>Whether a key went down this frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => Keys[Slot(key)] && !PreviousKeys[Slot(key)];
+
+    /// <summary>Whether a key came up this frame.</summary>
+    public static bool GetKeyUp(KeyCode key) => !Keys[Slot(key)] && PreviousKeys[Slot(key)];
+
+    /// <summary>Whether a mouse button (0 left, 1 right, 2 middle) is held.</summary>
+    public static bool GetMouseButton(int button) => (uint)button < 3 && Buttons[button];
+
+    /// <summary>Whether a mouse button went down this frame.</summary>
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && Buttons[button] && !PreviousButtons[button];
+
+    /// <summary>Whether a mouse button came up this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !Buttons[button] && PreviousButtons[button];
+
+    /// <summary>The touch at an index of this frame's list.</summary>
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)Touches.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Input: {Touches.Count} touches this frame");
+        }
+
+        return Touches[index];
+    }
+
+    /// <summary>Starts a new frame of input: this frame's state becomes the previous one.</summary>
+    public static void BeginFrame()
+    {
+        Array.Copy(Keys, PreviousKeys, KeySlots);
+        Array.Copy(Buttons, PreviousButtons, Buttons.Length);
+        MouseScrollDelta = Vector2.Zero;
+        _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
+        Typed.Clear();
+    }
+
+    /// <summary>Sets the mouse position (pixels, y up).</summary>
+    public static void SetMousePosition(Vector2 position) => MousePosition = position;
+
+    /// <summary>Sets whether a mouse button is held.</summary>
+    public static void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button < 3)
+        {
+            Buttons[button] = down;
+        }
+    }
+
+    /// <summary>Adds wheel movement for this frame.</summary>
+    public static void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
+
+    /// <summary>Sets whether a key is held.</summary>
+    public static void SetKey(KeyCode key, bool down) => Keys[Slot(key)] = down;
+
+    /// <summary>Adds typed text; it shows in <see cref="InputString"/> from the next frame.</summary>
+    public static void AddText(int codepoint)
+    {
+        if (codepoint > 0 && codepoint <= 0x10FFFF && (codepoint < 0xD800 || codepoint > 0xDFFF))
+        {
+            Typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+    }
+
+    /// <summary>Sets the fingers down this frame (id and position); phases, deltas and taps are derived.</summary>
+    public static void SetTouches(ReadOnlySpan<(int Id, Vector2 Position)> down)
+    {
+        Previous.Clear();
+        Previous.AddRange(Touches);
+        Touches.Clear();
+        var now = Time.UnscaledTime;
+        foreach (var (id, position) in down)
+        {
+            var touch = new Touch
+            {
+                FingerId = id,
+                Position = position,
+                RawPosition = position,
+                Pressure = 1,
+                MaximumPossiblePressure = 1,
+                AltitudeAngle = MathF.PI / 2,
+                Type = TouchType.Direct,
+            };
+            var before = FindPrevious(id);
+            if (before is { } old && old.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                touch.DeltaPosition = position - old.Position;
+                touch.Phase = touch.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                touch.TapCount = old.TapCount;
+                touch.DeltaTime = Time.UnscaledDeltaTime;
+            }
+            else
+            {
+                touch.Phase = TouchPhase.Began;
+                var repeat = now - _lastTapTime <= TapInterval && Vector2.Distance(position, _lastTapPosition) <= TapDistance;
+                touch.TapCount = repeat ? _lastTapCount + 1 : 1;
+            }
+
+            Touches.Add(touch);
+        }
+
+        foreach (var old in Previous)
+        {
+            if (old.Phase is TouchPhase.Ended or TouchPhase.Canceled || Contains(down, old.FingerId))
+            {
+                continue;
+            }
+
+            Touches.Add(old with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero, DeltaTime = Time.UnscaledDeltaTime });
+            _lastTapTime = now;
+            _lastTapPosition = old.Position;
+            _lastTapCount = old.TapCount;
+        }
+    }
+
+    /// <summary>Forgets all input state; meant for tests and scene resets.</summary>
+    public static void Reset()
+    {
+        Array.Clear(Keys);
+        Array.Clear(PreviousKeys);
+        Array.Clear(Buttons);
+        Array.Clear(PreviousButtons);
+        Touches.Clear();
+        Previous.Clear();
+        Typed.Clear();
+        _inputString = string.Empty;
+        MousePosition = Vector2.Zero;
+        MouseScrollDelta = Vector2.Zero;
+        _lastTapTime = float.NegativeInfinity;
+    }
+
+    private static Touch? FindPrevious(int id)
+    {
+        foreach (var t in Previous)
+        {
+            if (t.FingerId == id)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Contains(ReadOnlySpan<(int Id, Vector2 Position)> down, int id)
+    {
+        foreach (var (fingerId, _) in down)
+        {
+            if (fingerId == id)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Slot(KeyCode key) => (uint)key < KeySlots ? (int)key : 0;
+}

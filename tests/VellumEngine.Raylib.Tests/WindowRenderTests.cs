@@ -1,0 +1,155 @@
+using System.Numerics;
+using VellumEngine.Raylib;
+
+namespace VellumEngine.Raylib.Tests;
+
+/// <summary>Opens a real window (under Xvfb in the test script), draws a scene and checks the screenshot's pixels.</summary>
+public sealed class WindowRenderTests : IDisposable
+{
+    private const int Width = 640;
+    private const int Height = 480;
+    private static readonly Rgba32 Blue = new(0, 0, 255, 255);
+    private static readonly Rgba32 Green = new(0, 255, 0, 255);
+    private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-window-").FullName;
+
+    public WindowRenderTests()
+    {
+        Log.ConsoleEnabled = false;
+        Engine.Reset();
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_scene_of_images_sliced_sprites_text_masks_and_button_effects_renders_where_laid_out()
+    {
+        var canvasObject = new SceneObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+
+        // Plain red block at the top-left corner: 100x50 starting 10 pixels in.
+        var red = Place<Image>(canvas, "red", new Vector2(100, 50), new Vector2(0, 1), new Vector2(10, -10));
+        red.Color = new Vector4(1, 0, 0, 1);
+
+        // A 30x30 frame with a 10-pixel blue border and a green middle, nine-sliced to 200x100.
+        var frameTexture = new Texture("frame", 30, 30);
+        for (var y = 0; y < 30; y++)
+        {
+            for (var x = 0; x < 30; x++)
+            {
+                frameTexture.SetPixel(x, y, x is >= 10 and < 20 && y is >= 10 and < 20 ? Green : Blue);
+            }
+        }
+
+        var sliced = Place<Image>(canvas, "sliced", new Vector2(200, 100), new Vector2(0, 1), new Vector2(150, -10));
+        sliced.Sprite = new Sprite("frame", frameTexture, new PixelRect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(10, 10, 10, 10));
+        sliced.Type = ImageType.Sliced;
+
+        // A red image drawn grey by the button shader's effect 3.
+        var grey = Place<Image>(canvas, "grey", new Vector2(60, 60), new Vector2(0, 1), new Vector2(400, -10));
+        grey.Color = new Vector4(1, 0, 0, 1);
+        grey.Material = UIMaterials.Create(BuiltinShaders.Button);
+        grey.Material.SetInt(UIMaterials.ButtonType, 3);
+
+        var cjk = Place<Text>(canvas, "cjk", new Vector2(200, 80), new Vector2(0, 0), new Vector2(10, 10));
+        cjk.FontSize = 64;
+        cjk.Value = "中文";
+
+        var rich = Place<Text>(canvas, "rich", new Vector2(300, 80), new Vector2(0, 0), new Vector2(250, 10));
+        rich.FontSize = 64;
+        rich.Value = "<color=#00ff00>绿</color><b>字</b>";
+
+        // A 100x100 viewport masking a 300x100 white strip that sticks out to its right.
+        var viewport = Place<Image>(canvas, "viewport", new Vector2(100, 100), new Vector2(0, 0), new Vector2(10, 150));
+        viewport.Color = new Vector4(0.2f, 0.2f, 0.2f, 1);
+        viewport.SceneObject.AddComponent<RectMask>();
+        var strip = Place<Image>(viewport, "strip", new Vector2(300, 100), new Vector2(0, 0), Vector2.Zero);
+        strip.Color = Vector4.One;
+
+        var shot = Path.Combine(_folder, "scene.png");
+        using (var window = new DesktopWindow(new WindowOptions { Title = "render test", Width = Width, Height = Height, HighDpi = false, TargetFrameRate = 0, Audio = false }))
+        {
+            window.RunFrame(1 / 60f);
+            window.RequestScreenshot(shot);
+            window.RunFrame(1 / 60f);
+            Assert.True(window.DrawCalls <= 8, $"{window.DrawCalls} draw calls");
+        }
+
+        if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOT_DIR") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "interface-scene.png"), overwrite: true);
+        }
+
+        var image = Texture.Decode("shot", File.ReadAllBytes(shot));
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        Rgba32 At(int x, int yFromTop) => image.GetPixel(x, yFromTop);
+
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(60, 35));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), At(5, 35));
+
+        Assert.True(IsNear(At(153, 13), Blue), $"sliced corner {At(153, 13)}");
+        Assert.True(IsNear(At(250, 60), Green), $"sliced centre {At(250, 60)}");
+        Assert.True(IsNear(At(250, 14), Blue), $"stretched top border keeps its 10 pixels {At(250, 14)}");
+        Assert.True(IsNear(At(250, 25), Green), $"inside the border {At(250, 25)}");
+
+        var g = At(430, 40);
+        Assert.True(g.R == g.G && g.G == g.B && g.R is > 40 and < 120, $"button effect 3 turns red grey: {g}");
+
+        Assert.True(CountWhere(image, 10, Height - 90, 200, 80, p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "white CJK glyphs");
+        Assert.True(CountWhere(image, 250, Height - 90, 70, 80, p => p.G > 200 && p.R < 60 && p.B < 60) > 200, "green rich-text glyph");
+        Assert.True(CountWhere(image, 320, Height - 90, 230, 80, p => p.R > 200 && p.G > 200 && p.B > 200) > 200, "bold glyph after the colour tag");
+
+        Assert.Equal(new Rgba32(255, 255, 255, 255), At(60, Height - 200));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), At(160, Height - 200));
+    }
+
+    [Fact]
+    public void Without_an_audio_device_sound_plays_silently_after_one_warning()
+    {
+        using var capture = Log.Capture();
+        using var audio = new RaylibAudio();
+        var clip = AudioClip.FromSamples("beep", new float[4410], 1, 44100);
+        var voice = audio.Play(clip, 1, loop: false);
+        audio.Stop(voice);
+        audio.Play(clip, 1, loop: true);
+
+        if (!audio.HasDevice)
+        {
+            Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Audio:"));
+        }
+    }
+
+    private static T Place<T>(Component parent, string name, Vector2 size, Vector2 anchor, Vector2 position)
+        where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        var rect = UIRect.Get(obj);
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return obj.AddComponent<T>();
+    }
+
+    private static bool IsNear(Rgba32 a, Rgba32 b) =>
+        Math.Abs(a.R - b.R) < 40 && Math.Abs(a.G - b.G) < 40 && Math.Abs(a.B - b.B) < 40;
+
+    private static int CountWhere(Texture image, int x0, int y0, int width, int height, Func<Rgba32, bool> test)
+    {
+        var count = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                count += test(image.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
