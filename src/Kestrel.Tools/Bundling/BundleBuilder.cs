@@ -33,8 +33,19 @@ public sealed class BundleBuilder
         CheckFolders(content, output);
 
         var plan = ContentScanner.Scan(content, _options.ScriptFolder);
+        var total = plan.Values.Sum(a => a.Count);
+        var read = 0;
+        var step = Math.Max(1, total / 10);
         foreach (var (bundle, assets) in plan)
-            _catalogue[bundle] = assets.ToDictionary(a => a.Name, a => Prepare(bundle, a), StringComparer.OrdinalIgnoreCase);
+        {
+            _catalogue[bundle] = assets.ToDictionary(a => a.Name, a =>
+            {
+                var prepared = Prepare(bundle, a);
+                if (++read % step == 0 || read == total)
+                    _options.FileProgress?.Invoke(read, total);
+                return prepared;
+            }, StringComparer.OrdinalIgnoreCase);
+        }
 
         var written = new List<(string Path, byte[] Bytes)>();
         var manifest = new List<BundleManifestEntry>();

@@ -166,6 +166,17 @@ public static class Util
         }
     }
 
+    /// <summary>
+    /// The one door from the host into Lua: calls <paramref name="module"/>.<paramref name="func"/> through the
+    /// script manager with one Lua value per argument. Null when no script manager is registered or the name
+    /// resolves to nothing.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        return manager?.CallFunction(module + "." + func, args);
+    }
+
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>
     public static void ClearMemory()
     {

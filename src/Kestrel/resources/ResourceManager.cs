@@ -162,6 +162,9 @@ public partial class ResourceManager : Manager
     /// <summary>Whether a load task (and its request list) exists for the bundle.</summary>
     internal bool HasLoadTask(string abName) => m_LoadRequests.ContainsKey(abName);
 
+    /// <summary>Whether an open of the bundle is under way.</summary>
+    internal bool IsFetching(string abName) => m_Fetching.ContainsKey(abName);
+
     /// <summary>The record of the bundle, whether or not its dependencies are loaded.</summary>
     internal AssetBundleInfo? GetRecord(string abName) => m_LoadedAssetBundles.GetValueOrDefault(abName);
 
@@ -292,7 +295,8 @@ public partial class ResourceManager : Manager
         {
             return;
         }
-        if (!m_LoadedAssetBundles.TryAdd(abName, new AssetBundleInfo(fetch.Bundle)))
+        // A manager destroyed meanwhile (a reload) would hold the bundle open for nobody.
+        if (!IsAlive || !m_LoadedAssetBundles.TryAdd(abName, new AssetBundleInfo(fetch.Bundle)))
         {
             fetch.Bundle.Unload(false);
         }

@@ -34,6 +34,28 @@ public static partial class GameUtil
         return new Vector4(HexByte(hex, 0) / 255f, HexByte(hex, 2) / 255f, HexByte(hex, 4) / 255f, alpha / 255f);
     }
 
+    /// <summary>
+    /// The value as the named enumeration: "TextAnchor" or "Axis"; nil for any other name. Any number is accepted,
+    /// as the scripts rely on.
+    /// </summary>
+    public static object? GetEnumByValue(string type, int value) => type switch
+    {
+        "TextAnchor" => (TextAnchor)value,
+        "Axis" => (Axis)value,
+        _ => null,
+    };
+
+    /// <summary>Sets the rectangle's size along one axis (0 horizontal, 1 vertical), keeping its anchors.</summary>
+    public static void SetRectSizeKeepingAnchors(UIRect rect, int axis, float size)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (axis is not (0 or 1))
+        {
+            throw new ArgumentOutOfRangeException(nameof(axis), axis, "GameUtil: the axis is 0 (horizontal) or 1 (vertical)");
+        }
+        rect.SetSizeWithCurrentAnchors((Axis)axis, size);
+    }
+
     /// <summary>The engine's numeric identifier of the running platform.</summary>
     public static int GetRuntimePlatform() => (int)Application.Platform;
 

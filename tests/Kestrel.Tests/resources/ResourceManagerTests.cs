@@ -308,4 +308,19 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(1, _f.Count("ui/bag.vellum3d"));
         Assert.Equal(1, _f.Count("common/atlas.vellum3d"));
     }
+
+    [Fact]
+    public void BundleOpenedAfterTheManagerWasDestroyed_IsClosedAgain()
+    {
+        _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
+        _f.Initialize();
+        Res.LoadTextAsset("bag", "a", _ => { });
+        Assert.True(Res.IsFetching("ui/bag.vellum3d"));
+
+        EngineObject.DestroyImmediate(Res);
+        BundleFixture.StepUntil(() => !Res.IsFetching("ui/bag.vellum3d"));
+
+        Assert.Null(Bundle.FindOpen("ui/bag.vellum3d"));
+        Assert.Null(_f.Count("ui/bag.vellum3d"));
+    }
 }

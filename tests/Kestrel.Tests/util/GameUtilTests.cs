@@ -201,6 +201,30 @@ public sealed class GameUtilTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => GameUtil.CreateSprite(texture, new PixelRect(0, 0, 1, 1), Vector2.Zero, 7));
     }
 
+    [Fact]
+    public void GetEnumByValue_KnowsTheNamedEnumerations_AndGivesNilOtherwise()
+    {
+        Assert.Equal(TextAnchor.MiddleCenter, GameUtil.GetEnumByValue("TextAnchor", 4));
+        Assert.Equal(Axis.Vertical, GameUtil.GetEnumByValue("Axis", 1));
+        Assert.Equal((Axis)9, GameUtil.GetEnumByValue("Axis", 9));
+        Assert.Null(GameUtil.GetEnumByValue("Colour", 1));
+    }
+
+    [Fact]
+    public void SetRectSizeKeepingAnchors_ChangesOneAxisOnly()
+    {
+        Engine.Reset();
+        var rect = UIRect.Get(new SceneObject("Panel"));
+        rect.SizeDelta = new Vector2(10, 20);
+
+        GameUtil.SetRectSizeKeepingAnchors(rect, 1, 50);
+
+        Assert.Equal(50, rect.Size.Y);
+        Assert.Equal(10, rect.Size.X);
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameUtil.SetRectSizeKeepingAnchors(rect, 2, 1));
+        Engine.Reset();
+    }
+
     private static Texture Checkerboard(int w, int h)
     {
         var texture = new Texture("board", w, h);

@@ -32,6 +32,21 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
+    public void Large_inputs_show_how_far_reading_has_come()
+    {
+        for (var i = 0; i < BundleCommand.LargeInputFiles; i++)
+            _content.Write($"data/t{i}.txt", "x");
+
+        var (code, output, _) = Run(_content.Content, _content.Output);
+
+        Assert.Equal(0, code);
+        var steps = output.Split('\n').Where(l => l.StartsWith("reading content:")).ToList();
+        Assert.Equal(10, steps.Count);
+        Assert.Equal("reading content: 10% (20/200 files)", steps[0]);
+        Assert.Equal("reading content: 100% (200/200 files)", steps[^1]);
+    }
+
+    [Fact]
     public void Errors_and_bad_arguments_give_distinct_exit_codes()
     {
         _content.Write("ui/a/clip.mp4", "x");
