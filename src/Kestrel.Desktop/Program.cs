@@ -49,6 +49,7 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 Application.TargetFrameRate = AppConst.GameFrameRate;
+ComponentRegistry.RegisterAssembly(typeof(Engine).Assembly);
 ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running headless at {AppConst.GameFrameRate} frames per second, data in {Util.DataPath}");

@@ -1,7 +1,10 @@
 using Kestrel;
 using VellumEngine;
 
-/// <summary>The user agreement, shown on the very first start; confirming it starts the platform SDK.</summary>
+/// <summary>
+/// The user agreement, shown on the very first start; confirming it starts the platform SDK. Buttons at
+/// "BtnBox/BtnAgree" and "BtnBox/BtnRefuse" are wired to <see cref="OnConfirm"/> and <see cref="onCancel"/>.
+/// </summary>
 public class AgreementView : Behaviour
 {
     /// <summary>Stored preference: 1 once the agreement has been accepted.</summary>
@@ -10,6 +13,13 @@ public class AgreementView : Behaviour
     /// <summary>The text widget holding the agreement.</summary>
     [SceneField]
     public Text? content;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        Util.Child(SceneObject, "BtnBox/BtnAgree")?.GetComponent<Button>()?.OnClick.AddListener(OnConfirm);
+        Util.Child(SceneObject, "BtnBox/BtnRefuse")?.GetComponent<Button>()?.OnClick.AddListener(onCancel);
+    }
 
     /// <inheritdoc/>
     protected override void OnStart()

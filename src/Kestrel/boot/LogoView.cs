@@ -18,6 +18,10 @@ public class LogoView : Behaviour
     [SceneField]
     public SceneObject? mask;
 
+    /// <summary>Whether the mask is destroyed once hidden; the start scene uses it so that "LOGO" goes and the boot goes on.</summary>
+    [SceneField]
+    public bool destroyMaskWhenFaded;
+
     /// <summary>Whether the fade has finished.</summary>
     public bool Faded { get; private set; }
 
@@ -42,5 +46,9 @@ public class LogoView : Behaviour
         group.Alpha = 0f;
         mask.SetActive(false);
         Faded = true;
+        if (destroyMaskWhenFaded)
+        {
+            EngineObject.Destroy(mask);
+        }
     }
 }

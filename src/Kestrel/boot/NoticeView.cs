@@ -3,7 +3,8 @@ using VellumEngine;
 
 /// <summary>
 /// The modal notice dialog on "NoticePanel": a text, a confirm button and an optional cancel button. The caller
-/// makes it visible, sets the content, then the confirm action, which runs at most once.
+/// makes it visible, sets the content, then the confirm action, which runs at most once. Buttons at
+/// "BG/BtnBox/BtnConfirm" and "BG/BtnBox/BtnCancel" are wired to <see cref="OnConfirm"/> and <see cref="onCancel"/>.
 /// </summary>
 public class NoticeView : Behaviour, INoticeDialog
 {
@@ -70,5 +71,7 @@ public class NoticeView : Behaviour, INoticeDialog
         btnText = Util.Child(SceneObject, "BG/BtnBox/BtnConfirm/Text")?.GetComponent<Text>();
         btnCancel = Util.Child(SceneObject, "BG/BtnBox/BtnCancel");
         btnCancel?.SetActive(false);
+        Util.Child(SceneObject, "BG/BtnBox/BtnConfirm")?.GetComponent<Button>()?.OnClick.AddListener(OnConfirm);
+        btnCancel?.GetComponent<Button>()?.OnClick.AddListener(onCancel);
     }
 }

@@ -60,6 +60,34 @@ public sealed class BootHarness : IAsyncDisposable
         Game = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
     }
 
+    /// <summary>Loads the program's start scene instead of the test objects; its entry component starts the host.</summary>
+    public IReadOnlyList<SceneObject> StartScene(string? infoUrl = null)
+    {
+        var url = infoUrl ?? Info.Url;
+        AppConst.Configure(new DeploymentSettings { UrlTest = url, UrlOnline = url, DataPath = Data });
+        GameManager.PackagedDataPath = () => Package + "/";
+        Controller.Instance.RegisterViewCommand(View, RecordingView.Names);
+        GameManager.GameStarting += OnGameStarting;
+        ComponentRegistry.RegisterAssembly(typeof(VellumEngine.Engine).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
+        var document = SceneDocument.Parse(File.ReadAllText(StartSceneFile), StartSceneFile);
+        return document.Instantiate();
+    }
+
+    /// <summary>The program's start scene in the source tree.</summary>
+    public static string StartSceneFile
+    {
+        get
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Kestrel.sln")))
+            {
+                folder = folder.Parent;
+            }
+            return Path.Combine(folder?.FullName ?? ".", "src", "Kestrel.Desktop", "Scenes", "main.scene.json");
+        }
+    }
+
     /// <summary>Steps frames until the condition holds; fails after a generous guard against hangs.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxSeconds = 30)
     {

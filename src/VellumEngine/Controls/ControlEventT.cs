@@ -1,0 +1,40 @@
+namespace VellumEngine;
+
+/// <summary>A control's event with a value (a toggle's state, a slider's value): listeners run in the order added.</summary>
+public sealed class ControlEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    /// <summary>Number of listeners.</summary>
+    public int ListenerCount => _listeners.Count;
+
+    /// <summary>Adds a listener.</summary>
+    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    /// <summary>Removes the first registration of a listener.</summary>
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    /// <summary>Removes every listener.</summary>
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener with the value; one that throws is logged and the rest still run.</summary>
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener(value);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Control event listener failed");
+            }
+        }
+    }
+}
