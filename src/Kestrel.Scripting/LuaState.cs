@@ -22,8 +22,9 @@ public sealed unsafe class LuaState : IDisposable
     private nint _l;
     private int _tracebackRef;
     private int _resolveRef;
-    private int _wrapRef;
-    private int _wrapVoidRef;
+    private int _bridgeIndexRef;
+    private int _bridgeNewIndexRef;
+    private int _coreRef;
     private ObjectBridge? _bridge;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
@@ -338,10 +339,6 @@ public sealed unsafe class LuaState : IDisposable
 
     internal int TracebackRef => _tracebackRef;
 
-    internal int WrapRef => _wrapRef;
-
-    internal int WrapVoidRef => _wrapVoidRef;
-
     internal void Forget(LuaFunction function)
     {
         if (function.Name is { } name && _functions.TryGetValue(name, out var cached) && ReferenceEquals(cached, function))
@@ -350,6 +347,13 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Queues a reference whose owner was finalised off the main thread; freed at the next collection.</summary>
     internal void ReleaseLater(int reference) => _orphanRefs.Enqueue(reference);
+
+    /// <summary>Frees queued references if there are any; cheap enough for every new handle.</summary>
+    internal void DrainOrphansIfAny()
+    {
+        if (!_orphanRefs.IsEmpty)
+            DrainOrphans();
+    }
 
     internal void DrainOrphans()
     {
@@ -447,9 +451,6 @@ public sealed unsafe class LuaState : IDisposable
         return bytes;
     }
 
-    private int _bridgeIndexRef;
-    private int _bridgeNewIndexRef;
-    private int _coreRef;
 
     /// <summary>Pushes a function of the runtime's core helper table.</summary>
     internal void PushCoreHelper(string name)
@@ -467,8 +468,6 @@ public sealed unsafe class LuaState : IDisposable
             throw PopError(LUA_ERRRUN);
         _tracebackRef = TakeField("traceback");
         _resolveRef = TakeField("resolve");
-        _wrapRef = TakeField("wrap");
-        _wrapVoidRef = TakeField("wrapvoid");
         _bridgeIndexRef = TakeField("index");
         _bridgeNewIndexRef = TakeField("newindex");
         _coreRef = Ref();

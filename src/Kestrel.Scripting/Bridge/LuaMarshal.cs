@@ -91,6 +91,7 @@ internal static unsafe class LuaMarshal
             return null;
         if (type != LUA_TFUNCTION)
             throw Expected(l, i, "function");
+        b.State.DrainOrphansIfAny();
         lua_pushvalue(l, i);
         return new LuaFunction(b.State, luaL_ref(l, LUA_REGISTRYINDEX), null);
     }
