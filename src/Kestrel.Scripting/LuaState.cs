@@ -267,9 +267,22 @@ public sealed unsafe class LuaState : IDisposable
     public void Start(bool shipped = false)
     {
         if (shipped)
+        {
+            // The shipped value types answer require through package.preload, as their bundle would.
+            foreach (var module in Startup.StartupScript.ValueTypeModules)
+            {
+                GetGlobal("package");
+                RawGetField(-1, "preload");
+                Load(Startup.StartupScript.ValueTypeSource(module), LuaFileLoader.ChunkName(module));
+                RawSetField(-2, module.Replace('/', '.'));
+                Pop(2);
+            }
             DoChunk(Startup.StartupScript.Source, LuaFileLoader.ChunkName(Startup.StartupScript.ModulePath));
+        }
         else
+        {
             DoFile(Startup.StartupScript.ModulePath);
+        }
     }
 
     /// <summary>Runs one full garbage-collection cycle.</summary>

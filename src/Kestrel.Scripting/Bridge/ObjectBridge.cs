@@ -16,6 +16,7 @@ public sealed unsafe class ObjectBridge
     private readonly ObjectTable _objects = new();
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<int, Type> _typesByReference = [];
+    private readonly Dictionary<string, int> _valueMetatables = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _published = [];
     private readonly List<int> _slots = [];
     private readonly List<(Type Type, Func<object, bool> IsAlive)> _liveness = [];
@@ -148,6 +149,42 @@ public sealed unsafe class ObjectBridge
     }
 
     private static ScriptError Destroyed(object value) => new($"the {value.GetType().Name} object has been destroyed");
+
+    /// <summary>Gives the table on top the metatable the start-up script registered for a value type, if any.</summary>
+    internal void SetValueMetatable(nint l, string name)
+    {
+        if (!_valueMetatables.TryGetValue(name, out var reference))
+        {
+            reference = FindValueMetatable(l, name);
+            if (reference == 0)
+                return;
+            _valueMetatables[name] = reference;
+        }
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        lua_setmetatable(l, -2);
+    }
+
+    /// <summary>Works on <paramref name="l"/> itself: it may be a coroutine's stack rather than the main one.</summary>
+    private static int FindValueMetatable(nint l, string name)
+    {
+        LuaState.PushString(l, "kestrel.valuetypes");
+        lua_rawget(l, LUA_REGISTRYINDEX);
+        if (lua_type(l, -1) != LUA_TTABLE)
+        {
+            lua_settop(l, -2);
+            return 0;
+        }
+        LuaState.PushString(l, name);
+        lua_rawget(l, -2);
+        if (lua_type(l, -1) != LUA_TTABLE)
+        {
+            lua_settop(l, -3);
+            return 0;
+        }
+        var reference = luaL_ref(l, LUA_REGISTRYINDEX);
+        lua_settop(l, -2);
+        return reference;
+    }
 
     internal int AddCallable(HostCallable callable)
     {
