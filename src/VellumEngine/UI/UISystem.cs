@@ -56,6 +56,15 @@ public static class UISystem
     {
         List.Clear();
         Drawn.Clear();
+        if (Camera.Main is { } camera)
+        {
+            // The world is drawn first, so every canvas covers it.
+            foreach (var skeleton in SkeletonAnimation.Visible)
+            {
+                skeleton.Emit(List, camera);
+            }
+        }
+
         OrderCanvases();
         foreach (var canvas in Ordered)
         {
