@@ -1,2 +1,15 @@
-// Entry point; filled by the issue that builds this program.
+using Net.Bench;
+
+// Reassembly against a plain copy of the same bytes, allocation per received frame, then round trips.
+var quick = args.Contains("--quick");
+foreach (var (label, body) in new[] { ("16b", 16), ("1k", 1024), ("60k", 60 * 1024) })
+{
+    var (reassembly, copy) = ReassemblyBench.Run(body, quick ? 8 << 20 : 64 << 20);
+    Console.WriteLine($"bench: net.reassembly_{label} = {reassembly.MegabytesPerSecond:F0} MB/s ({reassembly.FramesPerSecond:F0} frames/s)");
+    Console.WriteLine($"bench: net.memcpy_{label} = {copy:F0} MB/s");
+}
+var allocation = AllocationBench.Run(quick ? 20_000 : 200_000);
+Console.WriteLine($"bench: net.alloc_per_frame = {allocation.PerFrame:F0} B");
+Console.WriteLine($"bench: net.alloc_beyond_bytebuffer = {allocation.BeyondByteBuffer:F0} B");
+Console.WriteLine($"bench: net.roundtrips = {RoundTripBench.Run(TimeSpan.FromSeconds(quick ? 0.5 : 3)):F0} /s");
 return 0;

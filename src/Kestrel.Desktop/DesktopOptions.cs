@@ -6,7 +6,8 @@ public sealed class DesktopOptions
     /// <summary>The usage text printed by --help.</summary>
     public const string Usage = """
         Usage: Kestrel.Desktop [options]
-          --data DIR     writable data folder (default: $XDG_DATA_HOME/kestrel/)
+          --data DIR     writable data folder (default: $XDG_DATA_HOME/kestrel/); the preferences
+                         and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
           --frames N     quit after N frames
           --help         print this text
         """;

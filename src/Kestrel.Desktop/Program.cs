@@ -2,6 +2,9 @@ using Kestrel;
 using Kestrel.Desktop;
 using VellumEngine;
 
+// First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
+Kestrel.Scripting.JitGuard.EnsurePreloaded();
+
 DesktopOptions options;
 try
 {
@@ -35,7 +38,10 @@ catch (InvalidDataException e)
 }
 
 Directory.CreateDirectory(Util.DataPath);
-Log.OpenFile(Util.DataPath + "kestrel.log");
+Directory.CreateDirectory(Util.StatePath);
+Application.DataFolder = Util.StatePath;
+Log.OpenFile(Util.StatePath + "kestrel.log");
+Preferences.Open(Util.StatePath + "preferences.json");
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
@@ -43,9 +49,12 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 Application.TargetFrameRate = AppConst.GameFrameRate;
-StartScene.Build();
+ComponentRegistry.RegisterAssembly(typeof(Engine).Assembly);
+ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running headless at {AppConst.GameFrameRate} frames per second, data in {Util.DataPath}");
 var runner = HeadlessRunner.RealTime();
 var frames = options.Frames is { } n ? runner.RunFrames(n) : runner.RunUntilQuit();
 Log.Info($"Kestrel: engine loop stopped after {frames} frames");
+Preferences.Save();
 return 0;

@@ -14,7 +14,8 @@ namespace Kestrel.Scripting;
 public sealed unsafe class LuaState : IDisposable
 {
     private const int StackNameLimit = 256;
-    private static readonly nint s_errorSentinel = (nint)NativeMemory.Alloc(1);
+    // Zeroed and as large as a host object cell, so reading it as one is safe and never matches.
+    private static readonly nint s_errorSentinel = (nint)NativeMemory.AllocZeroed(32);
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> _orphanRefs = new();
@@ -26,7 +27,9 @@ public sealed unsafe class LuaState : IDisposable
     private ObjectBridge? _bridge;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
-    public LuaState(IScriptLog? log = null)
+    /// <param name="log">Where the runtime logs; standard output and error by default.</param>
+    /// <param name="checkJit">Whether to probe the JIT and log an error when it cannot compile.</param>
+    public LuaState(IScriptLog? log = null, bool checkJit = true)
     {
         Native.LuaLibrary.EnsureLoaded();
         Log = log ?? ConsoleScriptLog.Instance;
@@ -35,6 +38,8 @@ public sealed unsafe class LuaState : IDisposable
             throw new OutOfMemoryException("Lua: cannot create a state");
         luaL_openlibs(L);
         LoadCore();
+        InstallSearcher();
+        Jit = checkJit ? JitHealth.Check(this) : null;
     }
 
     /// <summary>The native state pointer.</summary>
@@ -42,6 +47,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Where the runtime logs, for example missing functions.</summary>
     public IScriptLog Log { get; }
+
+    /// <summary>What the JIT did with the start-up probe in this state (null when the probe was skipped).</summary>
+    public JitReport? Jit { get; }
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => _l == 0;
@@ -143,6 +151,13 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawset(L, absolute);
     }
 
+    /// <summary>Pops the top value into <c>t[key]</c> of the table at <paramref name="index"/>, without metamethods.</summary>
+    public void RawSetIndex(int index, int key)
+    {
+        var absolute = AbsIndex(index);
+        lua_rawseti(L, absolute, key);
+    }
+
     /// <summary>Pushes <c>t[name]</c> through metamethods; a metamethod's error becomes a <see cref="LuaException"/>.</summary>
     public void GetField(int index, string name)
     {
@@ -217,6 +232,17 @@ public sealed unsafe class LuaState : IDisposable
         var status = PCall(argCount, resultCount);
         if (status != LUA_OK)
             throw PopError(status);
+    }
+
+    /// <summary>
+    /// Reads a script through the process's <see cref="LuaFileLoader"/>, compiles and runs it, and returns its
+    /// results. A script that cannot be read, does not compile or fails raises a <see cref="LuaException"/>.
+    /// </summary>
+    public object?[] DoFile(string path)
+    {
+        var bytes = LuaFileLoader.Current?.ReadFile(path)
+            ?? throw new LuaException($"cannot open {path}");
+        return DoChunk(bytes, LuaFileLoader.ChunkName(path));
     }
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
@@ -420,6 +446,29 @@ public sealed unsafe class LuaState : IDisposable
         _bridgeIndexRef = TakeField("index");
         _bridgeNewIndexRef = TakeField("newindex");
         _coreRef = Ref();
+    }
+
+    private void InstallSearcher()
+    {
+        PushCoreHelper("installsearcher");
+        HostEntry.PushClosure(L, Bridge.AddCallable(new InvokerCallable(Bridge, "require", static (b, l) => ReadForRequire(l))));
+        PushBoolean(HostEntry.RaisesNatively);
+        Call(2, 0);
+    }
+
+    /// <summary>The host side of the require searcher: the script's bytes and chunk name, or nil.</summary>
+    private static int ReadForRequire(nint l)
+    {
+        var path = ToString(l, 1) ?? "";
+        if (LuaFileLoader.Current?.ReadFile(path) is not { } bytes)
+        {
+            lua_pushnil(l);
+            return 1;
+        }
+        fixed (byte* p = bytes)
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        PushString(l, LuaFileLoader.ChunkName(path));
+        return 2;
     }
 
     private int TakeField(string name)

@@ -165,6 +165,21 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedEngineObjectGivesAClearError()
+    {
+        _lua.Bridge.Register<VellumEngine.SceneObject>();
+        var scene = new VellumEngine.SceneObject("BagPanel");
+        _lua.Bridge.Push(scene);
+        _lua.SetGlobal("go");
+        Assert.Equal("BagPanel", Eval("return go.Name"));
+
+        VellumEngine.EngineObject.DestroyImmediate(scene);
+
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("local n = go.Name", "@panel.lua"));
+        Assert.Equal("panel.lua:1: SceneObject.Name: the SceneObject object has been destroyed", error.Message);
+    }
+
+    [Fact]
     public void StaticClassIsALibraryWithoutInstances()
     {
         Assert.Null(Eval("return Fixtures.Tools.New"));

@@ -11,4 +11,7 @@ public sealed record BundleBuildOptions(string ContentFolder, string OutputFolde
 
     /// <summary>Called after each bundle is written.</summary>
     public Action<BundleBuildProgress>? Progress { get; init; }
+
+    /// <summary>Called while content files are read and checked, with the files done and the total, about every tenth.</summary>
+    public Action<int, int>? FileProgress { get; init; }
 }

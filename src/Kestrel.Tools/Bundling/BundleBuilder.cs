@@ -33,8 +33,19 @@ public sealed class BundleBuilder
         CheckFolders(content, output);
 
         var plan = ContentScanner.Scan(content, _options.ScriptFolder);
+        var total = plan.Values.Sum(a => a.Count);
+        var read = 0;
+        var step = Math.Max(1, total / 10);
         foreach (var (bundle, assets) in plan)
-            _catalogue[bundle] = assets.ToDictionary(a => a.Name, a => Prepare(bundle, a), StringComparer.OrdinalIgnoreCase);
+        {
+            _catalogue[bundle] = assets.ToDictionary(a => a.Name, a =>
+            {
+                var prepared = Prepare(bundle, a);
+                if (++read % step == 0 || read == total)
+                    _options.FileProgress?.Invoke(read, total);
+                return prepared;
+            }, StringComparer.OrdinalIgnoreCase);
+        }
 
         var written = new List<(string Path, byte[] Bytes)>();
         var manifest = new List<BundleManifestEntry>();
@@ -43,6 +54,7 @@ public sealed class BundleBuilder
         foreach (var bundle in plan.Keys)
         {
             var bytes = WriteBundle(bundle, out var dependencies);
+            Verify(bundle, bytes);
             var hash = FileManifest.Md5(bytes);
             manifest.Add(new BundleManifestEntry(bundle, hash, dependencies));
             var isChanged = WriteIfChanged(output, bundle, bytes);
@@ -139,6 +151,36 @@ public sealed class BundleBuilder
         writer.Index.Dependencies = depends.ToList();
         dependencies = depends.ToList();
         return writer.ToBytes();
+    }
+
+    /// <summary>Loads every asset back out of the new bundle, so content that would fail at run time fails the build.</summary>
+    private void Verify(string bundleName, byte[] bytes)
+    {
+        var bundle = Bundle.OpenBytes(bytes, bundleName);
+        try
+        {
+            var assets = _catalogue[bundleName].Values.OrderBy(p => p.Source.RelativePath, StringComparer.Ordinal).ToArray();
+            var errors = new BundleException?[assets.Length];
+            // Decoding dominates the build; the bundle loads safely from several threads.
+            Parallel.For(0, assets.Length, i =>
+            {
+                try
+                {
+                    bundle.LoadWithSubAssets(assets[i].Source.Name, typeof(Asset));
+                }
+                catch (BundleException e)
+                {
+                    errors[i] = e;
+                }
+            });
+            var first = Array.FindIndex(errors, e => e is not null);
+            if (first >= 0)
+                throw new BundleBuildException(assets[first].Source.RelativePath, (errors[first]!.InnerException ?? errors[first]!).Message, errors[first]);
+        }
+        finally
+        {
+            bundle.Unload(destroyLoadedObjects: true);
+        }
     }
 
     private void CheckReference(SourceAsset source, AssetReference reference)

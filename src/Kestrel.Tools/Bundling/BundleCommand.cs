@@ -3,6 +3,9 @@ namespace Kestrel.Tools.Bundling;
 /// <summary>The "bundle" command: <c>bundle &lt;content folder&gt; &lt;output folder&gt; [--asset-dir &lt;name&gt;] [--quiet]</c>.</summary>
 public static class BundleCommand
 {
+    /// <summary>From this many content files on, reading progress is shown.</summary>
+    public const int LargeInputFiles = 200;
+
     /// <summary>Usage text of the command.</summary>
     public const string Usage = "usage: kestrel-bundle bundle <content folder> <output folder> [--asset-dir <name>] [--quiet]";
 
@@ -40,6 +43,12 @@ public static class BundleCommand
         {
             AssetDir = assetDir,
             Progress = quiet ? null : p => output.WriteLine($"[{p.Done}/{p.Total}] {p.Bundle}{(p.Changed ? "" : " (unchanged)")}"),
+            FileProgress = quiet ? null : (done, total) =>
+            {
+                // Small builds finish before a reader could follow the counts; large ones show them.
+                if (total >= LargeInputFiles)
+                    output.WriteLine($"reading content: {done * 100 / total}% ({done}/{total} files)");
+            },
         };
         try
         {

@@ -13,6 +13,7 @@ public static class ContentScanner
     {
         var plan = new SortedDictionary<string, List<SourceAsset>>(StringComparer.Ordinal);
         var origins = new Dictionary<string, string>(StringComparer.Ordinal);
+        var names = new Dictionary<(string Bundle, string Name), SourceAsset>(NameComparer.Instance);
         var files = Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories)
             .Select(f => (Full: f, Relative: Path.GetRelativePath(contentFolder, f).Replace(Path.DirectorySeparatorChar, '/')))
             .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
@@ -28,7 +29,7 @@ public static class ContentScanner
             var folder = relative.Length > fileName.Length ? relative[..(relative.Length - fileName.Length - 1)] : "";
             if (relative.StartsWith(scriptPrefix, StringComparison.Ordinal))
             {
-                AddScript(plan, full, relative, relative[scriptPrefix.Length..]);
+                AddScript(plan, names, full, relative, relative[scriptPrefix.Length..]);
                 continue;
             }
             if (folder.Length == 0)
@@ -39,26 +40,39 @@ public static class ContentScanner
             if (origins.TryGetValue(bundle, out var other) && other != folder)
                 throw new BundleBuildException(relative, $"folders \"{other}\" and \"{folder}\" both make bundle {bundle}");
             origins[bundle] = folder;
-            Add(plan, bundle, new SourceAsset(full, relative, kind.Name, fileName, kind.Kind));
+            Add(plan, names, bundle, new SourceAsset(full, relative, kind.Name, fileName, kind.Kind));
         }
         return plan;
     }
 
-    private static void AddScript(SortedDictionary<string, List<SourceAsset>> plan, string full, string relative, string scriptPath)
+    private static void AddScript(SortedDictionary<string, List<SourceAsset>> plan, Dictionary<(string, string), SourceAsset> names,
+        string full, string relative, string scriptPath)
     {
         if (!scriptPath.EndsWith(".lua", StringComparison.Ordinal))
             throw new BundleBuildException(relative, "unknown asset type in the script folder (only .lua scripts belong there)");
         var name = ScriptBundleRule.AssetNameOf(scriptPath);
-        Add(plan, ScriptBundleRule.BundleOf(ScriptBundleRule.KeyOf(scriptPath)), new SourceAsset(full, relative, name, name, AssetKind.Text));
+        Add(plan, names, ScriptBundleRule.BundleOf(ScriptBundleRule.KeyOf(scriptPath)), new SourceAsset(full, relative, name, name, AssetKind.Text));
     }
 
-    private static void Add(SortedDictionary<string, List<SourceAsset>> plan, string bundle, SourceAsset asset)
+    private static void Add(SortedDictionary<string, List<SourceAsset>> plan, Dictionary<(string, string), SourceAsset> names,
+        string bundle, SourceAsset asset)
     {
+        if (!names.TryAdd((bundle, asset.Name), asset))
+            throw new BundleBuildException(asset.RelativePath, $"two assets named \"{asset.Name}\" in bundle {bundle} (the other is {names[(bundle, asset.Name)].RelativePath})");
         if (!plan.TryGetValue(bundle, out var assets))
             plan[bundle] = assets = [];
-        var clash = assets.FirstOrDefault(a => string.Equals(a.Name, asset.Name, StringComparison.OrdinalIgnoreCase));
-        if (clash is not null)
-            throw new BundleBuildException(asset.RelativePath, $"two assets named \"{asset.Name}\" in bundle {bundle} (the other is {clash.RelativePath})");
         assets.Add(asset);
+    }
+
+    /// <summary>Bundle names compare exactly; asset names ignore case, as bundle lookups do.</summary>
+    private sealed class NameComparer : IEqualityComparer<(string Bundle, string Name)>
+    {
+        public static readonly NameComparer Instance = new();
+
+        public bool Equals((string Bundle, string Name) x, (string Bundle, string Name) y) =>
+            x.Bundle == y.Bundle && string.Equals(x.Name, y.Name, StringComparison.OrdinalIgnoreCase);
+
+        public int GetHashCode((string Bundle, string Name) key) =>
+            HashCode.Combine(key.Bundle, StringComparer.OrdinalIgnoreCase.GetHashCode(key.Name));
     }
 }

@@ -76,7 +76,7 @@ public static class AppConst
     /// <summary>The application's own data folder + "/Kestrel", without a trailing "/".</summary>
     public static string FrameworkRoot => Util.ApplicationDataFolder + "/Kestrel";
 
-    /// <summary>Takes the deployment settings: the server URLs, the default gateway, the data folder.</summary>
+    /// <summary>Takes the deployment settings: the server URLs, the default gateway, the data folder, the download stall limit.</summary>
     public static void Configure(DeploymentSettings settings)
     {
         settings.Validate(DeploymentSettings.FileName);
@@ -85,5 +85,8 @@ public static class AppConst
         SocketAddress = settings.SocketAddress;
         SocketPort = settings.SocketPort;
         Util.DataPathOverride = settings.DataPath;
+        ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(settings.DownloadNoProgressSeconds);
+        Util.StatePathOverride = settings.StatePath;
+        Kestrel.Platform.PlatformSettings.Current = settings.Platform;
     }
 }

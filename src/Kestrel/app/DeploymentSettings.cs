@@ -25,8 +25,20 @@ public sealed record DeploymentSettings
     /// <summary>Default TCP port of the game gateway.</summary>
     public int SocketPort { get; init; } = 7000;
 
+    /// <summary>Seconds an update download may receive nothing before it fails.</summary>
+    public double DownloadNoProgressSeconds { get; init; } = 30;
+
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
+
+    /// <summary>
+    /// Overrides the folder of the stored preferences and the log; null for the user's state folder, or, when
+    /// <see cref="DataPath"/> is set, a sibling of it named after it + ".state".
+    /// </summary>
+    public string? StatePath { get; init; }
+
+    /// <summary>The channel, activity, analytics and crash-report settings.</summary>
+    public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
 
     /// <summary>The built-in defaults.</summary>
     public static DeploymentSettings Default { get; } = new();
@@ -61,10 +73,15 @@ public sealed record DeploymentSettings
         {
             throw new InvalidDataException($"{source}: {nameof(SocketAddress)} is empty");
         }
+        if (!double.IsFinite(DownloadNoProgressSeconds) || DownloadNoProgressSeconds <= 0)
+        {
+            throw new InvalidDataException($"{source}: {nameof(DownloadNoProgressSeconds)} {DownloadNoProgressSeconds} is not a positive number of seconds");
+        }
         if (SocketPort is < 1 or > 65535)
         {
             throw new InvalidDataException($"{source}: {nameof(SocketPort)} {SocketPort} is not a TCP port");
         }
+        Platform.Validate(source);
     }
 
     /// <summary>Whether the URL is HTTPS, or any scheme on a loopback host.</summary>

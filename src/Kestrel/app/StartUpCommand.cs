@@ -1,6 +1,7 @@
 using Kestrel;
+using VellumEngine;
 
-/// <summary>Creates the managers in their fixed order and registers the two network commands.</summary>
+/// <summary>Adds the boot screen, creates the managers in their fixed order and registers the two network commands.</summary>
 public class StartUpCommand : ControllerCommand
 {
     /// <inheritdoc/>
@@ -12,6 +13,9 @@ public class StartUpCommand : ControllerCommand
         }
 
         var facade = AppFacade.Instance;
+
+        // The boot screen listens before any manager exists.
+        SceneObject.Find("GameManager")?.AddComponent<AppView>();
 
         facade.RegisterCommand<SocketCommand>(NotiConst.DISPATCH_MESSAGE);
         facade.RegisterCommand<SocketError>(NotiConst.DISPATCH_ERROR);

@@ -14,6 +14,9 @@ public static class Util
     /// <summary>Set from the deployment settings; replaces the user's data folder when not null.</summary>
     internal static string? DataPathOverride;
 
+    /// <summary>Set from the deployment settings; replaces the state folder when not null.</summary>
+    internal static string? StatePathOverride;
+
     /// <summary>The logging switch; setting it also switches the script runtime's logging.</summary>
     public static bool ShowConsole
     {
@@ -47,6 +50,33 @@ public static class Util
             if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
             {
                 root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            }
+            return WithSlash(root) + AppConst.AppName.ToLowerInvariant() + "/";
+        }
+    }
+
+    /// <summary>
+    /// The folder of the stored preferences and the log, ending in "/". It is never inside <see cref="DataPath"/>:
+    /// extraction empties the data folder, and the player's choices and the log must survive that. The settings'
+    /// override, else a sibling of an overridden data folder (its name + ".state"), else $XDG_STATE_HOME (else
+    /// ~/.local/state) + "/kestrel/".
+    /// </summary>
+    public static string StatePath
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(StatePathOverride))
+            {
+                return WithSlash(Path.GetFullPath(StatePathOverride));
+            }
+            if (!string.IsNullOrEmpty(DataPathOverride))
+            {
+                return Path.TrimEndingDirectorySeparator(Path.GetFullPath(DataPathOverride)) + ".state/";
+            }
+            var root = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+            {
+                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
             }
             return WithSlash(root) + AppConst.AppName.ToLowerInvariant() + "/";
         }
@@ -136,6 +166,17 @@ public static class Util
         }
     }
 
+    /// <summary>
+    /// The one door from the host into Lua: calls <paramref name="module"/>.<paramref name="func"/> through the
+    /// script manager with one Lua value per argument. Null when no script manager is registered or the name
+    /// resolves to nothing.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        return manager?.CallFunction(module + "." + func, args);
+    }
+
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>
     public static void ClearMemory()
     {
@@ -220,6 +261,16 @@ public static class Util
             return -1;
         }
         return HasFiles(AppConst.FrameworkRoot + "/Lua/") ? 0 : -2;
+    }
+
+    /// <summary>Loads the empty scene "black", before a reload.</summary>
+    public static void BeforeReLoad() => Scenes.Load("black");
+
+    /// <summary>Unloads every bundle, empties the manager registry and loads the start scene "main" again.</summary>
+    public static void ReLoad()
+    {
+        AppFacade.Reset();
+        Scenes.Load("main");
     }
 
     private static bool HasFiles(string folder) =>

@@ -1,6 +1,123 @@
+using VellumEngine;
+
 namespace Kestrel;
 
-/// <summary>Drives the boot: extraction, version check, update, then the hand-over to the scripts.</summary>
-public class GameManager : Manager
+/// <summary>
+/// Drives the boot as routines on the main thread: extraction of the packaged data, the server version check,
+/// the update download, then the hand-over to the scripts. It talks to the boot screen only through bus messages
+/// and to the player through the notice dialog.
+/// </summary>
+public partial class GameManager : Manager
 {
+    /// <summary>Local paths of the downloads that have finished; guarded by locking the list itself.</summary>
+    private readonly List<string> downloadFiles = new();
+    private SceneObject? logoGO;
+    private bool startExtract;
+    private readonly List<string> downloadURL = new();
+    private readonly List<string> downloadFilePath = new();
+    private long updateSize;
+    private INoticeDialog? noticeView;
+
+    /// <summary>The server's notice as JSON text, for the scripts; empty until the version check reads one.</summary>
+    public string noticeResult = string.Empty;
+
+    private string resVer = string.Empty;
+
+    /// <summary>The resource version the information server announced; empty when it announced none.</summary>
+    public string ResVer => resVer;
+
+    /// <summary>Tells whether the connection is Wi-Fi; replaced by tests that need the mobile-data path.</summary>
+    internal static Func<bool> WifiProbe { get; set; } = () => Util.IsWifi;
+
+    /// <summary>The packaged data folder the extraction reads; replaced by tests.</summary>
+    internal static Func<string> PackagedDataPath { get; set; } = Util.AppContentPath;
+
+    /// <summary>Raised when the boot reaches the game start; for the program's log and for tests.</summary>
+    public static event Action<GameManager>? GameStarting;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        Util.UnloadUnusedAssets();
+        noticeResult = string.Empty;
+        facade.SendMessageCommand(NotiConst.SET_PROGRESS_ACTIVE, false);
+        Application.KeepScreenAwake = true;
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        logoGO = SceneObject.Find("LOGO");
+        var panel = SceneObject.Find("NoticePanel");
+        if (panel is not null)
+        {
+            noticeView = FindNoticeDialog(panel);
+            panel.SetActive(false);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (!startExtract && !EngineObject.Exists(logoGO))
+        {
+            startExtract = true;
+            CheckExtractResource();
+        }
+    }
+
+    /// <summary>
+    /// The end of every boot road that does not stop in a dialog: shows the initialising state and starts the game.
+    /// </summary>
+    public void OnResourceInited()
+    {
+        Send(NotiConst.UPDATE_MESSAGE, string.Empty);
+        Send(NotiConst.SET_PROGRESS_ACTIVE, true);
+        Send(NotiConst.UPDATE_PROGRESS_VALUE, 0);
+        Send(NotiConst.UPDATE_TIP, "正在初始化中...");
+        Util.Log("GameManager: boot finished, starting the game");
+        GameStarting?.Invoke(this);
+        var resources = ResManager;
+        if (resources is null)
+        {
+            Util.LogError("GameManager: no resource manager to load the bundle manifest");
+            return;
+        }
+        resources.Initialize(AppConst.AssetDir, () =>
+        {
+            Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            OnInitialize();
+        });
+    }
+
+    /// <summary>Saves the stored preferences (with the "resVersion" an update wrote) before the scripts start.</summary>
+    private void OnInitialize()
+    {
+        Preferences.Save();
+        Util.Log("GameManager: bundle manifest loaded");
+    }
+
+    /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>
+    public void ShowNotice(string tips, string btn, bool showCancel, Action? confirm)
+    {
+        Util.Log($"GameManager: notice \"{tips}\" [{btn}]");
+        if (noticeView is not Component component || !component.IsAlive)
+        {
+            Util.LogError($"GameManager: no notice dialog in the scene to show \"{tips}\"");
+            return;
+        }
+        component.SceneObject.SetActive(true);
+        noticeView.SetContent(tips, btn, showCancel);
+        noticeView.ConfirmAction = confirm;
+    }
+
+    private void Send(string name, object? body) => facade.SendMessageCommand(name, body);
+
+    private static INoticeDialog? FindNoticeDialog(SceneObject panel)
+    {
+        for (var i = 0; i < panel.ComponentCount; i++)
+        {
+            if (panel.GetComponentAt(i) is INoticeDialog dialog)
+            {
+                return dialog;
+            }
+        }
+        return null;
+    }
 }

@@ -68,10 +68,15 @@ public class NetworkManager : Manager
         }
     }
 
-    /// <inheritdoc/>
+    /// <summary>Closes the connection for good. Entries still queued are dropped, so a manager created by a reload never hands the new scripts events of the old connection.</summary>
     protected override void OnDestroyed()
     {
         SocketClient.OnRemove();
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            mErrors.Clear();
+        }
         Util.Log("~NetworkManager was destroy");
     }
 

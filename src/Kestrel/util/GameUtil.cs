@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Kestrel;
 
 /// <summary>Game utility functions published to the scripts; for now the 2-byte network-order conversions of the frame header.</summary>
-public static class GameUtil
+public static partial class GameUtil
 {
     private static readonly bool s_isLittleEndian = IsLittleEndian();
 

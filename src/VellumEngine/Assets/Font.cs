@@ -58,11 +58,20 @@ public sealed class Font : Asset
     /// <summary>Grows each time the atlas is cleared because it was full; glyphs from before are then invalid.</summary>
     public int AtlasGeneration { get; private set; }
 
+    /// <summary>
+    /// Fonts asked, in order, for characters this font lacks; their glyphs are drawn into this font's atlas, so
+    /// text in one font can mix scripts (Latin from one file, CJK from another).
+    /// </summary>
+    public List<Font> Fallbacks { get; } = [];
+
     /// <summary>Number of glyphs held in the atlas.</summary>
     public int GlyphCount => _glyphs.Count;
 
     /// <summary>Whether the font has a glyph for the character.</summary>
-    public unsafe bool HasCharacter(int codepoint) => stbtt_FindGlyphIndex(Info, codepoint) != 0;
+    public bool HasCharacter(int codepoint) => stbtt_FindGlyphIndex(Info, codepoint) != 0;
+
+    /// <summary>Whether this font or one of its fallbacks has a glyph for the character.</summary>
+    public bool CanShow(int codepoint) => Pick(codepoint).Index != 0;
 
     /// <summary>Ascent, descent and line gap in pixels at the given pixel height.</summary>
     public unsafe FontMetrics GetMetrics(float pixelSize)
@@ -76,17 +85,21 @@ public sealed class Font : Asset
     /// <summary>The horizontal advance of a character in pixels, without rasterising it.</summary>
     public unsafe float GetAdvance(int codepoint, float pixelSize)
     {
+        var (font, index) = Pick(codepoint);
         int advance, bearing;
-        stbtt_GetGlyphHMetrics(Info, stbtt_FindGlyphIndex(Info, codepoint), &advance, &bearing);
-        return advance * stbtt_ScaleForPixelHeight(Info, pixelSize);
+        stbtt_GetGlyphHMetrics(font.Info, index, &advance, &bearing);
+        return advance * stbtt_ScaleForPixelHeight(font.Info, pixelSize);
     }
 
     /// <summary>Extra advance between two characters in pixels (usually negative or zero).</summary>
     public float GetKerning(int left, int right, float pixelSize)
     {
-        var info = Info;
-        var kern = stbtt_GetGlyphKernAdvance(info, stbtt_FindGlyphIndex(info, left), stbtt_FindGlyphIndex(info, right));
-        return kern * stbtt_ScaleForPixelHeight(info, pixelSize);
+        var (font, leftIndex) = Pick(left);
+        var (other, rightIndex) = Pick(right);
+        if (font != other)
+            return 0;
+        var kern = stbtt_GetGlyphKernAdvance(font.Info, leftIndex, rightIndex);
+        return kern * stbtt_ScaleForPixelHeight(font.Info, pixelSize);
     }
 
     /// <summary>The glyph of a character at a pixel size, rasterised into the atlas on first use.</summary>
@@ -137,10 +150,24 @@ public sealed class Font : Asset
         return _atlas ??= new GlyphAtlas(Name, InitialAtlasSize, MaxAtlasSize);
     }
 
+    /// <summary>The font that draws a character (this one, else the first fallback that has it) and its glyph index.</summary>
+    private (Font Font, int Index) Pick(int codepoint)
+    {
+        var index = stbtt_FindGlyphIndex(Info, codepoint);
+        if (index != 0)
+            return (this, index);
+        foreach (var fallback in Fallbacks)
+        {
+            if (fallback.IsAlive && fallback != this && stbtt_FindGlyphIndex(fallback.Info, codepoint) is var found and not 0)
+                return (fallback, found);
+        }
+        return (this, 0);
+    }
+
     private unsafe Glyph Rasterise(int codepoint, int pixelSize)
     {
-        var info = Info;
-        var index = stbtt_FindGlyphIndex(info, codepoint);
+        var (font, index) = Pick(codepoint);
+        var info = font.Info;
         var scale = stbtt_ScaleForPixelHeight(info, pixelSize);
         int advance, bearing, x0, y0, x1, y1;
         stbtt_GetGlyphHMetrics(info, index, &advance, &bearing);

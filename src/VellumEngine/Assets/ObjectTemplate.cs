@@ -3,12 +3,14 @@ using System.Text.Json.Nodes;
 namespace VellumEngine;
 
 /// <summary>
-/// A scene-object template: a JSON tree of objects and their components, in the scene format. Its asset references
-/// ("$asset" objects) are resolved when needed, through the bundle that holds the template and the bundles open then.
+/// A scene-object template: a JSON tree in the scene format (<see cref="SceneDocument"/>) holding one root object.
+/// Fields of asset type may hold references (<c>{"$asset": "icons", "sub": "bag", "bundle": "ui/common"}</c>); they
+/// are resolved on every instantiation, through the bundle that holds the template and the bundles open then.
 /// </summary>
 public sealed class ObjectTemplate : Asset
 {
     private JsonObject _root;
+    private SceneDocument? _document;
 
     /// <summary>Wraps a parsed tree; <paramref name="homeBundle"/> is the full name of the bundle it came from, if any.</summary>
     public ObjectTemplate(string name, JsonObject root, string? homeBundle = null) : base(name)
@@ -56,6 +58,26 @@ public sealed class ObjectTemplate : Asset
         return _root.ToJsonString();
     }
 
+    /// <summary>Where the template came from, for error messages: "bundle:name", or the name alone.</summary>
+    public string Source => HomeBundle is null ? Name : HomeBundle + ":" + Name;
+
+    /// <summary>
+    /// Makes a copy of the template's object tree, under <paramref name="parent"/> or as a root of the loaded scene,
+    /// and returns its root. The tree is checked on first use; a fault is a <see cref="SceneException"/>.
+    /// </summary>
+    public SceneObject Instantiate(Transform? parent = null)
+    {
+        ThrowIfDestroyed();
+        if (_document is null)
+        {
+            var document = SceneDocument.Parse(WithExplicitBundles().ToJsonString(), Source);
+            if (document.RootCount != 1)
+                throw new SceneException(Source, "objects", $"a template holds exactly one root object, this one has {document.RootCount}");
+            _document = document;
+        }
+        return _document.Instantiate(parent)[0];
+    }
+
     /// <summary>Resolves one reference found in the tree, through the bundles open now; null when it cannot be found.</summary>
     public Asset? Resolve(AssetReference reference)
     {
@@ -65,5 +87,37 @@ public sealed class ObjectTemplate : Asset
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => _root = [];
+    protected override void OnDestroyed()
+    {
+        _root = [];
+        _document = null;
+    }
+
+    /// <summary>A copy of the tree whose references all name their bundle, so the scene reader needs no context.</summary>
+    private JsonObject WithExplicitBundles()
+    {
+        var copy = (JsonObject)_root.DeepClone();
+        if (HomeBundle is not null)
+            FillBundles(copy, HomeBundle);
+        return copy;
+    }
+
+    private static void FillBundles(JsonNode? node, string bundle)
+    {
+        switch (node)
+        {
+            case JsonObject obj when obj.ContainsKey(AssetReference.Marker):
+                if (!obj.ContainsKey("bundle"))
+                    obj["bundle"] = bundle;
+                break;
+            case JsonObject obj:
+                foreach (var (_, child) in obj)
+                    FillBundles(child, bundle);
+                break;
+            case JsonArray array:
+                foreach (var child in array)
+                    FillBundles(child, bundle);
+                break;
+        }
+    }
 }

@@ -11,7 +11,7 @@ public sealed partial class Bundle
     /// <summary>Largest entry this engine reads; anything bigger is taken for a corrupt size field.</summary>
     private const long MaxEntryBytes = 1L << 30;
 
-    private static readonly List<Bundle> Open = [];
+    private static readonly List<Bundle> OpenBundles = [];
 
     private readonly object _lock = new();
     private readonly BundleIndex _index;
@@ -52,7 +52,7 @@ public sealed partial class Bundle
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -71,12 +71,12 @@ public sealed partial class Bundle
     /// <summary>The open bundle of that full name (the latest opened, if several), or null.</summary>
     public static Bundle? FindOpen(string fullName)
     {
-        lock (Open)
+        lock (OpenBundles)
         {
-            for (var i = Open.Count - 1; i >= 0; i--)
+            for (var i = OpenBundles.Count - 1; i >= 0; i--)
             {
-                if (Open[i].Name == fullName)
-                    return Open[i];
+                if (OpenBundles[i].Name == fullName)
+                    return OpenBundles[i];
             }
         }
         return null;
@@ -85,8 +85,8 @@ public sealed partial class Bundle
     /// <summary>Every bundle open now, in the order they were opened.</summary>
     public static Bundle[] GetOpenBundles()
     {
-        lock (Open)
-            return Open.ToArray();
+        lock (OpenBundles)
+            return OpenBundles.ToArray();
     }
 
     /// <summary>Unloads every open bundle, destroying the assets made from them when asked.</summary>
@@ -176,8 +176,8 @@ public sealed partial class Bundle
                 _loaded[i] = null;
             }
         }
-        lock (Open)
-            Open.Remove(this);
+        lock (OpenBundles)
+            OpenBundles.Remove(this);
         if (!destroyLoadedObjects)
             return;
         foreach (var asset in made)
@@ -207,31 +207,57 @@ public sealed partial class Bundle
                 throw Unloaded();
             return null;
         }
+        var entry = _index.Assets[index];
+        byte[] bytes;
         lock (_lock)
         {
             if (_zip is null)
                 throw Unloaded();
-            if (_loaded[index] is { } cached)
+            // A caller may destroy what it loaded (the script loader releases each script at once): load it afresh then.
+            if (_loaded[index] is { } cached && cached.Main.IsAlive)
                 return cached;
-            var entry = _index.Assets[index];
-            var bytes = ReadEntry(_zip, entry.Entry, Source);
-            try
+            _loaded[index] = null;
+            bytes = ReadEntry(_zip, entry.Entry, Source);
+        }
+        // Decoding runs outside the lock: loads of other assets proceed meanwhile, and a material that
+        // resolves a texture of this or another bundle cannot deadlock with a load running there.
+        (Asset Main, Asset[] Subs) decoded;
+        try
+        {
+            decoded = AssetDecoder.Decode(this, entry, bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or UnsafePathException or InvalidOperationException
+                                       or FormatException or System.Text.Json.JsonException)
+        {
+            throw new BundleException(Source, $"asset \"{entry.Name}\" cannot be read ({e.Message})", e);
+        }
+        lock (_lock)
+        {
+            if (_zip is not null && _loaded[index] is null)
             {
-                var decoded = AssetDecoder.Decode(this, entry, bytes);
                 _loaded[index] = decoded;
                 return decoded;
             }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or UnsafePathException)
-            {
-                throw new BundleException(Source, $"asset \"{entry.Name}\" cannot be read ({e.Message})", e);
-            }
         }
+        // Another load finished first, or the bundle was unloaded meanwhile: this copy belongs to nobody.
+        return Discard(decoded, index);
+    }
+
+    private (Asset Main, Asset[] Subs) Discard((Asset Main, Asset[] Subs) decoded, int index)
+    {
+        (Asset Main, Asset[] Subs)? kept;
+        lock (_lock)
+            kept = _loaded[index];
+        foreach (var sub in decoded.Subs)
+            EngineObject.DestroyImmediate(sub);
+        EngineObject.DestroyImmediate(decoded.Main);
+        return kept ?? throw Unloaded();
     }
 
     private void Register()
     {
-        lock (Open)
-            Open.Add(this);
+        lock (OpenBundles)
+            OpenBundles.Add(this);
     }
 
     private InvalidOperationException Unloaded() => new($"Bundle [{Source}] has been unloaded");

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace VellumEngine;
 
@@ -11,13 +10,6 @@ public sealed class BundleIndex
 
     /// <summary>The format number this engine writes and reads.</summary>
     public const int CurrentFormat = 1;
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
 
     /// <summary>Format number; a bundle of another format is refused.</summary>
     public int Format { get; set; } = CurrentFormat;
@@ -32,7 +24,7 @@ public sealed class BundleIndex
     public List<BundleIndexEntry> Assets { get; set; } = [];
 
     /// <summary>The index as UTF-8 JSON.</summary>
-    public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(this, BundleJsonContext.Default.BundleIndex);
 
     /// <summary>Reads and checks an index; every fault is a <see cref="BundleException"/> naming the source.</summary>
     public static BundleIndex Parse(ReadOnlySpan<byte> json, string source)
@@ -40,7 +32,7 @@ public sealed class BundleIndex
         BundleIndex? index;
         try
         {
-            index = JsonSerializer.Deserialize<BundleIndex>(json, Options);
+            index = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleIndex);
         }
         catch (JsonException e)
         {
@@ -56,6 +48,9 @@ public sealed class BundleIndex
     {
         if (Format != CurrentFormat)
             throw new BundleException(source, $"bundle format {Format} is not supported (expected {CurrentFormat})");
+        // The serializer lets explicit nulls through; a foreign index must fail here, not crash a later load.
+        if (Assets is null || Dependencies is null || Dependencies.Any(d => d is null))
+            throw new BundleException(source, "index lacks its asset or dependency list");
         try
         {
             SafePath.Check(Bundle, "bundle name");
@@ -64,18 +59,22 @@ public sealed class BundleIndex
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach (var asset in Assets)
             {
-                if (string.IsNullOrEmpty(asset.Name) || AssetKinds.Parse(asset.Type) is null)
-                    throw new BundleException(source, $"index entry \"{asset.Name}\" has no name or an unknown type \"{asset.Type}\"");
+                if (asset is null || string.IsNullOrEmpty(asset.Name) || AssetKinds.Parse(asset.Type) is null)
+                    throw new BundleException(source, $"index entry \"{asset?.Name}\" has no name or an unknown type \"{asset?.Type}\"");
+                asset.File ??= "";
                 SafePath.Check(asset.Entry, $"asset \"{asset.Name}\"");
                 if (!names.Add(asset.Name))
                     throw new BundleException(source, $"two assets are named \"{asset.Name}\"");
                 foreach (var sub in asset.SubAssets ?? [])
                 {
-                    if (sub.Rect.Length != 4 || sub.Pivot.Length != 2 || sub.Border.Length != 4 || sub.Type != "sprite")
-                        throw new BundleException(source, $"sub-asset \"{sub.Name}\" of \"{asset.Name}\" is malformed");
+                    if (sub is null || string.IsNullOrEmpty(sub.Name) || sub.Rect is not { Length: 4 } || sub.Pivot is not { Length: 2 } ||
+                        sub.Border is not { Length: 4 } || sub.Type != "sprite")
+                        throw new BundleException(source, $"a sub-asset of \"{asset.Name}\" is malformed");
                 }
                 foreach (var reference in asset.References ?? [])
                 {
+                    if (reference?.Name is null)
+                        throw new BundleException(source, $"a reference of \"{asset.Name}\" names no asset");
                     if (reference.Bundle is not null)
                         SafePath.Check(reference.Bundle, $"reference of \"{asset.Name}\"");
                 }

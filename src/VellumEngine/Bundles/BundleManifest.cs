@@ -27,6 +27,8 @@ public sealed class BundleManifest : Asset
         _entries = new Dictionary<string, BundleManifestEntry>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
+            if (entry?.Hash is null || entry.Dependencies is null || entry.Dependencies.Any(d => d is null))
+                throw new InvalidDataException($"bundle manifest entry {entry?.Name} lacks its hash or dependency list");
             SafePath.Check(entry.Name, "bundle manifest");
             foreach (var dependency in entry.Dependencies)
                 SafePath.Check(dependency, $"bundle manifest, dependency of {entry.Name}");

@@ -12,6 +12,7 @@ public sealed class BundleWriter
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly SortedDictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _names = new(StringComparer.OrdinalIgnoreCase);
     private readonly BundleIndex _index;
 
     /// <summary>Starts a bundle of the given full name.</summary>
@@ -28,7 +29,7 @@ public sealed class BundleWriter
     public BundleIndexEntry Add(string name, string fileName, AssetKind kind, byte[] bytes)
     {
         SafePath.Check(fileName, $"asset \"{name}\"");
-        if (_index.Assets.Any(a => string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)))
+        if (!_names.Add(name))
             throw new ArgumentException($"Bundle [{_index.Bundle}]: two assets are named \"{name}\"", nameof(name));
         var entryName = "assets/" + fileName;
         if (!_entries.TryAdd(entryName, bytes))

@@ -45,8 +45,9 @@ public static class Application
     /// <summary>The platform; detected at start, settable so that phone paths can be exercised on a desktop.</summary>
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
 
-    /// <summary>The writable data folder: "$XDG_DATA_HOME/kestrel" (else "~/.local/share/kestrel"); the host
-    /// may point it elsewhere (tests, several installs). Preferences live there unless opened elsewhere.</summary>
+    /// <summary>The engine's own writable folder, for the preferences: "$XDG_STATE_HOME/kestrel" (else
+    /// "~/.local/state/kestrel"); the host may point it elsewhere (tests, several installs). It is kept apart from
+    /// the game's data folder, which the host may empty and refill.</summary>
     public static string DataFolder { get; set; } = DefaultDataFolder();
 
     /// <summary>The program that opens URLs ("xdg-open" on Linux).</summary>
@@ -202,10 +203,10 @@ public static class Application
 
     private static string DefaultDataFolder()
     {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
         {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
         }
 
         return Path.Combine(root, "kestrel");

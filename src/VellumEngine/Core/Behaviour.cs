@@ -97,7 +97,8 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!_live)
+        // The creation hook may start routines too: the object is active and the enable hook follows at once.
+        if (!IsAlive || _tearingDown || !_enabled || !IsAttached || !SceneObject.ActiveInHierarchy)
         {
             throw new InvalidOperationException(
                 $"Cannot start a routine on {GetType().Name} of '{Name}': it is not active and enabled");
@@ -204,6 +205,11 @@ public abstract class Behaviour : Component
             Engine.Hooks.Remove(this);
             StopAllRoutines();
             Engine.Invoke(this, HookCall.Disable);
+        }
+        else if (!wanted)
+        {
+            // Routines started by a creation hook that then disabled the behaviour.
+            StopAllRoutines();
         }
     }
 

@@ -27,6 +27,14 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _owner is not null;
 
+    /// <summary>Runs on a copy made by <see cref="SceneObject.Clone"/> after its members were copied and before its
+    /// creation hook; override it to copy state that is not a settable member.</summary>
+    protected virtual void OnCopiedFrom(Component original)
+    {
+    }
+
+    internal void CallCopiedFrom(Component original) => OnCopiedFrom(original);
+
     internal void Attach(SceneObject owner)
     {
         if (_owner is not null)

@@ -67,7 +67,7 @@ public static class Engine
         }
     }
 
-    /// <summary>Destroys every object and returns the engine, time, application state, scenes and preferences
+    /// <summary>Destroys every object, unloads every bundle, and returns the engine, time, application state, scenes and preferences
     /// to their start; meant for tests. Log sinks stay as they are.</summary>
     public static void Reset()
     {
@@ -90,6 +90,7 @@ public static class Engine
         Application.Reset();
         Scenes.Reset();
         Preferences.Reset();
+        Bundle.UnloadAll(destroyLoadedObjects: true);
     }
 
     /// <summary>Destroys every object of the loaded scene and starts a new, empty one under the name.</summary>

@@ -97,6 +97,16 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Makes a copy of this object and its subtree, as the last root of the loaded scene or the last child
+    /// of <paramref name="parent"/>, with the same name and local transform values. Components are copied with
+    /// the members scenes can set; references into the copied subtree point at the copies.</summary>
+    public SceneObject Clone(Transform? parent = null)
+    {
+        ThrowIfDestroyed();
+        parent?.ThrowIfDestroyed();
+        return SceneObjectCloner.Clone(this, parent);
+    }
+
     /// <summary>Sets the object's own active flag, running enable or disable hooks where activity changes.</summary>
     public void SetActive(bool value)
     {

@@ -11,6 +11,10 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Cached local-to-world matrix. A dirty transform has only dirty descendants, so marking stops early.
+    private Matrix4x4 _localToWorld;
+    private bool _worldDirty = true;
+
     /// <summary>The parent transform, or null for a root object.</summary>
     public Transform? Parent => _parent;
 
@@ -21,21 +25,33 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            _localRotation = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Position in the world.</summary>
@@ -46,11 +62,11 @@ public sealed class Transform : Component
         {
             if (_parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
             }
             else if (Matrix4x4.Invert(_parent.LocalToWorldMatrix, out var toLocal))
             {
-                _localPosition = Vector3.Transform(value, toLocal);
+                LocalPosition = Vector3.Transform(value, toLocal);
             }
 
             // Under a parent of zero scale no local position reaches the value; the old one stays.
@@ -61,7 +77,7 @@ public sealed class Transform : Component
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
-        set => _localRotation = _parent is null
+        set => LocalRotation = _parent is null
             ? value
             : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation)));
     }
@@ -75,7 +91,19 @@ public sealed class Transform : Component
         * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Maps local points to world points.</summary>
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+
+            return _localToWorld;
+        }
+    }
 
     /// <summary>Maps world points to local points; identity when the transform cannot be inverted.</summary>
     public Matrix4x4 WorldToLocalMatrix =>
@@ -158,11 +186,12 @@ public sealed class Transform : Component
         Siblings.Remove(this);
         _parent = parent;
         Siblings.Add(this);
+        MarkWorldDirty();
         if (keepWorld)
         {
             Position = position;
             Rotation = rotation;
-            _localScale = parent is null ? scale : Divide(scale, parent.LossyScale);
+            LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
         }
 
         SceneObject.RefreshHierarchy();
@@ -197,6 +226,21 @@ public sealed class Transform : Component
     {
         Siblings.Remove(this);
         _parent = null;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+
+        _worldDirty = true;
+        foreach (var child in _children)
+        {
+            child.MarkWorldDirty();
+        }
     }
 
     private Transform? FindChild(ReadOnlySpan<char> name)

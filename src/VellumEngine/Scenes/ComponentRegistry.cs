@@ -78,15 +78,8 @@ public static class ComponentRegistry
     /// <summary>Creates a detached component of the type through a factory compiled once per type.</summary>
     public static Component Create(Type type) => Describe(type).Factory();
 
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Names.Clear();
-        }
-    }
-
-    private static ComponentType Describe(Type type)
+    /// <summary>The factory and fields of a component class, registered or not.</summary>
+    internal static ComponentType Describe(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         return Types.GetOrAdd(type, static t =>

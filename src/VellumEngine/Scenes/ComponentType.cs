@@ -25,6 +25,8 @@ public sealed class ComponentType
 
     internal ComponentField? FindField(string name) => _fields.GetValueOrDefault(name);
 
+    internal IEnumerable<ComponentField> Fields => _fields.Values;
+
     private static Dictionary<string, ComponentField> DiscoverFields(Type type)
     {
         var fields = new Dictionary<string, ComponentField>(StringComparer.Ordinal);
@@ -62,6 +64,13 @@ public sealed class ComponentType
         var target = Expression.MakeMemberAccess(Expression.Convert(component, owner), member);
         var assign = Expression.Assign(target, Expression.Convert(value, valueType));
         var setter = Expression.Lambda<Action<Component, object?>>(assign, component, value).Compile();
-        return new ComponentField(member.Name, valueType, setter);
+        Func<Component, object?>? getter = null;
+        if (member is FieldInfo || (member is PropertyInfo { GetMethod: not null }))
+        {
+            var read = Expression.Convert(Expression.MakeMemberAccess(Expression.Convert(component, owner), member), typeof(object));
+            getter = Expression.Lambda<Func<Component, object?>>(read, component).Compile();
+        }
+
+        return new ComponentField(member.Name, valueType, setter, getter);
     }
 }

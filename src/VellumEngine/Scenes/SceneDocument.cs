@@ -33,8 +33,9 @@ public sealed class SceneDocument
     /// <summary>Number of root objects.</summary>
     public int RootCount => _roots.Count;
 
-    /// <summary>Parses a scene file; a <see cref="SceneException"/> names the file and the field at fault.</summary>
-    public static SceneDocument Parse(string json, string source)
+    /// <summary>Parses a scene file; a <see cref="SceneException"/> names the file and the field at fault. Asset
+    /// references without a bundle ({"$asset": ...}) mean <paramref name="homeBundle"/>, the bundle holding the file.</summary>
+    public static SceneDocument Parse(string json, string source, string? homeBundle = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(source);
@@ -50,7 +51,7 @@ public sealed class SceneDocument
 
         using (document)
         {
-            var parser = new Parser(source);
+            var parser = new Parser(source, homeBundle);
             var roots = parser.ParseDocument(document.RootElement);
             parser.CheckReferences();
             return new SceneDocument(source, roots);
@@ -144,7 +145,12 @@ public sealed class SceneDocument
     {
         foreach (var (field, value, path) in definition.Values)
         {
-            var resolved = value is SceneReference reference ? Resolve(reference, byId[reference.Id]) : value;
+            var resolved = value switch
+            {
+                SceneReference reference => Resolve(reference, byId[reference.Id]),
+                SceneAssetReference asset => Resolve(asset, path),
+                _ => value,
+            };
             try
             {
                 field.Set(component, resolved);
@@ -154,6 +160,18 @@ public sealed class SceneDocument
                 Log.Exception(ex, $"Scene [{Source}]: {path}: setting {field.Name} failed");
             }
         }
+    }
+
+    private Asset? Resolve(SceneAssetReference reference, string path)
+    {
+        var asset = AssetResolver.Resolve(reference.Reference);
+        if (asset is null || !reference.Target.IsInstanceOfType(asset))
+        {
+            Log.Warning($"Scene [{Source}]: {path}: {reference.Target.Name} [{reference.Reference}] not found, left empty");
+            return null;
+        }
+
+        return asset;
     }
 
     private static EngineObject? Resolve(SceneReference reference, SceneObject target)
@@ -167,9 +185,9 @@ public sealed class SceneDocument
     }
 
     /// <summary>Reads the JSON tree into definitions, keeping the path of every field for error messages.</summary>
-    private sealed class Parser(string source)
+    private sealed class Parser(string source, string? homeBundle)
     {
-        private readonly SceneValueReader _values = new(source);
+        private readonly SceneValueReader _values = new(source, homeBundle);
         private readonly Dictionary<string, ObjectDefinition> _ids = new(StringComparer.Ordinal);
         private readonly List<(SceneReference Reference, string Path)> _references = new();
 

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace VellumEngine;
 
 /// <summary>Converts JSON values of a scene file to the types of component fields, naming the field on failure.</summary>
-internal sealed class SceneValueReader(string source)
+internal sealed class SceneValueReader(string source, string? homeBundle)
 {
     public SceneException Error(string path, string problem) => new(source, path, problem);
 
@@ -23,6 +23,12 @@ internal sealed class SceneValueReader(string source)
         }
 
         type = Nullable.GetUnderlyingType(type) ?? type;
+        // Assets are engine objects too, but they live in bundles, not in the file.
+        if (typeof(Asset).IsAssignableFrom(type))
+        {
+            return ReadAssetReference(value, type, path);
+        }
+
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             return ReadReference(value, type, path);
@@ -148,9 +154,9 @@ internal sealed class SceneValueReader(string source)
 
     private List<object?> ReadItems(JsonElement value, Type itemType, string path)
     {
-        if (typeof(EngineObject).IsAssignableFrom(itemType))
+        if (typeof(EngineObject).IsAssignableFrom(itemType) || typeof(Asset).IsAssignableFrom(itemType))
         {
-            throw Error(path, "lists of object references cannot be set from a scene file");
+            throw Error(path, "lists of object or asset references cannot be set from a scene file");
         }
 
         if (value.ValueKind != JsonValueKind.Array)
@@ -165,6 +171,26 @@ internal sealed class SceneValueReader(string source)
         }
 
         return items;
+    }
+
+    private SceneAssetReference ReadAssetReference(JsonElement value, Type type, string path)
+    {
+        AssetReference? reference;
+        try
+        {
+            reference = AssetReference.TryRead(System.Text.Json.Nodes.JsonNode.Parse(value.GetRawText()), $"Scene [{source}]: {path}");
+        }
+        catch (InvalidDataException ex)
+        {
+            throw Error(path, ex.Message);
+        }
+
+        if (reference is null)
+        {
+            throw Error(path, $"expected an asset reference {{\"$asset\": \"<name>\", ...}} for a {type.Name}, got {value.GetRawText()}");
+        }
+
+        return new SceneAssetReference(homeBundle is null ? reference : reference.InBundle(homeBundle), type);
     }
 
     private SceneReference ReadReference(JsonElement value, Type type, string path)

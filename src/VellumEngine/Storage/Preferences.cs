@@ -23,7 +23,7 @@ public static class Preferences
         {
             lock (Gate)
             {
-                return _path ??= Path.GetFullPath(Path.Combine(Application.DataFolder, FileName));
+                return FilePathLocked();
             }
         }
     }
@@ -190,7 +190,7 @@ public static class Preferences
 
     private static void LoadLocked()
     {
-        var path = _path ??= Path.GetFullPath(Path.Combine(Application.DataFolder, FileName));
+        var path = FilePathLocked();
         _values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         if (!File.Exists(path))
         {

@@ -110,4 +110,29 @@ public sealed class FacadeTests : IDisposable
 
         Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua));
     }
+
+    [Fact]
+    public void ReLoad_UnloadsAndStartsTheHostAgainFromTheStartScene()
+    {
+        ComponentRegistry.Register<Main>();
+        Scenes.RegisterBuiltIn("main", """{ "objects": [ { "name": "GameManager", "components": [ { "type": "Kestrel.Main" } ] } ] }""");
+        Scenes.RegisterBuiltIn("black", """{ "objects": [] }""");
+        AppFacade.Instance.StartUp();
+        var before = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+
+        Util.BeforeReLoad();
+        Engine.Step(0.016f);
+        Assert.Null(SceneObject.Find("GameManager"));
+
+        Util.ReLoad();
+        Assert.Null(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua));
+        Engine.Step(0.016f);
+        Engine.Step(0.016f);
+
+        var after = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        Assert.NotNull(after);
+        Assert.NotSame(before, after);
+        Assert.False(before.IsAlive);
+        Assert.Equal("main", Scenes.LoadedName);
+    }
 }

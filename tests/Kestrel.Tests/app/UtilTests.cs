@@ -91,9 +91,13 @@ public sealed class UtilTests
             Util.DataPathOverride = Path.Combine(Path.GetTempPath(), "kestrel-data");
             Assert.Equal(Path.Combine(Path.GetTempPath(), "kestrel-data") + "/", Util.DataPath);
             Assert.Equal("file://" + Util.DataPath, Util.GetRelativePath());
+            Assert.Equal(Path.Combine(Path.GetTempPath(), "kestrel-data") + ".state/", Util.StatePath);
+            Assert.False(Util.StatePath.StartsWith(Util.DataPath, StringComparison.Ordinal));
 
             Util.DataPathOverride = null;
             Assert.EndsWith("/kestrel/", Util.DataPath);
+            Assert.EndsWith("/kestrel/", Util.StatePath);
+            Assert.NotEqual(Util.DataPath, Util.StatePath);
             Assert.EndsWith("/" + AppConst.AssetDir + "/", Util.AppContentPath());
         }
         finally

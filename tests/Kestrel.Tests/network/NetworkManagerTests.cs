@@ -166,11 +166,20 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task Gateway_frames_reach_the_drain_and_destroying_the_manager_closes_the_connection()
+    public async Task SendConnect_reaches_the_configured_gateway_whose_frames_reach_the_drain_until_the_manager_is_destroyed()
     {
         using var capture = Log.Capture();
         using var peer = new LoopbackPeer();
-        _manager.SocketClient.ConnectServer("127.0.0.1", peer.Port, 1000);
+        var (address, port) = (AppConst.SocketAddress, AppConst.SocketPort);
+        (AppConst.SocketAddress, AppConst.SocketPort) = ("127.0.0.1", peer.Port);
+        try
+        {
+            _manager.SendConnect();
+        }
+        finally
+        {
+            (AppConst.SocketAddress, AppConst.SocketPort) = (address, port);
+        }
         using var remote = await peer.AcceptAsync();
         await remote.SendAsync(ReferenceParser.Frame(1003, [1, 2, 3]), SocketFlags.None);
 
@@ -190,5 +199,20 @@ public sealed class NetworkManagerTests : IDisposable
 
         Assert.Empty(await LoopbackPeer.ReadAsync(remote, 1));
         Assert.True(capture.Contains(LogLevel.Info, "~NetworkManager was destroy"));
+    }
+
+    [Fact]
+    public void Entries_left_at_destruction_never_reach_a_manager_created_after_a_reload()
+    {
+        NetworkManager.AddEvent(Protocal.Disconnect, null);
+        NetworkManager.AddError(1, 2);
+        EngineObject.DestroyImmediate(_manager);
+        AppFacade.Reset();
+
+        var fresh = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        Engine.Step(0.016f);
+
+        Assert.True(fresh.IsAlive);
+        Assert.Empty(s_dispatched);
     }
 }

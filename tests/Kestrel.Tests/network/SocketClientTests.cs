@@ -113,8 +113,10 @@ public class SocketClientTests
             listener.Lines);
     }
 
-    [Fact]
-    public async Task A_refused_connection_is_event_12()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("no-such-host.invalid")]
+    public async Task A_refused_or_unresolvable_connection_is_event_12(string host)
     {
         int port;
         using (var closed = new LoopbackPeer())
@@ -124,7 +126,7 @@ public class SocketClientTests
         var listener = new RecordingListener();
         var client = NewClient(listener);
 
-        client.ConnectServer("127.0.0.1", port, 1000);
+        client.ConnectServer(host, port, 1000);
 
         await listener.ExpectAsync(Protocal.Exception);
         Assert.False(client.IsConnected);

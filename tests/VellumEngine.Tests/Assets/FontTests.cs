@@ -58,6 +58,25 @@ public sealed class FontTests : EngineTestBase
     }
 
     [Fact]
+    public void Fallback_fonts_fill_in_missing_characters_in_the_primary_atlas()
+    {
+        var latin = Font.Decode("latin", File.ReadAllBytes(TestMedia.LatinFont));
+        var cjk = Cjk();
+        latin.Fallbacks.Add(cjk);
+
+        Assert.False(latin.HasCharacter('中'));
+        Assert.True(latin.CanShow('中') && latin.CanShow('a'));
+        Assert.True(latin.GetGlyph('中', 20).IsVisible);
+        Assert.Equal(cjk.GetAdvance('中', 20), latin.GetAdvance('中', 20));
+        Assert.Equal(0, cjk.GlyphCount);
+        Assert.Equal(1, latin.GlyphCount);
+
+        var builtin = BuiltinResources.Load<Font>(BuiltinResources.DefaultFont);
+        Assert.NotNull(builtin);
+        Assert.True(builtin.CanShow('a') && builtin.CanShow('中'));
+    }
+
+    [Fact]
     public void Bytes_that_are_not_a_font_are_refused()
     {
         var error = Assert.Throws<InvalidDataException>(() => Font.Decode("fake.ttf", new byte[64]));

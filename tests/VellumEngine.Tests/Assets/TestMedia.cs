@@ -6,6 +6,7 @@ namespace VellumEngine.Tests.Assets;
 internal static class TestMedia
 {
     public const string CjkFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     /// <summary>A PNG whose pixel (x, y) has red x, green y, blue 7 and alpha 200.</summary>
     public static byte[] GradientPng(int width, int height, string name = "gradient")

@@ -38,6 +38,46 @@ public class TransformTests : EngineTestBase
         Assert.NotNull(parent);
     }
 
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_when_both_levels_rotate()
+    {
+        var (parent, child) = Pair();
+        child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var byMatrix = Vector3.Normalize(Vector3.TransformNormal(v, child.LocalToWorldMatrix));
+            Near(byMatrix, Vector3.Transform(v, child.Rotation));
+        }
+
+        var world = child.Rotation;
+        child.Rotation = world;
+        Near(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f)), Vector3.Transform(Vector3.UnitZ, child.LocalRotation));
+    }
+
+    [Fact]
+    public void Cached_world_values_follow_every_change_up_the_hierarchy()
+    {
+        var (parent, child) = Pair();
+        var grandchild = new SceneObject("g").Transform;
+        grandchild.SetParent(child, keepWorld: false);
+        Near(new Vector3(10, 2, 0), grandchild.Position);
+
+        parent.LocalPosition = new Vector3(0, 0, 5);
+        Near(new Vector3(0, 2, 5), grandchild.Position);
+        parent.LocalScale = Vector3.One;
+        Near(new Vector3(0, 1, 5), grandchild.Position);
+        child.LocalPosition = Vector3.Zero;
+        Near(new Vector3(0, 0, 5), grandchild.Position);
+
+        var other = new SceneObject("other").Transform;
+        other.LocalPosition = new Vector3(-1, 0, 0);
+        child.SetParent(other, keepWorld: false);
+        Near(new Vector3(-1, 0, 0), grandchild.Position);
+        other.LocalPosition = new Vector3(-2, 0, 0);
+        Near(new Vector3(-2, 0, 0), grandchild.Position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -154,6 +154,29 @@ public class RoutineTests : EngineTestBase
         var host = NewHost();
         host.Enabled = false;
         Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Mark("r", null)));
+        host.Enabled = true;
+        host.SceneObject.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Mark("r", null)));
+    }
+
+    [Fact]
+    public void A_creation_hook_may_start_a_routine()
+    {
+        var obj = new SceneObject("boot");
+        obj.SetActive(false);
+        var starter = obj.AddComponent<StartsOnCreate>();
+        starter.Body = Mark("boot", null);
+        obj.SetActive(true);
+        Engine.Step(0.1f);
+        Assert.Equal(["boot@0", "boot-done@1"], _trace);
+        Assert.Empty(Logged.Entries);
+    }
+
+    private sealed class StartsOnCreate : Behaviour
+    {
+        public System.Collections.IEnumerator? Body { get; set; }
+
+        protected override void OnCreate() => StartRoutine(Body!);
     }
 
     private sealed class LateTracer : Behaviour

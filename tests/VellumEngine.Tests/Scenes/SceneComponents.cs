@@ -47,3 +47,8 @@ public sealed class Plain : Component
 {
     public string Note = "";
 }
+
+public sealed class WithAsset : Component
+{
+    public Sprite? Icon;
+}

@@ -32,6 +32,7 @@ public class SceneLoadingTests : EngineTestBase
     {
         ComponentRegistry.Register<Settable>();
         ComponentRegistry.Register<Plain>();
+        ComponentRegistry.Register<WithAsset>();
         Settable.Created.Clear();
     }
 
@@ -151,6 +152,18 @@ public class SceneLoadingTests : EngineTestBase
         Assert.NotSame(first[0], second[0]);
         Assert.Equal(new Vector3(11, 0, 0), second[0].Transform.Position);
         Assert.Equal("2|||", second[0].GetComponent<Settable>()!.Seen);
+    }
+
+    [Fact]
+    public void Asset_fields_take_references_that_default_to_the_home_bundle_and_stay_empty_when_missing()
+    {
+        var document = SceneDocument.Parse("""{ "objects": [ { "name": "Icon", "components": [ { "type": "WithAsset", "fields": { "Icon": { "$asset": "icons", "sub": "gold" } } } ] } ] }""", "shop", "ui/shop.vellum3d");
+        var icon = document.Instantiate()[0].GetComponent<WithAsset>()!;
+        Assert.Null(icon.Icon);
+        Assert.True(Logged.Contains(LogLevel.Warning, "Scene [shop]: objects[0].components[0].fields.Icon: Sprite [ui/shop.vellum3d:icons/gold] not found"));
+
+        var error = Assert.Throws<SceneException>(() => SceneDocument.Parse("""{ "objects": [ { "name": "Icon", "components": [ { "type": "WithAsset", "fields": { "Icon": { "ref": "x" } } } ] } ] }""", "shop"));
+        Assert.Contains("objects[0].components[0].fields.Icon: expected an asset reference", error.Message);
     }
 
     [Fact]

@@ -1,0 +1,2 @@
+/// <summary>The notice dialog's confirm action.</summary>
+public delegate void ConfirmDelegate();

@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kestrel.Platform;
+using VellumEngine;
+
+namespace Kestrel;
+
+public partial class GameManager
+{
+    private const string FormatError = "api data format error";
+    private const string Retry = "重试";
+
+    // The notice goes to the scripts' JSON reader, not into a page: CJK text stays as it is.
+    private static readonly JsonSerializerOptions NoticeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Shows the connecting state and starts the version check (it tests nothing, despite its name).</summary>
+    public void CheckWifi()
+    {
+        Send(NotiConst.UPDATE_PROGRESS_VALUE, 0);
+        Send(NotiConst.SET_PROGRESS_ACTIVE, true);
+        Send(NotiConst.UPDATE_MESSAGE, string.Empty);
+        Send(NotiConst.UPDATE_TIP, "正在连接服务器...");
+        StartRoutine(OnCheckVersion());
+    }
+
+    /// <summary>1 when the remote version is newer, 2 when equal, 3 when the local one is newer; parts compare as
+    /// numbers over the local parts, a missing or non-numeric part counting as 0.</summary>
+    public static int CompareVersion(string local, string remote)
+    {
+        var localParts = local.Split('.');
+        var remoteParts = remote.Split('.');
+        for (var i = 0; i < localParts.Length; i++)
+        {
+            var l = VersionPart(localParts[i]);
+            var r = i < remoteParts.Length ? VersionPart(remoteParts[i]) : 0;
+            if (r > l)
+            {
+                return 1;
+            }
+            if (r < l)
+            {
+                return 3;
+            }
+        }
+        return 2;
+    }
+
+    /// <summary>The information server request for the current settings, lower-cased as a whole.</summary>
+    public static string VersionCheckUrl()
+    {
+        var url = AppConst.WebUrl
+            + "?d=" + Uri.EscapeDataString(AppConst.Device)
+            + "&m=" + Uri.EscapeDataString(AppConst.PlayMode)
+            + "&c=" + DesktopChannelSdk.Instance.ChannelType().ToString(CultureInfo.InvariantCulture)
+            + "&v=" + Uri.EscapeDataString(AppConst.Version)
+            + "&debug=" + (AppConst.IsDebugVersion ? "True" : "False");
+        return url.ToLowerInvariant();
+    }
+
+    /// <summary>Shows the notice dialog without cancel; confirming runs the version check again.</summary>
+    public void showTip(string msg, string btn) =>
+        ShowNotice(msg, btn, false, () =>
+        {
+            if (IsActiveAndEnabled)
+            {
+                StartRoutine(OnCheckVersion());
+            }
+        });
+
+    private IEnumerator OnCheckVersion()
+    {
+        var url = VersionCheckUrl();
+        Util.Log(url);
+        using var request = WebRequest.Get(url);
+        yield return request;
+
+        Send(NotiConst.UPDATE_PROGRESS_VALUE, (int)(request.DownloadProgress * 100));
+        if (request.IsNetworkError)
+        {
+            Util.LogWarning($"GameManager: version check failed: {request.Error}");
+            Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            showTip("网络连接失败", Retry);
+            yield break;
+        }
+
+        try
+        {
+            ApplyVersionAnswer(request.Text);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        {
+            Util.LogWarning($"GameManager: version answer refused: {ex.Message}");
+            showTip(FormatError, Retry);
+        }
+    }
+
+    private void ApplyVersionAnswer(string text)
+    {
+        var answer = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("the answer is not a JSON object");
+        if (AnswerReader.Has(answer, "notice"))
+        {
+            noticeResult = answer["notice"]?.ToJsonString(NoticeJson) ?? "null";
+        }
+        if (AnswerReader.Has(answer, "commentUrl"))
+        {
+            AppConst.CommentUrl = answer["commentUrl"] is JsonValue v && v.GetValueKind() == JsonValueKind.String
+                ? v.GetValue<string>()
+                : answer["commentUrl"]?.ToJsonString() ?? string.Empty;
+        }
+        if (Application.IsDevelopment)
+        {
+            OnResourceInited();
+            return;
+        }
+        if (AnswerReader.Integer(answer, "code") != 0)
+        {
+            showTip(AnswerReader.Text(answer, "msg"), Retry);
+            return;
+        }
+        var data = AnswerReader.Object(answer, "data");
+        var gateway = AnswerReader.NullableText(data, "gatewayAddress");
+        if (gateway is null)
+        {
+            showTip("没有服务器在线", Retry);
+            return;
+        }
+        var version = AnswerReader.Text(data, "version");
+        var port = AnswerReader.Integer(data, "gatewayPort");
+        if (port is < 1 or > 65535)
+        {
+            throw new InvalidDataException($"gatewayPort {port} is not a TCP port");
+        }
+        var updateUrl = AnswerReader.Text(data, "updateUrl");
+        AppConst.SocketAddress = gateway;
+        AppConst.SocketPort = (int)port;
+        AppConst.UpdateUrl = updateUrl;
+        Util.Log($"GameManager: server version {version}, gateway {gateway}:{port}, updates at {updateUrl}");
+
+        switch (CompareVersion(AppConst.Version, version))
+        {
+            case 1:
+                ShowNotice("发现新版本，请升级至最新版本", "立即升级", false, () => OpenDownloadPage(data));
+                break;
+            case 2:
+                var announced = AnswerReader.NullableDecimal(data, "resVersion");
+                if (announced is not null)
+                {
+                    resVer = announced;
+                    AppConst.ResVersion = announced;
+                }
+                CheckDifferenceSize();
+                break;
+            default:
+                OnResourceInited();
+                break;
+        }
+    }
+
+    private void OpenDownloadPage(JsonObject data)
+    {
+        string page;
+        try
+        {
+            page = AnswerReader.Text(data, "downloadUrl");
+            Application.OpenUrl(page);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+        {
+            Util.LogWarning($"GameManager: download address refused: {ex.Message}");
+            showTip(FormatError, Retry);
+            return;
+        }
+        Util.Log($"GameManager: opened {page}, quitting for the upgrade");
+        Application.Quit();
+    }
+
+    private static long VersionPart(string part) =>
+        long.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : 0;
+}

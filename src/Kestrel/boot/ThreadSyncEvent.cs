@@ -1,0 +1,2 @@
+/// <summary>Delivers one worker notification.</summary>
+public delegate void ThreadSyncEvent(NotiData data);

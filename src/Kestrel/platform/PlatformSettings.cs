@@ -1,0 +1,101 @@
+using System.Text.RegularExpressions;
+
+namespace Kestrel.Platform;
+
+/// <summary>
+/// The platform services' part of the deployment settings: the desktop channel, the activity's answers, the
+/// analytics collector and the crash reporter. Empty addresses send nothing anywhere.
+/// </summary>
+public sealed record PlatformSettings
+{
+    /// <summary>The settings in force; set from the deployment settings at start.</summary>
+    public static PlatformSettings Current { get; set; } = new();
+
+    /// <summary>The channel name the activity and the channel SDK report.</summary>
+    public string ChannelName { get; init; } = "desktop";
+
+    /// <summary>The channel's integer code.</summary>
+    public int ChannelType { get; init; }
+
+    /// <summary>The account that logs in without asking; null asks with the login dialog.</summary>
+    public string? ChannelAccount { get; init; }
+
+    /// <summary>Whether the channel shows its own exit dialog on the back key.</summary>
+    public bool ChannelHasExitDialog { get; init; }
+
+    /// <summary>The channel's configuration values by key; "channelName" defaults to <see cref="ChannelName"/>.</summary>
+    public Dictionary<string, string> ChannelConfig { get; init; } = new();
+
+    /// <summary>Pages the channel opens for its function codes ("101" forum, "102" user centre, "108" customer centre).</summary>
+    public Dictionary<string, string> ChannelPages { get; init; } = new();
+
+    /// <summary>The build number the activity reports; decides whether packaged data is extracted again.</summary>
+    public int BuildNumber { get; init; } = 1;
+
+    /// <summary>The debug flag the activity reports: true selects the test information server.</summary>
+    public bool IsDebug { get; init; } = true;
+
+    /// <summary>The screen-notch height the activity reports; a desktop window has none.</summary>
+    public int NotchScreenHeight { get; init; }
+
+    /// <summary>Folder whose newest picture the activity hands back for "TakePhoto"; null for none.</summary>
+    public string? PhotoFolder { get; init; }
+
+    /// <summary>The scene object that receives the picture of "TakePhoto" by its "message" method.</summary>
+    public string PhotoReceiver { get; init; } = "ActivityNotice";
+
+    /// <summary>Addresses beginning with this app scheme of the comments store are not opened.</summary>
+    public string StoreAppScheme { get; init; } = "market://";
+
+    /// <summary>The analytics application identifier, 32 lower-case hexadecimal characters, or empty.</summary>
+    public string AnalyticsAppId { get; init; } = string.Empty;
+
+    /// <summary>Where <c>Flush</c> sends analytics batches; empty keeps them on disk.</summary>
+    public string AnalyticsServerUrl { get; init; } = string.Empty;
+
+    /// <summary>The crash reporter's application identifier, 10 lower-case hexadecimal characters, or empty.</summary>
+    public string CrashReporterAppId { get; init; } = string.Empty;
+
+    /// <summary>Where crash reports are sent; empty sends nothing and keeps the report files.</summary>
+    public string CrashReportUrl { get; init; } = string.Empty;
+
+    /// <summary>Refuses malformed identifiers and collector URLs that would leave this machine unencrypted.</summary>
+    public void Validate(string source)
+    {
+        CheckHex(source, nameof(AnalyticsAppId), AnalyticsAppId, 32);
+        CheckHex(source, nameof(CrashReporterAppId), CrashReporterAppId, 10);
+        CheckOptionalUrl(source, nameof(AnalyticsServerUrl), AnalyticsServerUrl);
+        CheckOptionalUrl(source, nameof(CrashReportUrl), CrashReportUrl);
+        foreach (var (code, url) in ChannelPages)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            {
+                throw new InvalidDataException($"{source}: {nameof(ChannelPages)}[{code}] \"{url}\" is not a web address");
+            }
+        }
+        if (string.IsNullOrWhiteSpace(ChannelName))
+        {
+            throw new InvalidDataException($"{source}: {nameof(ChannelName)} is empty");
+        }
+        if (BuildNumber < 0 || NotchScreenHeight < 0)
+        {
+            throw new InvalidDataException($"{source}: {nameof(BuildNumber)} and {nameof(NotchScreenHeight)} cannot be negative");
+        }
+    }
+
+    private static void CheckHex(string source, string key, string value, int length)
+    {
+        if (value.Length > 0 && !Regex.IsMatch(value, $"^[0-9a-f]{{{length}}}$"))
+        {
+            throw new InvalidDataException($"{source}: {key} must be {length} lower-case hexadecimal characters");
+        }
+    }
+
+    private static void CheckOptionalUrl(string source, string key, string url)
+    {
+        if (url.Length > 0 && !DeploymentSettings.IsAllowedUrl(url))
+        {
+            throw new InvalidDataException($"{source}: {key} \"{url}\" must be an HTTPS URL, or HTTP on loopback");
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using VellumEngine;
+
+namespace Kestrel.Tests.Boot;
+
+public sealed class BootViewTests : IDisposable
+{
+    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "kestrel-views-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public BootViewTests()
+    {
+        Engine.Reset();
+        AppFacade.Reset();
+        Preferences.Open(_prefs);
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        AppFacade.Reset();
+        File.Delete(_prefs);
+    }
+
+    private static UIRect Rect(string name, Vector2 size, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        }
+        var rect = UIRect.Get(obj);
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    private static (UIRect Bar, UIRect FillArea, UIRect Fill) ProgressBar(float width)
+    {
+        var bar = Rect("progressSlider", new Vector2(width, 20));
+        var area = Rect("FillArea", new Vector2(width, 12), bar.SceneObject);
+        var fill = Rect("Fill", new Vector2(10, 12), area.SceneObject);
+        return (bar, area, fill);
+    }
+
+    private static void Send(string name, object? body) => AppFacade.Instance.SendMessageCommand(name, body);
+
+    [Fact]
+    public void ProgressValue_SetsTheFillAreaToItsShareOfTheInnerWidth()
+    {
+        var (bar, area, fill) = ProgressBar(208);
+        new SceneObject("GameManager").AddComponent<AppView>();
+
+        Assert.Equal(200, fill.Size.X);
+        Send(NotiConst.UPDATE_PROGRESS_VALUE, 50);
+        Assert.Equal(100, area.Size.X);
+        Assert.Equal(12, area.Size.Y);
+        Send(NotiConst.SET_PROGRESS_ACTIVE, false);
+        Assert.False(bar.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Tips_ShowOnTheNextFrame_OnlyTheLastOfAFrame()
+    {
+        var info = Rect("info", new Vector2(400, 40)).SceneObject.AddComponent<Text>();
+        var progress = Rect("progressText", new Vector2(400, 40)).SceneObject.AddComponent<Text>();
+        var view = new SceneObject("GameManager").AddComponent<AppView>();
+        Engine.Step(0.016f);
+
+        Send(NotiConst.UPDATE_TIP, "正在连接服务器...");
+        Send(NotiConst.UPDATE_TIP, "正在检测版本...1%");
+        Send(NotiConst.UPDATE_EXTRACT, "正在解压文件：50%");
+        Assert.Equal(string.Empty, info.Value);
+        Engine.Step(0.016f);
+
+        Assert.Equal("正在检测版本...1%", info.Value);
+        Assert.Equal("正在解压文件：50%", progress.Value);
+        EngineObject.DestroyImmediate(view);
+        Send(NotiConst.UPDATE_TIP, "after destruction");
+        Assert.Equal("正在检测版本...1%", view.MessageInfo);
+    }
+
+    [Fact]
+    public void WithoutAnInfoWidget_TipsAreStoredButNeverShown()
+    {
+        var view = new SceneObject("GameManager").AddComponent<AppView>();
+        var late = Rect("info", new Vector2(400, 40)).SceneObject.AddComponent<Text>();
+        Send(NotiConst.UPDATE_TIP, "正在初始化中...");
+        Engine.Step(0.016f);
+
+        Assert.Equal("正在初始化中...", view.MessageInfo);
+        Assert.Equal(string.Empty, late.Value);
+    }
+
+    private static NoticeView Notice()
+    {
+        var panel = new SceneObject("NoticePanel");
+        var bg = Rect("BG", new Vector2(600, 300), panel).SceneObject;
+        Rect("Text", new Vector2(500, 200), bg).SceneObject.AddComponent<Text>();
+        var box = Rect("BtnBox", new Vector2(500, 60), bg).SceneObject;
+        var confirm = Rect("BtnConfirm", new Vector2(120, 40), box).SceneObject;
+        Rect("Text", new Vector2(120, 40), confirm).SceneObject.AddComponent<Text>();
+        Rect("BtnCancel", new Vector2(120, 40), box);
+        return panel.AddComponent<NoticeView>();
+    }
+
+    [Fact]
+    public void Notice_ShowsItsContent_AndRunsItsActionOnce()
+    {
+        var notice = Notice();
+        var cancel = Util.Child(notice.SceneObject, "BG/BtnBox/BtnCancel")!;
+        Assert.False(cancel.ActiveSelf);
+
+        notice.SetContent("发现新版本，请升级至最新版本", "立即升级", showCancel: true);
+        var runs = 0;
+        notice.ConfirmAction = () => runs++;
+        Assert.Equal("发现新版本，请升级至最新版本", Util.Child(notice.SceneObject, "BG/Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal("立即升级", Util.Child(notice.SceneObject, "BG/BtnBox/BtnConfirm/Text")!.GetComponent<Text>()!.Value);
+        Assert.True(cancel.ActiveSelf);
+
+        notice.onCancel();
+        Assert.NotNull(notice.confirmDelegate);
+        notice.OnConfirm();
+        notice.OnConfirm();
+        Assert.Equal(1, runs);
+        Assert.False(notice.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Notice_AnActionThatShowsANewNotice_KeepsItShown()
+    {
+        var notice = Notice();
+        var second = false;
+        notice.ConfirmAction = () =>
+        {
+            notice.SceneObject.SetActive(true);
+            notice.SetContent("网络连接失败", "重试", false);
+            notice.ConfirmAction = () => second = true;
+        };
+
+        notice.OnConfirm();
+        Assert.True(notice.SceneObject.ActiveSelf);
+        notice.OnConfirm();
+        Assert.True(second);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Agreement_ShowsOnlyBeforeItWasAccepted(int firstRun, bool shown)
+    {
+        if (firstRun != 0)
+        {
+            Preferences.SetInt(AgreementView.FirstRunKey, firstRun);
+        }
+        var agreement = new SceneObject("Agreement").AddComponent<AgreementView>();
+        Engine.Step(0.016f);
+
+        Assert.Equal(shown, agreement.SceneObject.ActiveSelf);
+        if (shown)
+        {
+            agreement.OnConfirm();
+            Assert.False(agreement.SceneObject.ActiveSelf);
+            Assert.Equal(1, Preferences.GetInt(AgreementView.FirstRunKey));
+            Assert.False(Preferences.HasUnsavedChanges);
+        }
+    }
+
+    [Fact]
+    public void Logo_FadesItsMaskAfterASecond_AndHidesIt()
+    {
+        var mask = new SceneObject("mask");
+        var logo = new SceneObject("LOGO").AddComponent<LogoView>();
+        logo.mask = mask;
+        for (var i = 0; i < 60; i++)
+        {
+            Engine.Step(1f / 60f);
+        }
+        Assert.True(mask.ActiveSelf);
+
+        for (var i = 0; i < 60 && !logo.Faded; i++)
+        {
+            Engine.Step(1f / 60f);
+        }
+        Assert.True(logo.Faded);
+        Assert.False(mask.ActiveSelf);
+        Assert.Equal(0f, mask.GetComponent<CanvasGroup>()!.Alpha);
+    }
+}

@@ -1,0 +1,115 @@
+using VellumEngine;
+
+namespace Kestrel.Tests.Boot;
+
+public sealed class ExtractionTests : IAsyncLifetime
+{
+    private readonly BootHarness _boot = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await _boot.DisposeAsync();
+
+    private bool Extracting => _boot.View.Texts(NotiConst.UPDATE_TIP).Contains("正在解压文件，请耐心等待(解压过程不会产生流量消耗)");
+
+    private void RunToVersionCheck() =>
+        _boot.RunUntil(() => _boot.View.Texts(NotiConst.UPDATE_TIP).Contains("正在连接服务器..."), "the version check");
+
+    [Fact]
+    public void FirstStart_CopiesEveryFile_ShowsProgress_AndStoresTheMarks()
+    {
+        var manifest = DataFiles.Write(_boot.Package, DataFiles.Sample(4));
+        _boot.Start();
+        RunToVersionCheck();
+
+        Assert.True(Extracting);
+        Assert.Empty(DataFiles.Mismatches(_boot.Data, manifest));
+        Assert.Equal(new[] { 0, 25, 50, 75, 100 }, _boot.View.Progress().Take(5));
+        Assert.Equal(new[] { "正在解压文件：0%", "正在解压文件：25%", "正在解压文件：50%", "正在解压文件：75%", "解包完成!" },
+            _boot.View.Texts(NotiConst.UPDATE_MESSAGE).Where(t => t.Length > 0).Take(5));
+        Assert.Equal("1.0.0", Preferences.GetString(GameManager.VersionKey));
+        Assert.Equal("1", Preferences.GetString(GameManager.BuildCodeKey));
+    }
+
+    [Fact]
+    public void SecondStart_WithTheSameVersionAndBuild_SkipsExtraction()
+    {
+        DataFiles.Write(_boot.Package, DataFiles.Sample(2));
+        _boot.Start();
+        RunToVersionCheck();
+        _boot.Kill();
+
+        _boot.Start();
+        RunToVersionCheck();
+        Assert.False(Extracting);
+    }
+
+    public static TheoryData<string> RepairCases => new() { "higher build", "lua folder removed", "marks never saved" };
+
+    [Theory]
+    [MemberData(nameof(RepairCases))]
+    public void ChangedBuildOrBrokenDataFolder_ExtractsAgainInFull(string change)
+    {
+        var manifest = DataFiles.Write(_boot.Package, DataFiles.Sample(4));
+        _boot.Start();
+        RunToVersionCheck();
+        _boot.Kill();
+        File.WriteAllText(_boot.Data + "stale.txt", "left from the old data");
+        switch (change)
+        {
+            case "higher build":
+                AppConst.BuildVersion = "2";
+                break;
+            case "lua folder removed":
+                Directory.Delete(_boot.Data + "lua", recursive: true);
+                break;
+            default:
+                Preferences.DeleteKey(GameManager.VersionKey);
+                break;
+        }
+
+        _boot.Start();
+        RunToVersionCheck();
+        Assert.True(Extracting);
+        Assert.False(File.Exists(_boot.Data + "stale.txt"));
+        Assert.Empty(DataFiles.Mismatches(_boot.Data, manifest));
+    }
+
+    [Fact]
+    public void UnreadableOrEscapingPackagedLines_AreSkippedAndLogged_TheRestIsCopied()
+    {
+        var files = DataFiles.Sample(3);
+        DataFiles.Write(_boot.Package, files);
+        File.Delete(Path.Combine(_boot.Package, "res/file1.vellum3d"));
+        File.AppendAllText(Path.Combine(_boot.Package, "files.txt"), "../escaped.txt|00|1\n\n");
+        File.WriteAllText(Path.Combine(_boot.Package, "..", "escaped.txt"), "beside the package");
+        using var log = Log.Capture();
+
+        _boot.Start();
+        RunToVersionCheck();
+
+        Assert.True(File.Exists(_boot.Data + "lua/file0.vellum3d"));
+        Assert.True(File.Exists(_boot.Data + "lua/file2.vellum3d"));
+        Assert.False(File.Exists(_boot.Data + "res/file1.vellum3d"));
+        Assert.False(File.Exists(Path.Combine(_boot.Root, "escaped.txt")));
+        Assert.True(log.Contains(LogLevel.Error, "res/file1.vellum3d cannot be read, skipped"));
+        Assert.True(log.Contains(LogLevel.Error, "\"../escaped.txt\" leaves the data folder, refused"));
+        Assert.Equal("1", Preferences.GetString(GameManager.BuildCodeKey));
+    }
+
+    [Fact]
+    public void TheCheckWaitsForTheLogoToGo()
+    {
+        DataFiles.Write(_boot.Package, DataFiles.Sample(1));
+        _boot.Start(withLogo: true);
+        for (var i = 0; i < 5; i++)
+        {
+            _boot.Step();
+        }
+        Assert.False(Extracting);
+
+        EngineObject.Destroy(SceneObject.Find("LOGO")!);
+        RunToVersionCheck();
+        Assert.True(Extracting);
+    }
+}

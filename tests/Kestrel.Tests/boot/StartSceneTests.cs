@@ -1,0 +1,69 @@
+using Kestrel.Tools.DevServers;
+using VellumEngine;
+
+namespace Kestrel.Tests.Boot;
+
+public sealed class StartSceneTests : IAsyncLifetime
+{
+    private readonly BootHarness _boot = new();
+
+    public Task InitializeAsync()
+    {
+        DataFiles.Write(_boot.Package, DataFiles.Sample(3));
+        DataFiles.Write(_boot.UpdateFolder, DataFiles.Sample(3, salt: "new"));
+        _boot.Info.Answer = _boot.Info.Answer with { ResVersion = "2" };
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _boot.DisposeAsync();
+
+    private static Text TextOf(string path) =>
+        (path.Contains('/') ? Util.Child(SceneObject.Find(path[..path.IndexOf('/')])!, path[(path.IndexOf('/') + 1)..]) : SceneObject.Find(path))!
+            .GetComponent<Text>()!;
+
+    [Fact]
+    public void TheStartScene_HoldsTheNamedObjects_AndShowsTheBootFromLogoToGameStart()
+    {
+        _boot.StartScene();
+        foreach (var name in new[] { "GameManager", "Canvas", "LOGO", "NoticePanel", "info", "progressText", "progressSlider", "SdkManager" })
+        {
+            Assert.True(SceneObject.Find(name) is not null, name + " is missing");
+        }
+        Assert.NotNull(Util.Child(SceneObject.Find("progressSlider")!, "FillArea/Fill"));
+
+        _boot.RunUntil(() => SceneObject.Find("LOGO") is null, "the logo's end");
+        // The platform bridge has reported the program's version by now; the server announces the same one.
+        _boot.Info.Answer = _boot.Info.Answer with { Version = AppConst.Version };
+        _boot.RunToGameStart();
+        _boot.Step();
+
+        Assert.Equal("正在初始化中...", TextOf("info").Value);
+        Assert.False(SceneObject.Find("Canvas")!.Transform.Find("NoticePanel")!.SceneObject.ActiveSelf);
+        Assert.Contains("更新完成!!", _boot.View.Texts(NotiConst.UPDATE_TIP));
+        var fillArea = Util.Child(SceneObject.Find("progressSlider")!, "FillArea")!.GetComponent<UIRect>()!;
+        Assert.Equal(0, fillArea.Size.X);
+    }
+
+    [Fact]
+    public async Task AFailure_ShowsTheNoticeDialog_AndItsButtonRetries()
+    {
+        var info = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(503, "<html>busy</html>"));
+        try
+        {
+            _boot.StartScene(info.BaseUrl + "info/");
+            _boot.RunUntil(() => SceneObject.Find("NoticePanel") is not null && TextOf("NoticePanel/BG/Text").Value.Length > 0, "the notice dialog");
+
+            Assert.Equal("api data format error", TextOf("NoticePanel/BG/Text").Value);
+            Assert.Equal("重试", TextOf("NoticePanel/BG/BtnBox/BtnConfirm/Text").Value);
+            Assert.False(Util.Child(SceneObject.Find("NoticePanel")!, "BG/BtnBox/BtnCancel")!.ActiveSelf);
+
+            Util.Child(SceneObject.Find("NoticePanel")!, "BG/BtnBox/BtnConfirm")!.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.Null(SceneObject.Find("NoticePanel"));
+            _boot.RunUntil(() => info.RequestCount == 2 && SceneObject.Find("NoticePanel") is not null, "the retry's dialog");
+        }
+        finally
+        {
+            await info.DisposeAsync();
+        }
+    }
+}

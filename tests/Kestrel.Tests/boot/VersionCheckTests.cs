@@ -1,0 +1,153 @@
+using Kestrel.Platform;
+using Kestrel.Tools.DevServers;
+using VellumEngine;
+
+namespace Kestrel.Tests.Boot;
+
+public sealed class VersionCheckTests : IAsyncLifetime
+{
+    private readonly BootHarness _boot = new();
+    private LoopbackHttpServer? _info;
+    private DevHttpResponse _answer = DevHttpResponse.Text(500, "unset");
+
+    public Task InitializeAsync()
+    {
+        DataFiles.Write(_boot.Package, DataFiles.Sample(1));
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_info is not null)
+        {
+            await _info.DisposeAsync();
+        }
+        await _boot.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData("1.2.3", "1.2.4", 1)]
+    [InlineData("1.10.0", "1.9.9", 3)]
+    [InlineData("1.2", "1.2.7", 2)]
+    [InlineData("1.02.3", "1.2.3", 2)]
+    [InlineData("1.2.3", "1.2", 3)]
+    [InlineData("1.x.0", "1.0.0", 2)]
+    [InlineData("1.0.0", "1.beta.1", 1)]
+    [InlineData("2.0.0", "10.0.0", 1)]
+    public void CompareVersion_ComparesPartsAsNumbers(string local, string remote, int expected) =>
+        Assert.Equal(expected, GameManager.CompareVersion(local, remote));
+
+    [Fact]
+    public void VersionCheckUrl_CarriesTheSettings_InLowerCase()
+    {
+        AppConst.Configure(new DeploymentSettings { UrlTest = "http://LOCALHOST:7080/info/" });
+        var platform = PlatformSettings.Current;
+        PlatformSettings.Current = new PlatformSettings { ChannelType = 3 };
+        AppConst.Version = "1.0.5";
+        AppConst.IsDebugVersion = true;
+        try
+        {
+            Assert.Equal("http://localhost:7080/info/?d=android&m=normal&c=3&v=1.0.5&debug=true", GameManager.VersionCheckUrl());
+        }
+        finally
+        {
+            PlatformSettings.Current = platform;
+        }
+    }
+
+    private const string Data = "\"version\":\"1.0.0\",\"gatewayAddress\":\"127.0.0.1\",\"gatewayPort\":7001,\"updateUrl\":\"http://127.0.0.1:1/update/\"";
+
+    public static TheoryData<string, int, string, string, string> Failures => new()
+    {
+        { "not JSON", 500, "<html>Internal error</html>", "api data format error", "重试" },
+        { "not an object", 200, "[1,2]", "api data format error", "重试" },
+        { "code missing", 200, "{\"msg\":\"\"}", "api data format error", "重试" },
+        { "code fails", 200, "{\"code\":2,\"msg\":\"服务器维护中\"}", "服务器维护中", "重试" },
+        { "msg missing", 200, "{\"code\":2}", "api data format error", "重试" },
+        { "data missing", 200, "{\"code\":0,\"msg\":\"\"}", "api data format error", "重试" },
+        { "no server", 200, "{\"code\":0,\"msg\":\"\",\"data\":{\"version\":\"1.0.0\",\"gatewayAddress\":null}}", "没有服务器在线", "重试" },
+        { "port as text", 200, "{\"code\":0,\"data\":{" + Data.Replace("7001", "\"7001\"") + ",\"resVersion\":null}}", "api data format error", "重试" },
+        { "resVersion a number", 200, "{\"code\":0,\"data\":{" + Data + ",\"resVersion\":5}}", "api data format error", "重试" },
+        { "resVersion missing", 200, "{\"code\":0,\"data\":{" + Data + "}}", "api data format error", "重试" },
+        { "newer version", 200, "{\"code\":0,\"data\":{" + Data.Replace("1.0.0", "1.0.1") + ",\"downloadUrl\":\"https://example.invalid/app\"}}", "发现新版本，请升级至最新版本", "立即升级" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailingAnswers_ShowTheirDialog_AndRetryAsksAgain(string name, int status, string body, string tips, string button)
+    {
+        _answer = new DevHttpResponse(status, "application/json", System.Text.Encoding.UTF8.GetBytes(body));
+        StartWithAnswers();
+        _boot.RunToNotice();
+
+        Assert.Equal((tips, button, false), _boot.Notice.Last);
+        Assert.Equal(0, _boot.GameStarts);
+        Assert.Equal(1, _info!.RequestCount);
+        _boot.Notice.Confirm();
+        if (button == "重试")
+        {
+            _boot.RunUntil(() => _boot.Notice.IsShown && _boot.Notice.Shown.Count == 2, name + ": the retry's dialog");
+            Assert.Equal(2, _info.RequestCount);
+        }
+        else
+        {
+            Assert.True(Application.QuitRequested);
+        }
+    }
+
+    [Fact]
+    public async Task RefusedConnection_FillsTheBar_AndOffersRetry()
+    {
+        var closed = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(200, ""));
+        var url = closed.BaseUrl + "info/";
+        await closed.DisposeAsync();
+
+        _boot.Start(infoUrl: url);
+        _boot.RunToNotice();
+
+        Assert.Equal(("网络连接失败", "重试", false), _boot.Notice.Last);
+        Assert.Equal(100, _boot.View.Progress().Last());
+    }
+
+    [Fact]
+    public void NoticeAndCommentUrl_AreKept_WhateverTheCode()
+    {
+        _answer = DevHttpResponse.Json("{\"notice\":{\"title\":\"停服\",\"items\":[1,2]},\"commentUrl\":\"https://example.invalid/c\",\"code\":7,\"msg\":\"稍后再试\"}");
+        StartWithAnswers();
+        _boot.RunToNotice();
+
+        Assert.Equal("{\"title\":\"停服\",\"items\":[1,2]}", _boot.Game.noticeResult);
+        Assert.Equal("https://example.invalid/c", AppConst.CommentUrl);
+        Assert.Equal("稍后再试", _boot.Notice.Last!.Value.Tips);
+    }
+
+    [Fact]
+    public void EqualVersion_WithoutResourceVersion_StartsTheGame_WithoutAnUpdate()
+    {
+        _answer = DevHttpResponse.Json("{\"code\":0,\"msg\":\"\",\"data\":{" + Data + ",\"resVersion\":null}}");
+        StartWithAnswers();
+        _boot.RunToGameStart();
+
+        Assert.Equal(string.Empty, _boot.Game.ResVer);
+        Assert.Equal("127.0.0.1", AppConst.SocketAddress);
+        Assert.Equal(7001, AppConst.SocketPort);
+        Assert.Equal("http://127.0.0.1:1/update/", AppConst.UpdateUrl);
+        Assert.Empty(_boot.Notice.Shown);
+    }
+
+    [Fact]
+    public void OlderServerVersion_StartsTheGame_WithoutLookingForUpdates()
+    {
+        _answer = DevHttpResponse.Json("{\"code\":0,\"msg\":\"\",\"data\":{" + Data.Replace("1.0.0", "0.9.12") + ",\"resVersion\":\"9\"}}");
+        StartWithAnswers();
+        _boot.RunToGameStart();
+
+        Assert.Equal(string.Empty, _boot.Game.ResVer);
+    }
+
+    private void StartWithAnswers()
+    {
+        _info = new LoopbackHttpServer(0, request => request.Path == "/info/" ? _answer : DevHttpResponse.NotFound(request.Path));
+        _boot.Start(infoUrl: _info.BaseUrl + "info/");
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using Kestrel.Tools.DevServers;
+using VellumEngine;
+
+namespace Kestrel.Tests.Boot;
+
+public sealed class WorkerTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-worker-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] _content = Enumerable.Range(0, 20000).Select(i => (byte)(i * 7)).ToArray();
+    private DevHttpResponse? _response;
+    private LoopbackHttpServer _server = null!;
+    private ThreadManager _worker = null!;
+
+    public Task InitializeAsync()
+    {
+        Engine.Reset();
+        AppFacade.Reset();
+        Directory.CreateDirectory(_folder);
+        _server = new LoopbackHttpServer(0, _ => _response ?? new DevHttpResponse(200, "application/octet-stream", _content));
+        _ = new SceneObject("GameManager");
+        _worker = AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        Engine.Step(0.016f);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Engine.Reset();
+        AppFacade.Reset();
+        ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(30);
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(51200L, 2.0, "25.00 kb/s")]
+    [InlineData(1536L, 1.0, "1.50 kb/s")]
+    [InlineData(0L, 1.0, "0.00 kb/s")]
+    [InlineData(4096L, 0.0, "0.00 kb/s")]
+    public void RateText_IsTheAverageInKilobytesPerSecond(long bytes, double seconds, string expected) =>
+        Assert.Equal(expected, ThreadManager.RateText(bytes, seconds));
+
+    private ThreadEvent Download(string url, string path, string? md5 = null, long? size = null)
+    {
+        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
+        ev.evParams.Add(url);
+        ev.evParams.Add(path);
+        if (md5 is not null)
+        {
+            ev.evParams.Add(md5);
+            ev.evParams.Add(size!.Value);
+        }
+        return ev;
+    }
+
+    [Fact]
+    public async Task ADownload_ReportsItsRate_ThenItsPath_WithTheVerifiedFileInPlace()
+    {
+        var target = Path.Combine(_folder, "sub", "file.bin");
+        var seen = new ConcurrentQueue<NotiData>();
+        var done = new TaskCompletionSource<NotiData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _response = new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 4000 };
+        _worker.AddEvent(Download(_server.BaseUrl + "file.bin?v=1", target, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(_content)), _content.Length), data =>
+        {
+            seen.Enqueue(data);
+            if (data.evName != NotiConst.UPDATE_PROGRESS)
+            {
+                done.TrySetResult(data);
+            }
+        });
+
+        var last = await done.Task.WaitAsync(Guard);
+
+        Assert.Equal(NotiConst.UPDATE_DOWNLOAD, last.evName);
+        Assert.Equal(target, last.evParam);
+        Assert.Equal(_content, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + DownloadTransfer.TempSuffix));
+        var rates = seen.Where(n => n.evName == NotiConst.UPDATE_PROGRESS).Select(n => (string)n.evParam!).ToArray();
+        Assert.NotEmpty(rates);
+        Assert.All(rates, r => Assert.Matches(@"^\d+\.\d\d kb/s$", r));
+    }
+
+    [Fact]
+    public async Task ALaterAddEvent_TakesOverTheNotifications_OfARunningTransfer()
+    {
+        var target = Path.Combine(_folder, "slow.bin");
+        var first = new ConcurrentQueue<NotiData>();
+        var second = new TaskCompletionSource<NotiData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _response = new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(5) };
+        _worker.AddEvent(Download(_server.BaseUrl + "slow.bin", target), data =>
+        {
+            first.Enqueue(data);
+            started.TrySetResult();
+        });
+        await started.Task.WaitAsync(Guard);
+
+        // A job of an unknown kind is dropped, but its callback replaces the first one.
+        _worker.AddEvent(new ThreadEvent { Key = "Unknown" }, data =>
+        {
+            if (data.evName == NotiConst.UPDATE_DOWNLOAD)
+            {
+                second.TrySetResult(data);
+            }
+        });
+
+        var completed = await second.Task.WaitAsync(Guard);
+        Assert.Equal(target, completed.evParam);
+        Assert.DoesNotContain(first, n => n.evName == NotiConst.UPDATE_DOWNLOAD);
+    }
+
+    public static TheoryData<string> Failures => new() { "stalled", "cut short", "wrong size", "HTTP 404" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task AFailingTransfer_ReportsFailure_AndLeavesNoFile(string kind)
+    {
+        var target = Path.Combine(_folder, "broken.bin");
+        long? size = _content.Length;
+        switch (kind)
+        {
+            case "stalled":
+                ThreadManager.NoProgressTimeout = TimeSpan.FromMilliseconds(300);
+                _response = new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 1000, ChunkDelay = TimeSpan.FromSeconds(30) };
+                break;
+            case "cut short":
+                _response = new DevHttpResponse(200, "application/octet-stream", _content) { DeclaredLength = _content.Length + 500 };
+                break;
+            case "wrong size":
+                size = _content.Length - 1;
+                break;
+            default:
+                _response = DevHttpResponse.NotFound("/broken.bin");
+                break;
+        }
+        var done = new TaskCompletionSource<NotiData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _worker.AddEvent(Download(_server.BaseUrl + "broken.bin", target, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(_content)), size), data =>
+        {
+            if (data.evName != NotiConst.UPDATE_PROGRESS)
+            {
+                done.TrySetResult(data);
+            }
+        });
+
+        var result = await done.Task.WaitAsync(Guard);
+        Assert.Equal(ThreadManager.DownloadFailed, result.evName);
+        Assert.Equal(target, result.evParam);
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + DownloadTransfer.TempSuffix));
+    }
+
+    [Fact]
+    public async Task Destruction_StopsTheWorker_AndCancelsTheRunningTransfer()
+    {
+        var target = Path.Combine(_folder, "cancelled.bin");
+        var progressed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _response = new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 500, ChunkDelay = TimeSpan.FromMilliseconds(20) };
+        _worker.AddEvent(Download(_server.BaseUrl + "cancelled.bin", target), _ => progressed.TrySetResult());
+        await progressed.Task.WaitAsync(Guard);
+        Assert.True(_worker.IsWorkerRunning);
+
+        EngineObject.DestroyImmediate(_worker);
+
+        Assert.False(_worker.IsWorkerRunning);
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + DownloadTransfer.TempSuffix));
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Kestrel.Platform;
+
+namespace Kestrel.Tests.Platform;
+
+public sealed class AnalyticsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly AnalyticsClient _client;
+
+    public AnalyticsTests()
+    {
+        _client = new AnalyticsClient(_folder);
+        AnalyticsClient.Default = _client;
+    }
+
+    public void Dispose()
+    {
+        AnalyticsClient.Default = null!;
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private static List<JsonElement> Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    [Fact]
+    public async Task DownCollector_KeepsTheBatchOnDisk_AndALaterFlushDeliversEverythingInOrder()
+    {
+        _client.Start("0123456789abcdef0123456789abcdef", LoopbackCollector.DownUrl());
+        AnalyticsApiWrap.Track("first");
+        AnalyticsApiWrap.Track("second");
+
+        Assert.Equal(0, await _client.FlushAsync());
+        var pending = Assert.Single(_client.PendingBatches);
+        Assert.Equal(new[] { "first", "second" }, Lines(File.ReadAllText(pending)).Select(e => e.GetProperty("event").GetString()));
+
+        using var collector = new LoopbackCollector();
+        _client.Start("0123456789abcdef0123456789abcdef", collector.Url);
+        AnalyticsApiWrap.Track("third");
+
+        Assert.Equal(2, await _client.FlushAsync());
+        Assert.Empty(_client.PendingBatches);
+        var events = collector.Bodies.SelectMany(Lines).Select(e => e.GetProperty("event").GetString());
+        Assert.Equal(new[] { "first", "second", "third" }, events);
+    }
+
+    [Fact]
+    public async Task Events_CarrySuperPropertiesAndTheAccount_PlayerPropertiesDoNot()
+    {
+        AnalyticsApiWrap.SetSuperProperties(new Dictionary<string, object?> { ["server"] = "S1", ["level"] = 3 });
+        AnalyticsApiWrap.Login("acct-7");
+        AnalyticsApiWrap.Track("pay", new Dictionary<string, object?> { ["amount"] = 6.5, ["level"] = 4, ["first"] = true });
+        AnalyticsApiWrap.UserSetOnce(new Dictionary<string, object?> { ["signup"] = "2026-01-01" });
+        AnalyticsApiWrap.Logout();
+        AnalyticsApiWrap.Track("quit");
+
+        await _client.FlushAsync(); // no collector configured: the batch is sealed and stays
+        var records = Lines(File.ReadAllText(Assert.Single(_client.PendingBatches)));
+
+        var pay = records[0].GetProperty("properties");
+        Assert.Equal("S1", pay.GetProperty("server").GetString());
+        Assert.Equal(4, pay.GetProperty("level").GetInt32());
+        Assert.Equal(6.5, pay.GetProperty("amount").GetDouble());
+        Assert.Equal("acct-7", records[0].GetProperty("accountId").GetString());
+        Assert.Equal("user_set_once", records[1].GetProperty("type").GetString());
+        Assert.False(records[1].GetProperty("properties").TryGetProperty("server", out _));
+        Assert.False(records[2].TryGetProperty("accountId", out _));
+        Assert.Equal(records[0].GetProperty("distinctId").GetString(), records[2].GetProperty("distinctId").GetString());
+    }
+
+    [Fact]
+    public async Task AValueThatIsNoTextNumberOrBool_FailsTheCall_AndRecordsNothing()
+    {
+        Assert.Throws<ArgumentException>(() =>
+            AnalyticsApiWrap.Track("bad", new Dictionary<string, object?> { ["ok"] = 1, ["when"] = new object() }));
+        Assert.Throws<ArgumentException>(() => AnalyticsApiWrap.Track("nan", new Dictionary<string, object?> { ["x"] = double.NaN }));
+
+        await _client.FlushAsync();
+        Assert.Empty(_client.PendingBatches);
+    }
+
+    [Fact]
+    public void Start_RefusesAPlainHttpCollectorOffThisMachine()
+    {
+        Assert.Throws<ArgumentException>(() => _client.Start("", "http://collector.example/collect"));
+        _client.Start("", "https://collector.example/collect");
+        Assert.True(_client.Started);
+    }
+
+    [Fact]
+    public async Task AutoEvents_RecordTheInstallOncePerDevice_AndStartAndEndAroundPauses()
+    {
+        _client.EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
+        _client.OnPause(true);
+        _client.OnPause(false);
+        new AnalyticsClient(_folder).EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
+
+        await _client.FlushAsync();
+        var names = Lines(File.ReadAllText(Assert.Single(_client.PendingBatches))).Select(e => e.GetProperty("event").GetString());
+        Assert.Equal(new[] { "app_install", "app_start", "app_end", "app_start", "app_start" }, names);
+    }
+}

@@ -1,0 +1,56 @@
+using Kestrel.Platform;
+using VellumEngine;
+
+namespace Kestrel.Tests.Platform;
+
+/// <summary>A clean engine and platform for each test: temp folders, captured script calls, the process settings restored after.</summary>
+public abstract class PlatformFixture : IDisposable
+{
+    private readonly (string Version, string Build, string Channel, int Code, bool Debug, int Notch) _saved =
+        (AppConst.Version, AppConst.BuildVersion, AppConst.Channel, AppConst.ChannelCode, AppConst.IsDebugVersion, AppConst.NotchScreenHeight);
+
+    protected PlatformFixture()
+    {
+        Engine.Reset();
+        AppFacade.Reset();
+        DesktopChannelSdk.Reset();
+        PlatformActivity.Current = new PlatformActivity();
+        PlatformSettings.Current = new PlatformSettings { ChannelAccount = "Alice", ChannelType = 9, BuildNumber = 42, IsDebug = false, NotchScreenHeight = 12 };
+        ScriptBridge.Caller = (module, function, arg) => ScriptCalls.Add((module + "." + function, arg));
+        Folder = Path.Combine(Path.GetTempPath(), "kestrel-platform-" + Guid.NewGuid().ToString("N"));
+        AnalyticsClient.Default = new AnalyticsClient(Path.Combine(Folder, "analytics"));
+        CrashReporter.Folder = Path.Combine(Folder, "crashes");
+    }
+
+    /// <summary>This test's temp folder.</summary>
+    protected string Folder { get; }
+
+    /// <summary>The script calls made so far: "module.function" and the argument.</summary>
+    protected List<(string Function, string Arg)> ScriptCalls { get; } = new();
+
+    public virtual void Dispose()
+    {
+        Engine.Reset();
+        DesktopChannelSdk.Reset();
+        ScriptBridge.Caller = null;
+        AppFacade.Reset();
+        PlatformSettings.Current = new PlatformSettings();
+        // Handlers installed by a test stay for the process; keep their reports out of the user's data folder.
+        CrashReporter.Folder = Path.Combine(Path.GetTempPath(), "kestrel-test-crashes");
+        AnalyticsClient.Default = null!;
+        (AppConst.Version, AppConst.BuildVersion, AppConst.Channel, AppConst.ChannelCode, AppConst.IsDebugVersion, AppConst.NotchScreenHeight) = _saved;
+        if (Directory.Exists(Folder))
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+    }
+
+    /// <summary>Runs a few frames so that posted callbacks and named calls arrive.</summary>
+    protected static void Frames(int count = 2)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Step(0.016f);
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text;
+using VellumEngine;
+
+namespace Kestrel.Tests.Resources;
+
+public sealed class LocalizationManagerTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+    private readonly LocalizationManager _loc;
+
+    public LocalizationManagerTests()
+    {
+        _loc = AppFacade.Instance.AddManager<LocalizationManager>(ManagerName.Localization);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private void WriteTables(params (string Language, string Json)[] tables) =>
+        _f.AddBundle("localization.vellum3d", [], writer =>
+        {
+            foreach (var (language, json) in tables)
+                writer.Add(language, language + ".json", AssetKind.Text, Encoding.UTF8.GetBytes(json));
+        });
+
+    private void Load(Action start)
+    {
+        start();
+        BundleFixture.StepUntil(() => !_loc.IsLoading);
+    }
+
+    [Theory]
+    [InlineData("zh-Hant-TW", "zh-Hant")]
+    [InlineData("zh-TW", "zh-Hant")]
+    [InlineData("zh-HK", "zh-Hant")]
+    [InlineData("zh-Hant", "zh-Hant")]
+    [InlineData("zh-CN", "zh-Hans")]
+    [InlineData("zh-Hans-CN", "zh-Hans")]
+    [InlineData("zh-SG", "zh-Hans")]
+    [InlineData("zh", "zh-Hans")]
+    [InlineData("en-US", "en")]
+    [InlineData("ja", "en")]
+    [InlineData("ZH-TW", "en")]
+    public void LanguageCodes_MapToTheThreeTables(string code, string expected) =>
+        Assert.Equal(expected, LocalizationManager.MapLanguage(code));
+
+    [Fact]
+    public void BeforeAnyTable_TheEmptyKeyGivesEmptyText_AndOtherKeysNullSilently()
+    {
+        using var log = Log.Capture();
+        Assert.Equal("", _loc.GetValue(""));
+        Assert.Null(_loc.GetValue("title"));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void SetLanguageString_LoadsThatTable_AndLookupsFollowTheRules()
+    {
+        WriteTables(("zh-Hans", "{\"title\":\"标题\"}"), ("zh-Hant", "{\"title\":\"標題\",\"gone\":null,\"count\":3}"),
+            ("en", "{\"title\":\"Title\"}"));
+        using var log = Log.Capture();
+
+        Load(() => _loc.SetLanguageString("zh-TW"));
+
+        Assert.True(_loc.hasLoaded);
+        Assert.Equal("zh-Hant", _loc.language);
+        Assert.Null(_loc.ab);
+        Assert.Equal("標題", _loc.GetValue("title"));
+        Assert.Null(_loc.GetValue("gone"));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        Assert.Null(_loc.GetValue("count"));
+        Assert.Null(_loc.GetValue("missing"));
+        Assert.True(log.Contains(LogLevel.Error, "zh-Hant语言包没有取到值：count"));
+        Assert.True(log.Contains(LogLevel.Error, "zh-Hant语言包没有取到值：missing"));
+
+        // The bundle was closed, so the next language opens it afresh.
+        Load(() => _loc.SetLanguageString("en-GB"));
+        Assert.Equal("Title", _loc.GetValue("title"));
+    }
+
+    [Fact]
+    public void MissingBundle_LogsTheUrlWithTheError_AndKeepsThePreviousTable()
+    {
+        WriteTables(("zh-Hans", "{\"title\":\"标题\"}"));
+        Load(() => _loc.SetLanguageString("zh"));
+        File.Delete(Path.Combine(_f.Root, "localization.vellum3d"));
+        using var log = Log.Capture();
+
+        Load(() => _loc.SetLanguageString("en"));
+
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        // Not in the writable data folder, so the packaged copy was tried.
+        Assert.StartsWith(Util.AppContentPath() + "localization.vellum3d:", error.Message);
+        Assert.Equal("标题", _loc.GetValue("title"));
+    }
+
+    [Fact]
+    public void BrokenTable_LogsBothErrors_WhenNoTableWasLoadedBefore()
+    {
+        WriteTables(("zh-Hans", "{ not json"), ("en", "{\"title\":\"Title\"}"));
+        using var log = Log.Capture();
+
+        Load(() => _loc.LoadLocalization());
+
+        Assert.True(log.Contains(LogLevel.Error, "zh-Hans语言包配置不合法"));
+        Assert.True(log.Contains(LogLevel.Error, "zh-Hans语言包配置解析失败"));
+        Assert.False(_loc.hasLoaded);
+        Assert.NotNull(_loc.ab);
+
+        // A later load is not blocked by the bundle the failed one left open.
+        Load(() => _loc.SetLanguageString("en"));
+        Assert.Equal("Title", _loc.GetValue("title"));
+        Assert.Null(_loc.ab);
+    }
+
+    [Fact]
+    public void TableWithoutTheLanguage_IsInvalid_ButKeepsAnEarlierTable()
+    {
+        WriteTables(("en", "{\"title\":\"Title\"}"));
+        Load(() => _loc.SetLanguageString("en"));
+        using var log = Log.Capture();
+
+        Load(() => _loc.SetLanguageString("zh"));
+
+        Assert.True(log.Contains(LogLevel.Error, "zh-Hans语言包配置不合法"));
+        Assert.False(log.Contains(LogLevel.Error, "语言包配置解析失败"));
+        Assert.True(_loc.hasLoaded);
+        Assert.Equal("Title", _loc.GetValue("title"));
+    }
+
+    [Fact]
+    public void LocalizationText_FillsItselfOnTheFirstFrameAfterTheLoad_ThenStopsChecking()
+    {
+        WriteTables(("zh-Hans", "{\"title\":\"标题\"}"), ("en", "{\"title\":\"Title\"}"));
+        var label = new SceneObject("Label");
+        var text = label.AddComponent<Text>();
+        text.Value = "placeholder";
+        var filler = label.AddComponent<LocalizationText>();
+        filler.key = "title";
+        var missing = new SceneObject("Missing");
+        missing.AddComponent<Text>();
+        missing.AddComponent<LocalizationText>().key = "nothing";
+
+        BundleFixture.Step();
+        BundleFixture.Step();
+        Assert.False(filler.hasSet);
+        Assert.Equal("placeholder", text.Value);
+
+        Load(() => _loc.SetLanguageString("zh-CN"));
+        BundleFixture.Step();
+        Assert.True(filler.hasSet);
+        Assert.Equal("标题", text.Value);
+        Assert.Equal("", missing.GetComponent<Text>()!.Value);
+
+        Load(() => _loc.SetLanguageString("en"));
+        BundleFixture.Step();
+        Assert.Equal("标题", text.Value);
+    }
+}

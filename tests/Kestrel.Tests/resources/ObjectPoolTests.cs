@@ -1,0 +1,173 @@
+using VellumEngine;
+
+namespace Kestrel.Tests.Resources;
+
+public sealed class ObjectPoolTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+    private readonly ObjectPoolManager _pools;
+    private readonly ObjectTemplate _coin = ObjectTemplate.Parse("Coin", BundleFixture.TemplateJson("Coin"));
+
+    public ObjectPoolTests()
+    {
+        _pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void CreatePool_MakesTheInitialCopies_InactiveUnderTheRootBelowTheManager()
+    {
+        _pools.CreatePool("coins", 2, 2, _coin);
+
+        var root = _pools.PoolRootObject;
+        Assert.Equal("ObjectPool", root.Name);
+        Assert.Same(_f.GameManager.Transform, root.Parent);
+        Assert.Equal(2, root.ChildCount);
+        Assert.All(Enumerable.Range(0, 2), i => Assert.False(root.GetChild(i).SceneObject.ActiveSelf));
+
+        EngineObject.DestroyImmediate(root.SceneObject);
+        Assert.NotSame(root, _pools.PoolRootObject);
+    }
+
+    [Fact]
+    public void FixedPool_HandsOutItsCopies_ThenLogsBothWarningsAndGivesNull()
+    {
+        _pools.CreatePool("coins", 3, 3, _coin);
+        var handed = Enumerable.Range(0, 3).Select(_ => _pools.Get("coins")).ToList();
+        Assert.All(handed, go => Assert.True(go!.ActiveSelf));
+        Assert.Equal(3, handed.Distinct().Count());
+        using var log = Log.Capture();
+
+        Assert.Null(_pools.Get("coins"));
+
+        Assert.True(log.Contains(LogLevel.Warning, "No object available & cannot grow pool: coins"));
+        Assert.True(log.Contains(LogLevel.Warning, "No object available in pool. Consider setting fixedSize to false.: coins"));
+    }
+
+    [Fact]
+    public void GrowablePool_MakesANewActiveCopyOnEveryEmptyGet_AndWarnsEachTime()
+    {
+        _pools.CreatePool("coins", 0, 1, _coin);
+        using var log = Log.Capture();
+
+        var first = _pools.Get("coins");
+        var second = _pools.Get("coins");
+
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(first.ActiveSelf && second.ActiveSelf);
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "No object available & cannot grow pool: coins"));
+        Assert.False(log.Contains(LogLevel.Warning, "Consider setting fixedSize"));
+    }
+
+    [Fact]
+    public void PoolOfASceneObject_HandsOutCopiesOfIt()
+    {
+        var original = new SceneObject("Spark");
+        _pools.CreatePool("sparks", 1, 2, original);
+
+        var copy = _pools.Get("sparks")!;
+        var grown = _pools.Get("sparks")!;
+
+        Assert.Equal("Spark", copy.Name);
+        Assert.NotSame(original, copy);
+        Assert.NotSame(copy, grown);
+    }
+
+    [Fact]
+    public void CopyReleasedTwice_SitsInThePoolTwice()
+    {
+        _pools.CreatePool("coins", 1, 1, _coin);
+        var coin = _pools.Get("coins")!;
+
+        _pools.Release("coins", coin);
+        _pools.Release("coins", coin);
+
+        Assert.Same(coin, _pools.Get("coins"));
+        Assert.Same(coin, _pools.Get("coins"));
+        Assert.Same(_pools.PoolRootObject, coin.Transform.Parent);
+    }
+
+    [Fact]
+    public void CreatePool_UnderAnExistingName_ReplacesThePool()
+    {
+        var old = _pools.CreatePool("coins", 1, 1, _coin);
+        var gem = ObjectTemplate.Parse("Gem", BundleFixture.TemplateJson("Gem"));
+        _pools.CreatePool("coins", 1, 1, gem);
+
+        Assert.NotSame(old, _pools.GetPool("coins"));
+        Assert.Equal("Gem", _pools.Get("coins")!.Name);
+        Assert.Null(_pools.Get("coins"));
+        Assert.Equal(2, _pools.PoolRootObject.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("get", "Invalid pool name specified: nope", LogLevel.Warning)]
+    [InlineData("release", "No pool available with name: nope", LogLevel.Warning)]
+    [InlineData("wrong pool", "Trying to add object to incorrect pool coins ", LogLevel.Error)]
+    public void Misuse_IsLogged_AndChangesNothing(string misuse, string message, LogLevel level)
+    {
+        var pool = _pools.CreatePool("coins", 0, 0, _coin);
+        var stray = new SceneObject("Stray");
+        using var log = Log.Capture();
+
+        switch (misuse)
+        {
+            case "get":
+                Assert.Null(_pools.Get("nope"));
+                break;
+            case "release":
+                _pools.Release("nope", stray);
+                break;
+            default:
+                pool.ReturnObjectToPool("Coins", stray);
+                break;
+        }
+
+        Assert.Single(log.Entries, e => e.Level == level && e.Message == message);
+        Assert.Equal(0, pool.AvailableCount);
+        Assert.Null(stray.Transform.Parent);
+    }
+
+    [Fact]
+    public void GenericPool_ReleaseOfTheTopElement_LogsTheInternalError_AndPushesItAgain()
+    {
+        var got = new List<string>();
+        var pool = new ObjectPool<string>(s => got.Add("get " + s), s => got.Add("release " + s));
+        using var log = Log.Capture();
+
+        pool.Release("a");
+        pool.Release("a");
+
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error
+            && e.Message == "Internal error. Trying to destroy object that is already released to pool.");
+        Assert.Equal(2, pool.countInactive);
+        Assert.Equal("a", pool.Get());
+        Assert.Equal(["release a", "release a", "get a"], got);
+        Assert.Throws<InvalidOperationException>(() => { pool.Get(); pool.Get(); });
+    }
+
+    [Fact]
+    public void ManagerGenericPools_AreKeptPerType_AndMakeElementsWhenEmpty()
+    {
+        var handedOut = 0;
+        _pools.CreatePool<List<int>>(_ => handedOut++, list => list.Clear());
+
+        var first = _pools.Get<List<int>>();
+        first.Add(1);
+        _pools.Release(first);
+        var again = _pools.Get<List<int>>();
+        var fresh = _pools.Get<List<int>>();
+
+        Assert.Same(first, again);
+        Assert.Empty(again);
+        Assert.NotSame(first, fresh);
+        Assert.Equal(3, handedOut);
+        var pool = _pools.GetPool<List<int>>()!;
+        Assert.Equal(2, pool.countAll);
+        Assert.Equal(2, pool.countActive);
+        Assert.Null(_pools.GetPool<List<string>>());
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kestrel.Scripting;
+using VellumEngine;
+
+namespace Kestrel.Tests.Resources;
+
+public sealed class PanelManagerTests : IDisposable
+{
+    private const string Bundle = "ui/bagpanel.vellum3d";
+    private readonly BundleFixture _f = new();
+    private readonly LuaState _lua = new();
+    private readonly PanelManager _panels;
+    private readonly SceneObject _canvas = new("Canvas");
+
+    public PanelManagerTests()
+    {
+        _f.AddTemplateBundle(Bundle, "BagPanel");
+        _f.AddTemplateBundle("ui/emptypanel.vellum3d", "Other");
+        _f.Initialize();
+        _lua.Bridge.Register<SceneObject>();
+        _lua.DoString("""
+            calls = {}
+            BagPanel = {
+                Awake = function(go) calls[#calls + 1] = 'Awake ' .. go.Name end,
+                OnDestroy = function() calls[#calls + 1] = 'OnDestroy' end,
+            }
+            """);
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua = _lua;
+        _panels = AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
+        _canvas.Transform.LocalPosition = new Vector3(100, 50, 0);
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        _lua.Dispose();
+    }
+
+    private string Calls() => (string)_lua.DoString("return table.concat(calls, ', ')")[0]!;
+
+    private SceneObject? Panel(string name) => _canvas.Transform.Find(name)?.SceneObject;
+
+    [Fact]
+    public void CreatePanel_BuildsTheTemplateUnderTheCanvas_AwakeFirst_ThenTheCallback()
+    {
+        var callback = (LuaFunction)_lua.DoString("return function(go) calls[#calls + 1] = 'built ' .. go.Name end")[0]!;
+        using var log = Log.Capture();
+
+        _panels.CreatePanel("BagPanel", callback);
+        BundleFixture.StepUntil(() => Panel("BagPanel") != null);
+
+        var panel = Panel("BagPanel")!;
+        Assert.Equal(0, panel.Layer);
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.NotNull(panel.GetComponent<LuaBehaviour>());
+        Assert.Equal("Awake BagPanel, built BagPanel", Calls());
+        Assert.False(callback.IsReleased);
+        Assert.True(log.Contains(LogLevel.Warning, "CreatePanel::>> BagPanel BagPanel (ObjectTemplate)"));
+        Assert.Equal(1, _f.Count(Bundle));
+    }
+
+    [Fact]
+    public void CreatePanel_OfAnOpenPanel_LoadsNothing()
+    {
+        _panels.CreatePanel("BagPanel", null);
+        BundleFixture.StepUntil(() => Panel("BagPanel") != null);
+
+        _panels.CreatePanel("BagPanel", null);
+
+        Assert.False(_f.Resources.HasLoadTask(Bundle));
+        Assert.Single(Enumerable.Range(0, _canvas.Transform.ChildCount), i => _canvas.Transform.GetChild(i).Name == "BagPanel");
+        Assert.Equal(1, _f.Count(Bundle));
+    }
+
+    [Fact]
+    public void ClosePanel_ForwardsOnDestroy_AndBalancesTheBundleReference()
+    {
+        _panels.CreatePanel("BagPanel", null);
+        BundleFixture.StepUntil(() => Panel("BagPanel") != null);
+        using var log = Log.Capture();
+
+        _panels.ClosePanel("BagPanel");
+        _panels.ClosePanel("NoSuchPanel");
+        BundleFixture.Step();
+
+        Assert.Null(Panel("BagPanel"));
+        Assert.Equal("Awake BagPanel, OnDestroy", Calls());
+        Assert.Null(_f.Count(Bundle));
+        Assert.True(log.Contains(LogLevel.Info, Bundle + " has been unloaded successfully"));
+    }
+
+    [Fact]
+    public void CreatePanel_WhoseBundleLacksTheTemplate_BuildsNothing_AndCallsNothing()
+    {
+        var callback = (LuaFunction)_lua.DoString("return function() hit = true end")[0]!;
+
+        _panels.CreatePanel("EmptyPanel", callback);
+        BundleFixture.StepUntil(() => !_f.Resources.HasLoadTask("ui/emptypanel.vellum3d"));
+
+        Assert.Null(_lua.DoString("return hit")[0]);
+        Assert.Equal(0, _canvas.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void WithoutACanvas_PanelsCannotBeBuilt()
+    {
+        EngineObject.DestroyImmediate(_canvas);
+
+        Assert.Null(_panels.Parent);
+        Assert.Throws<InvalidOperationException>(() => _panels.CreatePanel("BagPanel", null));
+    }
+}

@@ -1,0 +1,145 @@
+using Kestrel.Scripting;
+using VellumEngine;
+
+namespace Kestrel.Tests.Resources;
+
+public sealed class TypedLoadTests : IDisposable
+{
+    private const string Atlas = "ui/atlas.vellum3d";
+    private readonly BundleFixture _f = new();
+
+    public TypedLoadTests()
+    {
+        _f.AddAtlasBundle(Atlas, "icons", "sword", "shield");
+        _f.AddTemplateBundle("ui/bagpanel.vellum3d", "BagPanel");
+        _f.Initialize();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private ResourceManager Res => _f.Resources;
+
+    [Fact]
+    public void LoadSprite_OnALoadedBundle_AnswersOnALaterFrameWithOneSprite()
+    {
+        _f.Use("atlas", "icons");
+        var frame = Time.FrameCount;
+        Asset?[]? result = null;
+
+        Res.LoadSprite("atlas", "icons", assets => result = assets);
+        Assert.Null(result);
+        BundleFixture.StepUntil(() => result != null);
+
+        Assert.True(Time.FrameCount > frame);
+        var sprite = Assert.IsType<Sprite>(Assert.Single(result!));
+        Assert.Equal("icons", sprite.Texture.Name);
+        Assert.Equal(2, _f.Count(Atlas));
+    }
+
+    [Fact]
+    public void EachFamily_RequestsItsOwnType()
+    {
+        Asset?[]? template = null, texture = null, wrongType = null;
+        Res.LoadTemplate("BagPanel", "BagPanel", assets => template = assets);
+        Res.LoadTexture("atlas", "icons", assets => texture = assets);
+        Res.LoadAudioClip("atlas", "icons", assets => wrongType = assets);
+        BundleFixture.StepUntil(() => template != null && texture != null && wrongType != null);
+
+        Assert.IsType<ObjectTemplate>(template![0]);
+        Assert.IsType<Texture>(texture![0]);
+        Assert.Null(wrongType![0]);
+    }
+
+    [Fact]
+    public void LoadTpSprite_OnABundleLoadedUnderItsFullName_AnswersInsideTheCall_WithoutAReference()
+    {
+        _f.Use("atlas", "icons");
+        Sprite? picked = null;
+
+        Res.LoadTpSprite("ui/atlas", "icons", "shield", s => picked = s);
+
+        Assert.Equal("shield", picked?.Name);
+        Assert.Equal(1, _f.Count(Atlas));
+    }
+
+    [Fact]
+    public void LoadTpSprite_TwiceBeforeTheBundleIsLoaded_JoinsOneTask_AndEachGetsItsSprite()
+    {
+        var picked = new List<string>();
+
+        Res.LoadTpSprite("ui/atlas", "icons", "sword", s => picked.Add(s.Name));
+        Res.LoadTpSprite("ui/atlas.vellum3d", "icons", "shield", s => picked.Add(s.Name));
+        Assert.True(Res.HasLoadTask(Atlas));
+        BundleFixture.StepUntil(() => picked.Count == 2);
+
+        Assert.Equal(["sword", "shield"], picked);
+        Assert.Equal(2, _f.Count(Atlas));
+    }
+
+    [Fact]
+    public void LoadTpSprite_WithAShortName_StillFindsTheBundle_AndAnUnknownSpriteCallsNothing()
+    {
+        Sprite? picked = null;
+        var unknownCalled = false;
+
+        Res.LoadTpSprite("Atlas", "icons", "sword", s => picked = s);
+        Res.LoadTpSprite("ui/atlas", "icons", "axe", _ => unknownCalled = true);
+        BundleFixture.StepUntil(() => picked != null && !Res.HasLoadTask(Atlas));
+
+        Assert.Equal("sword", picked!.Name);
+        Assert.False(unknownCalled);
+    }
+
+    [Fact]
+    public void LuaForms_CallTheScriptWithTheResults_AndReleaseTheHandle()
+    {
+        using var lua = new LuaState();
+        lua.Bridge.Register<ResourceManager>();
+        lua.Bridge.Register<Sprite>();
+        lua.PushObject(Res);
+        lua.SetGlobal("res");
+        lua.DoString("""
+            res:LoadTpSprite('ui/atlas', 'icons', 'shield', function(s) picked = s.Name end)
+            """);
+        var onLoad = (LuaFunction)lua.DoString("return function(list) count = #list; first = list[1].Name end")[0]!;
+
+        Res.LoadSprite("atlas", ["icons"], onLoad);
+        BundleFixture.StepUntil(() => onLoad.IsReleased);
+
+        Assert.Equal("shield", lua.DoString("return picked")[0]);
+        Assert.Equal([1.0, "sword"], lua.DoString("return count, first"));
+    }
+
+    [Fact]
+    public void LuaFunctionOfARequestThatIsDropped_IsReleasedWithoutACall()
+    {
+        File.Delete(Path.Combine(_f.Root, Atlas));
+        using var lua = new LuaState();
+        var onLoad = (LuaFunction)lua.DoString("return function() called = true end")[0]!;
+
+        Res.LoadSprite("atlas", ["icons"], onLoad);
+        BundleFixture.StepUntil(() => !Res.HasLoadTask(Atlas));
+
+        Assert.True(onLoad.IsReleased);
+        Assert.Null(lua.DoString("return called")[0]);
+    }
+
+    [Fact]
+    public void LoadConfig_ReadsTheDevelopmentConfigFile_AndRefusesOtherPaths()
+    {
+        var folder = Path.GetDirectoryName(Util.ApplicationDataFolder) + "/" + ResourceManager.ConfigFolder;
+        var name = "test-" + Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + name + ".json", "{\"hp\":\"满\"}");
+        try
+        {
+            Assert.Equal("{\"hp\":\"满\"}", Res.LoadConfig(name));
+            Assert.Throws<FileNotFoundException>(() => Res.LoadConfig("missing-" + name));
+            Assert.Throws<UnsafePathException>(() => Res.LoadConfig("../../" + name));
+        }
+        finally
+        {
+            File.Delete(folder + name + ".json");
+        }
+    }
+}

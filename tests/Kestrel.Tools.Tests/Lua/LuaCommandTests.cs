@@ -1,0 +1,76 @@
+namespace Kestrel.Tools.Tests.Lua;
+
+public sealed class LuaCommandTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-lua-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Script(string name, string source)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllText(path, source);
+        return path;
+    }
+
+    [Fact]
+    public void JitCompilesInEveryFreshProcess()
+    {
+        // Without a guard about one process in twenty could not place machine code near the library.
+        var probe = Script("probe.lua", """
+            local stops = 0
+            jit.attach(function(what) if what == "stop" then stops = stops + 1 end end, "trace")
+            local s = 0
+            for i = 1, 100000 do s = s + i % 3 end
+            jit.attach(function() end)
+            print("traces=" .. stops)
+            """);
+
+        var runs = new (int ExitCode, string Output, string Error)[40];
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i => runs[i] = ToolProcess.Run("kestrel-lua", probe));
+
+        Assert.All(runs, run =>
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.DoesNotContain("traces=0", run.Output);
+            Assert.Matches(@"traces=[1-9]", run.Output);
+            Assert.DoesNotContain("JIT is not working", run.Error);
+        });
+    }
+
+    [Fact]
+    public void FailingScriptExitsWithOneAndTheTraceback()
+    {
+        Script("helper.lua", "return { fail = function() error('it broke') end }");
+        var main = Script("main.lua", "local helper = require('helper')\nhelper.fail()\n");
+
+        var (exitCode, _, error) = ToolProcess.Run("kestrel-lua", main);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("helper.lua:1: it broke", error);
+        Assert.Contains("stack traceback:", error);
+        Assert.Contains("main.lua:2", error);
+    }
+
+    [Fact]
+    public void ScriptGetsItsArgumentsAndExitsWithZero()
+    {
+        var main = Script("args.lua", "print(#arg, arg[1], arg[2], arg[0] ~= nil, require('cjson').encode({1}))");
+
+        var (exitCode, output, _) = ToolProcess.Run("kestrel-lua", main, "one", "two");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal("2\tone\ttwo\ttrue\t[1]", output.Trim());
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("/no/such/file.lua")]
+    public void MissingFileIsAnError(params string[] args)
+    {
+        var (exitCode, _, error) = ToolProcess.Run(["kestrel-lua", .. args]);
+
+        Assert.Equal(1, exitCode);
+        Assert.NotEmpty(error);
+    }
+}
