@@ -57,6 +57,17 @@ public static partial class GameUtil
         rect.SetSizeWithCurrentAnchors((Axis)axis, size);
     }
 
+    /// <summary>
+    /// The point where a ray from <paramref name="origin"/> along <paramref name="direction"/> first meets a collider
+    /// of the layer within <paramref name="range"/>; without a hit, origin + direction (direction neither normalised
+    /// nor scaled). The engine has no colliders, so no ray can hit one and the no-hit point is the answer.
+    /// </summary>
+    public static Vector3 GetCollisionPoint(Vector3 origin, Vector3 direction, float range, string layerName)
+    {
+        ArgumentNullException.ThrowIfNull(layerName);
+        return origin + direction;
+    }
+
     /// <summary>Appends one option with the text to the dropdown.</summary>
     public static void AddDropdownOption(Dropdown dropdown, string info)
     {
