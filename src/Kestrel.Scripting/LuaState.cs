@@ -245,6 +245,18 @@ public sealed unsafe class LuaState : IDisposable
         return DoChunk(bytes, LuaFileLoader.ChunkName(path));
     }
 
+    /// <summary>
+    /// Runs the runtime's start-up script through the file loader (it must be in the base script bundle), or the
+    /// copy shipped with the runtime when <paramref name="shipped"/> is set (tools and tests without bundles).
+    /// </summary>
+    public void Start(bool shipped = false)
+    {
+        if (shipped)
+            DoChunk(Startup.StartupScript.Source, LuaFileLoader.ChunkName(Startup.StartupScript.ModulePath));
+        else
+            DoFile(Startup.StartupScript.ModulePath);
+    }
+
     /// <summary>Runs one full garbage-collection cycle.</summary>
     public void Collect()
     {

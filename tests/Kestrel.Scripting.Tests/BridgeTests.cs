@@ -2,6 +2,7 @@ using Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly RecordingLog _log = new();
