@@ -9,6 +9,8 @@ public sealed class DesktopOptions
           --data DIR     writable data folder (default: $XDG_DATA_HOME/kestrel/); the preferences
                          and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
           --frames N     quit after N frames
+          --info-url URL information server base URL, ending in "/info/" (test and production)
+          --no-dev-servers  do not start the development information and update servers
           --help         print this text
         """;
 
@@ -17,6 +19,12 @@ public sealed class DesktopOptions
 
     /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
     public int? Frames { get; private set; }
+
+    /// <summary>The information server's base URL, or null for the settings' choice.</summary>
+    public string? InfoUrl { get; private set; }
+
+    /// <summary>Whether --no-dev-servers was given.</summary>
+    public bool NoDevServers { get; private set; }
 
     /// <summary>Whether --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -36,6 +44,12 @@ public sealed class DesktopOptions
                     options.Frames = int.TryParse(ValueOf(args, ref i), out var n) && n > 0
                         ? n
                         : throw new ArgumentException("--frames needs a positive number");
+                    break;
+                case "--info-url":
+                    options.InfoUrl = ValueOf(args, ref i);
+                    break;
+                case "--no-dev-servers":
+                    options.NoDevServers = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

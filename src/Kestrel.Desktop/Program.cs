@@ -22,12 +22,17 @@ if (options.ShowHelp)
     return 0;
 }
 
+DeploymentSettings settings;
 try
 {
-    var settings = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName));
+    settings = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName));
     if (options.DataPath != null)
     {
         settings = settings with { DataPath = options.DataPath };
+    }
+    if (options.InfoUrl != null)
+    {
+        settings = settings with { UrlTest = options.InfoUrl, UrlOnline = options.InfoUrl };
     }
     AppConst.Configure(settings);
 }
@@ -51,6 +56,7 @@ Console.CancelKeyPress += (_, e) =>
 Application.TargetFrameRate = AppConst.GameFrameRate;
 ComponentRegistry.RegisterAssembly(typeof(Engine).Assembly);
 ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+using var devServers = settings.DevServers && !options.NoDevServers ? DevServerHost.TryStart(settings) : null;
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running headless at {AppConst.GameFrameRate} frames per second, data in {Util.DataPath}");
 var runner = HeadlessRunner.RealTime();

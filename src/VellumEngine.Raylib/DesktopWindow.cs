@@ -12,6 +12,7 @@ public sealed class DesktopWindow : IDisposable
     private static int _open;
     private readonly InputBridge _input = new();
     private readonly DrawListRenderer _renderer;
+    private readonly EffectRenderer _effects;
     private readonly RaylibAudio? _audio;
     private readonly IAudioBackend _previousAudio;
     private readonly Color _clear;
@@ -53,6 +54,7 @@ public sealed class DesktopWindow : IDisposable
         Rl.SetTargetFPS(Math.Max(0, options.TargetFrameRate));
         _clear = new Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         _renderer = new DrawListRenderer();
+        _effects = new EffectRenderer(_renderer.Shaders);
         _previousAudio = AudioOutput.Backend;
         if (options.Audio)
         {
@@ -68,6 +70,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Image-effect copies drawn in the last frame.</summary>
+    public int EffectCopies { get; private set; }
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool HasAudioDevice => _audio?.HasDevice ?? false;
@@ -98,7 +103,19 @@ public sealed class DesktopWindow : IDisposable
         var list = UISystem.BuildFrame();
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
-        _renderer.Render(list, Screen.Height);
+        var blits = ImageEffects.Blits;
+        if (blits.Count > 0)
+        {
+            _effects.BeginFrame(_clear);
+            _renderer.Render(list, Screen.Height);
+            EffectCopies = _effects.EndFrame(blits);
+        }
+        else
+        {
+            _renderer.Render(list, Screen.Height);
+            EffectCopies = 0;
+        }
+
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -124,6 +141,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _disposed = true;
+        _effects.Dispose();
         _renderer.Dispose();
         if (_audio is not null)
         {

@@ -25,6 +25,9 @@ public sealed record DeploymentSettings
     /// <summary>Default TCP port of the game gateway.</summary>
     public int SocketPort { get; init; } = 7000;
 
+    /// <summary>Whether the desktop program starts the development information and update servers on loopback.</summary>
+    public bool DevServers { get; init; } = true;
+
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>
     public double DownloadNoProgressSeconds { get; init; } = 30;
 

@@ -25,7 +25,8 @@ public static class UISystem
     /// <summary>Grows when a text's glyphs moved in its font atlas, so every text must be placed again.</summary>
     internal static int AtlasChanges { get; set; }
 
-    /// <summary>Lays out the canvases for the current <see cref="Screen"/> size and rebuilds the draw list.</summary>
+    /// <summary>Lays out the canvases for the current <see cref="Screen"/> size, rebuilds the draw list and records the
+    /// main camera's image effects.</summary>
     public static DrawList BuildFrame()
     {
         _frame++;
@@ -37,6 +38,7 @@ public static class UISystem
             BuildOnce();
         }
 
+        ImageEffects.Run();
         return List;
     }
 
@@ -54,6 +56,15 @@ public static class UISystem
     {
         List.Clear();
         Drawn.Clear();
+        if (Camera.Main is { } camera)
+        {
+            // The world is drawn first, so every canvas covers it.
+            foreach (var skeleton in SkeletonAnimation.Visible)
+            {
+                skeleton.Emit(List, camera);
+            }
+        }
+
         OrderCanvases();
         foreach (var canvas in Ordered)
         {
