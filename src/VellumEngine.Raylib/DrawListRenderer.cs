@@ -80,7 +80,9 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (shader.Color >= 0)
         {
-            Rl.SetShaderValue(shader.Program, shader.Color, material.Color, ShaderUniformDataType.Vec4);
+            // A material whose tint was never set reads it as transparent black; it means "no tint" here.
+            var tinted = material.GetPropertyNames(MaterialPropertyKind.Color).Contains(BuiltinShaders.ColorProperty);
+            Rl.SetShaderValue(shader.Program, shader.Color, tinted ? material.Color : Vector4.One, ShaderUniformDataType.Vec4);
         }
 
         if (shader.Type >= 0)
