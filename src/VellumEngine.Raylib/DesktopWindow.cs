@@ -62,6 +62,7 @@ public sealed class DesktopWindow : IDisposable
             AudioOutput.Backend = _audio;
         }
 
+        Clipboard.Connect(() => Rl.GetClipboardText_() ?? string.Empty, text => Rl.SetClipboardText(text));
         UpdateScreen();
     }
 
@@ -149,6 +150,7 @@ public sealed class DesktopWindow : IDisposable
             _audio.Dispose();
         }
 
+        Clipboard.Connect(null, null);
         Rl.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }
