@@ -194,7 +194,11 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => ShowText();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowText();
+    }
 
     /// <inheritdoc />
     protected override void OnDisable()
