@@ -28,7 +28,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("Window: a window is already open");
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The backend reports its own failures through the engine log; the library only speaks up for errors.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
         {
