@@ -54,7 +54,14 @@ internal sealed class DrawListRenderer : IDisposable
                 current = shader;
             }
 
-            var textureId = command.Texture is { IsAlive: true } texture ? _textures.Get(texture).Id : Rlgl.GetTextureIdDefault();
+            var textureId = Rlgl.GetTextureIdDefault();
+            if (command.Texture is { IsAlive: true } texture)
+            {
+                var gpu = _textures.Get(texture);
+                Rl.SetTextureWrap(gpu, command.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+                textureId = gpu.Id;
+            }
+
             SetMaterialValues(shader, command.Material);
             DrawTriangles(vertices, indices.Slice(command.IndexStart, command.IndexCount), textureId, screenHeight);
             DrawCalls++;

@@ -59,9 +59,9 @@ public static class UISystem
         if (Camera.Main is { } camera)
         {
             // The world is drawn first, so every canvas covers it.
-            foreach (var skeleton in SkeletonAnimation.Visible)
+            foreach (var renderer in WorldRenderer.Visible)
             {
-                skeleton.Emit(List, camera);
+                renderer.Emit(List, camera);
             }
         }
 
