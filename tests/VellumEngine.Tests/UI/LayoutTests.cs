@@ -57,6 +57,25 @@ public sealed class LayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void Moving_to_another_parent_keeps_the_world_position_when_asked()
+    {
+        var canvas = UITestScene.Canvas(800, 600);
+        var left = UITestScene.Rect(canvas, "left", new Vector2(200, 200), new Vector2(-200, 0));
+        var right = UITestScene.Rect(canvas, "right", new Vector2(100, 100), new Vector2(200, 0));
+        var item = UITestScene.Rect(left, "item", new Vector2(10, 10));
+        item.AnchorMin = item.AnchorMax = Vector2.Zero;
+        item.AnchoredPosition = new Vector2(20, 30);
+        UISystem.BuildFrame();
+        var world = item.Transform.Position;
+
+        item.Transform.SetParent(right.Transform, keepWorld: true);
+        UISystem.BuildFrame();
+
+        Assert.Equal(world, item.Transform.Position);
+        Assert.Equal(new Vector2(120 - 550, 230 - 250), item.AnchoredPosition);
+    }
+
+    [Fact]
     public void Setting_a_size_along_an_axis_keeps_the_anchors()
     {
         var canvas = UITestScene.Canvas(800, 600);
