@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kestrel.Tools.DevServers;
 
 namespace Kestrel.Tests.Boot;
 
 /// <summary>
-/// The real program, with its development servers, killed (SIGKILL) at random moments of the extraction and of
-/// the update; the next start must end with a data folder that matches the update server's manifest.
+/// The real program killed (SIGKILL) at random moments of the extraction and of the update; the next start must
+/// end with a data folder that matches the update server's manifest. The servers run here, on loopback.
 /// </summary>
 public sealed class ProgramKillTests : IDisposable
 {
@@ -38,9 +37,11 @@ public sealed class ProgramKillTests : IDisposable
         {
             served[name] = Encoding.UTF8.GetBytes("updated " + name + new string('u', 30000));
         }
-        var update = Path.Combine(app, "gamedata-update");
-        var manifest = DataFiles.Write(update, served);
-        File.WriteAllText(Path.Combine(update, "resversion.txt"), "2");
+        var manifest = DataFiles.Write(Path.Combine(_root, "update"), served);
+        await using var updates = new UpdateFileServer(0, Path.Combine(_root, "update"));
+        await using var info = new InfoServer(0, new InfoAnswer { UpdateUrl = updates.Url, ResVersion = "2" });
+        // The server is as current as whatever the program reports it is.
+        info.Asked += query => info.Answer = info.Answer with { Version = query.GetValueOrDefault("v", "0.0.1") };
 
         var random = new Random(Seed);
         for (var trial = 0; trial < 6; trial++)
@@ -50,7 +51,7 @@ public sealed class ProgramKillTests : IDisposable
             var mark = duringUpdate ? "GameManager: resources" : "GameManager: extracting";
             var delay = TimeSpan.FromMilliseconds(random.Next(0, duringUpdate ? 600 : 1200));
 
-            using (var killed = Start(app, data))
+            using (var killed = Start(app, data, info.Url))
             {
                 await WaitForLog(data, mark, killed);
                 await Task.Delay(delay);
@@ -58,7 +59,7 @@ public sealed class ProgramKillTests : IDisposable
                 await killed.WaitForExitAsync().WaitAsync(Guard);
             }
 
-            using (var repair = Start(app, data))
+            using (var repair = Start(app, data, info.Url))
             {
                 await WaitForLog(data, "GameManager: boot finished", repair, after: CountLines(data, "GameManager: boot finished"));
                 repair.Kill();
@@ -90,18 +91,23 @@ public sealed class ProgramKillTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var port = FreePort();
-        File.WriteAllText(Path.Combine(app, "kestrel.settings.json"),
-            $$"""{ "UrlTest": "http://127.0.0.1:{{port}}/info/", "UrlOnline": "http://127.0.0.1:{{port}}/info/" }""");
         return app;
     }
 
-    private static Process Start(string app, string data)
+    private static bool? _headless;
+
+    private static Process Start(string app, string data, string infoUrl)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(app, "Kestrel.Desktop.dll"));
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(data);
+        foreach (var argument in new[] { "--data", data, "--info-url", infoUrl, "--no-dev-servers" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        if (_headless ??= SupportsHeadless(app))
+        {
+            start.ArgumentList.Add("--headless");
+        }
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -134,10 +140,15 @@ public sealed class ProgramKillTests : IDisposable
         }
     }
 
-    private static int FreePort()
+    // A program that can open a window is asked not to; one that is headless only has no such option.
+    private static bool SupportsHeadless(string app)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(app, "Kestrel.Desktop.dll"));
+        start.ArgumentList.Add("--help");
+        using var help = Process.Start(start)!;
+        var usage = help.StandardOutput.ReadToEnd();
+        help.WaitForExit();
+        return usage.Contains("--headless", StringComparison.Ordinal);
     }
 }
