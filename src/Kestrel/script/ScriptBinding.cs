@@ -31,7 +31,7 @@ public static class ScriptBinding
     private static readonly Type[] s_engineClasses =
     [
         typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(SceneObject), typeof(Transform),
-        typeof(Time), typeof(Application), typeof(Screen), typeof(Input), typeof(Touch), typeof(Preferences),
+        typeof(Time), typeof(Application), typeof(Screen), typeof(Input), typeof(Preferences),
         typeof(Scenes), typeof(Asset), typeof(TextAsset), typeof(Texture), typeof(Sprite), typeof(Font),
         typeof(Material), typeof(Shader), typeof(AudioClip), typeof(AudioSource), typeof(ObjectTemplate),
         typeof(Camera), typeof(UIRect), typeof(Canvas), typeof(CanvasGroup), typeof(Graphic), typeof(Image),
@@ -49,27 +49,41 @@ public static class ScriptBinding
     /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>
     public static void Bind(LuaState lua)
     {
-        var bridge = lua.Bridge;
         foreach (var type in s_engineClasses)
         {
-            bridge.Register(type);
+            Publish(lua, type);
         }
         foreach (var name in GlobalClasses)
         {
             if (Find(name, null) is { } type)
             {
-                bridge.Register(type);
+                Publish(lua, type);
             }
         }
         foreach (var name in KestrelClasses)
         {
             if (Find(name, "Kestrel") is { } type)
             {
-                bridge.Register(type);
+                Publish(lua, type);
             }
         }
         // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
         RawFunctions.ReplaceMethod(lua, typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), ReadBuffer);
+    }
+
+    // One class the bridge cannot publish must not leave the scripts without all the others.
+    private static void Publish(LuaState lua, Type type)
+    {
+        var top = lua.Top;
+        try
+        {
+            lua.Bridge.Register(type);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or LuaException)
+        {
+            lua.Top = top;
+            Util.LogError($"Lua: cannot publish {type.FullName}: {e.Message}");
+        }
     }
 
     private static int ReadBuffer(LuaState state)
