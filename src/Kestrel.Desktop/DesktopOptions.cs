@@ -10,7 +10,8 @@ public sealed class DesktopOptions
                              and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
           --headless         run without a window (null backend)
           --frames N         quit after N frames
-          --exit-after-start quit on the frame after the scripts have started (for checks and benchmarks)
+          --exit-after-start quit once the scripts have started (for checks and benchmarks); exit code 1
+                             when they have not started 300 frames after the boot reached the game start
           --screenshot FILE  save the last frame drawn as a PNG file at exit (needs the window)
           --info-url URL     information server base URL, ending in "/info/"; implies --no-dev-servers
           --no-dev-servers   do not start the development servers; the settings' URLs are used

@@ -81,10 +81,13 @@ catch (InvalidOperationException e)
 
 GameManager? game = null;
 var started = false;
+var gameStartFrame = -1;
+var programStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
 GameManager.GameStarting += manager =>
 {
     game = manager;
-    Log.Info("Kestrel: boot reached the game start");
+    gameStartFrame = Time.FrameCount;
+    Log.Info($"Kestrel: boot reached the game start {SinceStart()} ms after the program started");
 };
 Controller.Instance.RegisterViewCommand(new BootLog(), BootLog.MessageNames);
 
@@ -94,6 +97,8 @@ ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} at {AppConst.GameFrameRate} frames per second");
 
+// With --exit-after-start, frames the scripts get after the boot reached the game start before the run counts as failed.
+const int StartGraceFrames = 300;
 int frames;
 using (loop)
 {
@@ -102,17 +107,20 @@ using (loop)
         if (!started && game is { LuaInitOk: true })
         {
             started = true;
-            Log.Info("Kestrel: game running, scripts started");
+            Log.Info($"Kestrel: game running, scripts started {SinceStart()} ms after the program started");
             return false;
         }
-        return started && options.ExitAfterStart;
+        // A check run must not hang when the game start fails inside the scripts.
+        return options.ExitAfterStart && (started || (gameStartFrame >= 0 && Time.FrameCount - gameStartFrame > StartGraceFrames));
     });
 }
 Log.Info($"Kestrel: engine loop stopped after {frames} frames{(started ? "" : ", before the scripts started")}");
 Preferences.Save();
 await DisposeAsync(devServers);
 Log.CloseFile();
-return 0;
+return options.ExitAfterStart && !started ? 1 : 0;
+
+long SinceStart() => (long)(DateTime.Now - programStart).TotalMilliseconds;
 
 static async Task DisposeAsync(DevServerHost? servers)
 {
