@@ -35,16 +35,16 @@ public sealed class LuaFunction : IDisposable
     /// <summary>Calls the function with no argument.</summary>
     public void Call()
     {
-        var l = Begin();
-        Finish(l, _state.PCall(0, 0));
+        var l = BeginWithHandler();
+        Finish(l, lua_pcall(l, 0, 0, -2));
     }
 
     /// <summary>Calls the function with one argument, pushed by its static type (numbers, texts and objects).</summary>
     public void Call<T>(T argument)
     {
-        var l = Begin();
+        var l = BeginWithHandler();
         Push(l, argument);
-        Finish(l, _state.PCall(1, 0));
+        Finish(l, lua_pcall(l, 1, 0, -3));
     }
 
     /// <summary>Calls the function with one Lua value per element of <paramref name="arguments"/>; returns all results.</summary>
@@ -85,11 +85,29 @@ public sealed class LuaFunction : IDisposable
         return l;
     }
 
+    /// <summary>Pushes the traceback handler, then the function: the cheapest protected call sequence.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint BeginWithHandler()
+    {
+        if (_reference <= 0)
+            throw new ObjectDisposedException(ToString(), "Lua: the function handle has been released");
+        var l = _state.L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _state.TracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);
+        return l;
+    }
+
+    /// <summary>Drops the handler; on failure first turns the error value above it into an exception.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Finish(nint l, int status)
     {
         if (status != LUA_OK)
-            throw _state.PopError(status);
+        {
+            var error = _state.PopError(status);
+            lua_settop(l, -2);
+            throw error;
+        }
+        lua_settop(l, -2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

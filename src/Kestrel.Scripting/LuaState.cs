@@ -14,7 +14,8 @@ namespace Kestrel.Scripting;
 public sealed unsafe class LuaState : IDisposable
 {
     private const int StackNameLimit = 256;
-    private static readonly nint s_errorSentinel = (nint)NativeMemory.Alloc(1);
+    // Zeroed and as large as a host object cell, so reading it as one is safe and never matches.
+    private static readonly nint s_errorSentinel = (nint)NativeMemory.AllocZeroed(32);
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> _orphanRefs = new();
@@ -37,6 +38,7 @@ public sealed unsafe class LuaState : IDisposable
             throw new OutOfMemoryException("Lua: cannot create a state");
         luaL_openlibs(L);
         LoadCore();
+        InstallSearcher();
         Jit = checkJit ? JitHealth.Check(this) : null;
     }
 
@@ -230,6 +232,29 @@ public sealed unsafe class LuaState : IDisposable
         var status = PCall(argCount, resultCount);
         if (status != LUA_OK)
             throw PopError(status);
+    }
+
+    /// <summary>
+    /// Reads a script through the process's <see cref="LuaFileLoader"/>, compiles and runs it, and returns its
+    /// results. A script that cannot be read, does not compile or fails raises a <see cref="LuaException"/>.
+    /// </summary>
+    public object?[] DoFile(string path)
+    {
+        var bytes = LuaFileLoader.Current?.ReadFile(path)
+            ?? throw new LuaException($"cannot open {path}");
+        return DoChunk(bytes, LuaFileLoader.ChunkName(path));
+    }
+
+    /// <summary>
+    /// Runs the runtime's start-up script through the file loader (it must be in the base script bundle), or the
+    /// copy shipped with the runtime when <paramref name="shipped"/> is set (tools and tests without bundles).
+    /// </summary>
+    public void Start(bool shipped = false)
+    {
+        if (shipped)
+            DoChunk(Startup.StartupScript.Source, LuaFileLoader.ChunkName(Startup.StartupScript.ModulePath));
+        else
+            DoFile(Startup.StartupScript.ModulePath);
     }
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
@@ -433,6 +458,29 @@ public sealed unsafe class LuaState : IDisposable
         _bridgeIndexRef = TakeField("index");
         _bridgeNewIndexRef = TakeField("newindex");
         _coreRef = Ref();
+    }
+
+    private void InstallSearcher()
+    {
+        PushCoreHelper("installsearcher");
+        HostEntry.PushClosure(L, Bridge.AddCallable(new InvokerCallable(Bridge, "require", static (b, l) => ReadForRequire(l))));
+        PushBoolean(HostEntry.RaisesNatively);
+        Call(2, 0);
+    }
+
+    /// <summary>The host side of the require searcher: the script's bytes and chunk name, or nil.</summary>
+    private static int ReadForRequire(nint l)
+    {
+        var path = ToString(l, 1) ?? "";
+        if (LuaFileLoader.Current?.ReadFile(path) is not { } bytes)
+        {
+            lua_pushnil(l);
+            return 1;
+        }
+        fixed (byte* p = bytes)
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        PushString(l, LuaFileLoader.ChunkName(path));
+        return 2;
     }
 
     private int TakeField(string name)

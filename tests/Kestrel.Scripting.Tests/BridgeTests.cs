@@ -2,6 +2,7 @@ using Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly RecordingLog _log = new();
@@ -162,6 +163,21 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal("t.lua:1: Gadget.Ping: the Gadget object has been destroyed", call.Message);
         Assert.Contains("the Gadget object has been destroyed", read.Message);
         Assert.Equal(false, Eval("return g == nil"));
+    }
+
+    [Fact]
+    public void DestroyedEngineObjectGivesAClearError()
+    {
+        _lua.Bridge.Register<VellumEngine.SceneObject>();
+        var scene = new VellumEngine.SceneObject("BagPanel");
+        _lua.Bridge.Push(scene);
+        _lua.SetGlobal("go");
+        Assert.Equal("BagPanel", Eval("return go.Name"));
+
+        VellumEngine.EngineObject.DestroyImmediate(scene);
+
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("local n = go.Name", "@panel.lua"));
+        Assert.Equal("panel.lua:1: SceneObject.Name: the SceneObject object has been destroyed", error.Message);
     }
 
     [Fact]

@@ -34,19 +34,20 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         {
             if (readable)
             {
-                PushClosure(name, InvokerCompiler.Getter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Getter(member, type));
                 state.RawSetField(-3, name);
             }
             if (writable)
             {
-                PushClosure(name, InvokerCompiler.Setter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Setter(member, type));
                 state.StoreTopInto(name);
             }
         }
         HostEntry.PushClosure(l, bridge.EqSlot);
         HostEntry.PushClosure(l, bridge.ToStringSlot);
         HostEntry.PushClosure(l, bridge.GcSlot);
-        state.Call(7, 1);
+        state.PushBoolean(HostEntry.RaisesNatively);
+        state.Call(8, 1);
         var reference = state.Ref();
         state.Top = top;
         return reference;
@@ -90,7 +91,8 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
             state.PushRef(baseTable);
         else
             state.PushNil();
-        state.Call(6, 1);
+        state.PushBoolean(HostEntry.RaisesNatively);
+        state.Call(7, 1);
 
         state.PushValue(-1);
         _classTables[type] = state.Ref();
@@ -112,7 +114,7 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         if (constructors.Length == 0)
             return;
         var overloads = constructors.Select(c => new Overload(c, InvokerCompiler.Constructor(c))).ToArray();
-        PushWrapped($"{LuaName(type)}.New", new MethodGroup(bridge, $"{LuaName(type)}.New", overloads, 1), returnsValue: true);
+        PushWrapped(new MethodGroup(bridge, $"{LuaName(type)}.New", overloads, 1), returnsValue: true);
         State.StoreTopInto("New");
     }
 
@@ -132,12 +134,12 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         {
             if (readable)
             {
-                PushClosure(name, InvokerCompiler.Getter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Getter(member, type));
                 state.RawSetField(-4, name);
             }
             if (writable)
             {
-                PushClosure(name, InvokerCompiler.Setter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Setter(member, type));
                 state.RawSetField(-3, name);
             }
         }
@@ -148,7 +150,7 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         var method = typeof(ClassRegistrar).GetMethod(nameof(MakeDelegate), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(type);
         var invoker = method.CreateDelegate<Invoker>();
-        PushWrapped(LuaName(type), new InvokerCallable(bridge, LuaName(type), invoker), returnsValue: true);
+        PushWrapped(new InvokerCallable(bridge, LuaName(type), invoker), returnsValue: true);
     }
 
     private static int MakeDelegate<T>(ObjectBridge b, nint l)
@@ -192,12 +194,33 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         var overloads = methods.Select(m => new Overload(m, InvokerCompiler.Method(m, type))).ToArray();
         var fullName = $"{LuaName(type)}.{name}";
         var returnsValue = methods.Any(m => m.ReturnType != typeof(void));
-        PushWrapped(fullName, new MethodGroup(bridge, fullName, overloads, firstArgument), returnsValue);
+        var arity = overloads.Select(o => o.Types.Length).Distinct().Count() == 1 && overloads.All(o => o.Required == o.Types.Length)
+            ? overloads[0].Types.Length + firstArgument - 1
+            : -1;
+        PushWrapped(new MethodGroup(bridge, fullName, overloads, firstArgument), returnsValue, arity);
     }
 
-    private void PushWrapped(string name, HostCallable callable, bool returnsValue)
+    /// <summary>
+    /// Pushes the Lua function that calls the callable and raises its failures; a fixed arity (-1: variable)
+    /// gets a wrapper with named parameters.
+    /// </summary>
+    private void PushWrapped(HostCallable callable, bool returnsValue, int arity = -1)
     {
         var state = State;
+        if (HostEntry.RaisesNatively)
+        {
+            HostEntry.PushClosure(state.L, bridge.AddCallable(callable));
+            return;
+        }
+        if (arity >= 0)
+        {
+            state.PushCoreHelper("wrapfixed");
+            HostEntry.PushClosure(state.L, bridge.AddCallable(callable));
+            state.PushInteger(arity);
+            state.PushBoolean(!returnsValue);
+            state.Call(3, 1);
+            return;
+        }
         state.PushCoreHelper(returnsValue ? "wrap" : "wrapvoid");
         HostEntry.PushClosure(state.L, bridge.AddCallable(callable));
         state.Call(1, 1);

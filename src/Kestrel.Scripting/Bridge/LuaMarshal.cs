@@ -12,9 +12,11 @@ internal static unsafe class LuaMarshal
 {
     public static double ReadDouble(ObjectBridge b, nint l, int i)
     {
-        if (lua_type(l, i) != LUA_TNUMBER && lua_isnumber(l, i) == 0)
+        // One native call in the common case: only a zero needs the second look (zero, or not a number at all).
+        var value = lua_tonumber(l, i);
+        if (value == 0 && lua_isnumber(l, i) == 0)
             throw Expected(l, i, "number");
-        return lua_tonumber(l, i);
+        return value;
     }
 
     public static float ReadSingle(ObjectBridge b, nint l, int i) => (float)ReadDouble(b, l, i);
@@ -136,7 +138,7 @@ internal static unsafe class LuaMarshal
     public static T ReadSelf<T>(ObjectBridge b, nint l)
         where T : class
     {
-        if (lua_type(l, 1) == LUA_TUSERDATA && b.TryGetObject(l, 1, out var value) && value is T typed)
+        if (b.TryGetObject(l, 1, out var value) && value is T typed)
             return b.CheckAlive(typed);
         var got = lua_type(l, 1) == LUA_TUSERDATA && b.TryGetObject(l, 1, out var other)
             ? other.GetType().Name

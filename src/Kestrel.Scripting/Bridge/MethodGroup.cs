@@ -12,6 +12,9 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
     private readonly Invoker? _single =
         overloads.Length == 1 && overloads[0].Required == overloads[0].Types.Length ? overloads[0].Invoker : null;
 
+    /// <summary>The call path when there is only one overload without optional parameters.</summary>
+    public Invoker? Direct => _single;
+
     public override int Invoke(nint l)
     {
         if (_single is not null)

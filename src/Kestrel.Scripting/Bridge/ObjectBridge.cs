@@ -38,6 +38,8 @@ public sealed unsafe class ObjectBridge
         GcSlot = AddCallable(new InvokerCallable(this, "__gc", static (b, l) => b.Collected(l)));
         EqSlot = AddCallable(new InvokerCallable(this, "__eq", static (b, l) => b.Equal(l)));
         ToStringSlot = AddCallable(new InvokerCallable(this, "__tostring", static (b, l) => b.Describe(l)));
+        // Engine objects can be destroyed while a script still holds them.
+        AddLivenessCheck<VellumEngine.EngineObject>(static o => o.IsAlive);
     }
 
     /// <summary>The state this bridge serves.</summary>
@@ -114,11 +116,16 @@ public sealed unsafe class ObjectBridge
         lua_remove(l, -2);
     }
 
+    /// <remarks>
+    /// One native call: the cell is recognised by its magic and owner without asking for the value's type. A light
+    /// userdata also yields a pointer; the runtime's own (the error sentinel, the slot cells) point at zeroed memory
+    /// that never carries the magic, and the system modules make none, so the read is always of valid memory.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetObject(nint l, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
     {
         var cell = (HostRef*)lua_touserdata(l, index);
-        if (cell != null && lua_type(l, index) == LUA_TUSERDATA && cell->Magic == Magic && cell->Owner == _owner)
+        if (cell != null && cell->Magic == Magic && cell->Owner == _owner)
         {
             value = _objects.Get(cell->Handle);
             return value is not null;

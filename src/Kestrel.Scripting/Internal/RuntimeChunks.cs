@@ -43,6 +43,23 @@ internal static class RuntimeChunks
           end
         end
 
+        -- Wrappers with named parameters for fixed-arity functions: cheaper than varargs in compiled traces.
+        local makers, concat, loadstring = {}, table.concat, loadstring
+        function M.wrapfixed(cf, n, void)
+          local key = n * 2 + (void and 1 or 0)
+          local make = makers[key]
+          if make == nil then
+            local names = {}
+            for i = 1, n do names[i] = "a" .. i end
+            local list = concat(names, ", ")
+            make = assert(loadstring("local cf, ERR, error = ... return function(" .. list .. ") "
+              .. "local r, e = cf(" .. list .. ") if r == ERR then error(e, 2) end "
+              .. (void and "" or "return r ") .. "end", "=kestrel.wrap"))
+            makers[key] = make
+          end
+          return make(cf, ERR, error)
+        end
+
         function M.wrapvoid(cf)
           return function(...)
             local r, e = cf(...)
@@ -55,8 +72,27 @@ internal static class RuntimeChunks
 
         local format, setmetatable, rawset = string.format, setmetatable, rawset
 
-        function M.instancemeta(name, methods, getters, setters, eq, tostr, gc)
-          local mt = {}
+        -- With native raising, host functions raise their own errors: accessors are tail calls, nothing runs
+        -- after them. Otherwise each host result is checked for the error sentinel.
+        function M.instancemeta(name, methods, getters, setters, eq, tostr, gc, native)
+          local mt = { __eq = eq, __gc = gc }
+          if native then
+            mt.__index = function(self, k)
+              local m = methods[k]
+              if m ~= nil then return m end
+              local g = getters[k]
+              if g ~= nil then return g(self) end
+              error(format("%s has no member '%s'", name, tostring(k)), 2)
+            end
+            mt.__newindex = function(self, k, v)
+              local s = setters[k]
+              if s ~= nil then return s(self, v) end
+              if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
+              error(format("%s has no member '%s'", name, tostring(k)), 2)
+            end
+            mt.__tostring = tostr
+            return mt
+          end
           mt.__index = function(self, k)
             local m = methods[k]
             if m ~= nil then return m end
@@ -78,21 +114,20 @@ internal static class RuntimeChunks
             if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
             error(format("%s has no member '%s'", name, tostring(k)), 2)
           end
-          mt.__eq = eq
           mt.__tostring = function(self)
             local r, e = tostr(self)
             if r == ERR then error(e, 2) end
             return r
           end
-          mt.__gc = gc
           return mt
         end
 
-        function M.classtable(t, name, getters, setters, consts, base)
+        function M.classtable(t, name, getters, setters, consts, base, native)
           return setmetatable(t, {
             __index = function(_, k)
               local g = getters[k]
               if g ~= nil then
+                if native then return g() end
                 local r, e = g()
                 if r == ERR then error(e, 2) end
                 return r
@@ -105,6 +140,7 @@ internal static class RuntimeChunks
             __newindex = function(self, k, v)
               local s = setters[k]
               if s ~= nil then
+                if native then return s(v) end
                 local r, e = s(v)
                 if r == ERR then error(e, 2) end
                 return
@@ -115,6 +151,21 @@ internal static class RuntimeChunks
             end,
             __tostring = function() return name end,
           })
+        end
+
+        -- require through the host's file loader: a searcher placed right after package.preload.
+        function M.installsearcher(read, native)
+          local gsub, loadstring, insert = string.gsub, loadstring, table.insert
+          local function searcher(name)
+            local path = gsub(name, "%.", "/")
+            local bytes, chunk = read(path)
+            if not native and bytes == ERR then error(chunk, 2) end
+            if bytes == nil then return "\n\tno script '" .. path .. "' in the Kestrel loader" end
+            local f, err = loadstring(bytes, chunk)
+            if not f then error(format("error loading module '%s':\n\t%s", name, err), 0) end
+            return f
+          end
+          insert(package.loaders, 2, searcher)
         end
 
         M.ERR = ERR

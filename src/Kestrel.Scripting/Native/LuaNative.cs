@@ -109,6 +109,8 @@ internal static unsafe class LuaNative
     [DllImport(Library)] public static extern int lua_next(lua_State L, int idx);
     [DllImport(Library)] public static extern int lua_gc(lua_State L, int what, int data);
 
+    [DllImport(Library)] public static extern void lua_concat(lua_State L, int n);
+    [DllImport(Library)] public static extern void luaL_where(lua_State L, int lvl);
     [DllImport(Library)] public static extern int luaL_loadbuffer(lua_State L, byte* buff, size_t sz, byte* name);
     [DllImport(Library)] public static extern int luaL_ref(lua_State L, int t);
     [DllImport(Library)] public static extern void luaL_unref(lua_State L, int t, int @ref);

@@ -121,14 +121,23 @@ public static class CrashReporter
             await Task.Delay(delay).ConfigureAwait(false);
         }
         var sent = 0;
-        foreach (var report in PendingReports())
+        try
         {
-            if (!await CollectorUpload.PostAsync(url, await File.ReadAllBytesAsync(report).ConfigureAwait(false), "text/plain").ConfigureAwait(false))
+            foreach (var report in PendingReports())
             {
-                break;
+                var content = await File.ReadAllBytesAsync(report).ConfigureAwait(false);
+                if (!await CollectorUpload.PostAsync(url, content, "text/plain").ConfigureAwait(false))
+                {
+                    break;
+                }
+                File.Delete(report);
+                sent++;
             }
-            File.Delete(report);
-            sent++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nobody awaits this task; a failure here must not come back as a crash report of its own.
+            Util.LogWarning($"CrashReporter: reports kept for the next start ({e.Message})");
         }
         return sent;
     }

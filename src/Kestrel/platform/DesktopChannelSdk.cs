@@ -43,13 +43,13 @@ public sealed class DesktopChannelSdk
     public bool GamePausedNoted { get; private set; }
 
     /// <summary>
-    /// Asks the player for an account name when none is configured; the window sets it. The callback receives the
-    /// name, or null when the player cancelled.
+    /// Asks the player for an account name when none is configured: the window's login dialog unless replaced.
+    /// The callback receives the name, or null when the player cancelled.
     /// </summary>
-    public Action<Action<string?>>? LoginDialog { get; set; }
+    public Action<Action<string?>>? LoginDialog { get; set; } = done => ChannelDialog.AskAccountName(done);
 
-    /// <summary>Shows the channel's exit dialog; the window sets it. The callback receives whether the player confirmed.</summary>
-    public Action<Action<bool>>? ExitDialog { get; set; }
+    /// <summary>Shows the channel's exit dialog, the window's unless replaced; the callback receives whether the player confirmed.</summary>
+    public Action<Action<bool>>? ExitDialog { get; set; } = done => ChannelDialog.AskExit(done);
 
     /// <summary>Whether the channel shows its own exit dialog.</summary>
     public bool HasExitDialog => PlatformSettings.Current.ChannelHasExitDialog;

@@ -1,23 +1,20 @@
 namespace Kestrel.Platform;
 
-/// <summary>
-/// The one door from the platform bridge into Lua: a call of a function by module and name with one text.
-/// The script manager points <see cref="Caller"/> at the runtime's call by name.
-/// </summary>
+/// <summary>The platform bridge's calls into Lua, by module and function name with one text, through <see cref="Util.CallMethod"/>.</summary>
 public static class ScriptBridge
 {
-    /// <summary>Calls a Lua function by module, function name and one text argument.</summary>
+    /// <summary>Replaces the call into Lua when set; tests record the calls with it.</summary>
     public static Action<string, string, string>? Caller { get; set; }
 
-    /// <summary>Calls the script function; without a script runtime the call is logged and skipped.</summary>
+    /// <summary>Calls the script function with the text.</summary>
     public static void Call(string module, string function, string arg)
     {
         var caller = Caller;
-        if (caller == null)
+        if (caller != null)
         {
-            Util.LogWarning($"Platform: no script runtime to call {module}.{function}; skipped");
+            caller(module, function, arg);
             return;
         }
-        caller(module, function, arg);
+        Util.CallMethod(module, function, arg);
     }
 }

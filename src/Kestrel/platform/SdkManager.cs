@@ -179,6 +179,11 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        // A channel dialog that is open (or closed by this very press) takes the back key for itself.
+        if (Input.GetKeyDown(KeyCode.Escape) && !ChannelDialog.HoldsKeys)
+        {
+            sdkClass.Exit();
+        }
         if (_pendingLanguage != null)
         {
             HandOverLanguage();

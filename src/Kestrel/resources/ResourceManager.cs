@@ -199,7 +199,14 @@ public partial class ResourceManager : Manager
             yield return OnLoadAssetBundle(abName, type);
             if (GetLoadedAssetBundle(abName) == null)
             {
-                m_LoadRequests.Remove(abName);
+                if (m_LoadRequests.Remove(abName, out var dropped))
+                {
+                    // Dropped without a callback; the scripts' functions are still given back to Lua.
+                    foreach (var request in dropped)
+                    {
+                        request.luaFunc?.Dispose();
+                    }
+                }
                 Util.LogError("OnLoadAsset--->>>" + abName);
                 yield break;
             }
@@ -216,9 +223,9 @@ public partial class ResourceManager : Manager
             for (var j = 0; j < results.Length; j++)
             {
                 var bundle = m_LoadedAssetBundles.GetValueOrDefault(abName)?.m_AssetBundle;
-                if (bundle == null || !bundle.IsLoaded)
+                // A missing name (a nil from a script), or a bundle unloaded by UnloadAllAssetBundle meanwhile, leaves a null.
+                if (request.assetNames[j] == null || bundle == null || !bundle.IsLoaded)
                 {
-                    // Unloaded by UnloadAllAssetBundle while the request waited.
                     continue;
                 }
                 var load = bundle.LoadAsync(request.assetNames[j], request.assetType);

@@ -22,6 +22,54 @@ public class LuaBehaviour : View
     /// <summary>Forwards a click to the module's OnClick with the clicked object.</summary>
     public void OnClickEvent(SceneObject go) => Util.CallMethod(Name, "OnClick", go);
 
+    /// <summary>
+    /// Attaches a Lua function to the click of <paramref name="go"/>'s button; the function gets <paramref name="go"/>
+    /// and is kept until <see cref="RemoveClick"/> or <see cref="ClearClick"/>. Nothing happens when either argument is
+    /// missing. An object without a button, or a name already attached on this component, is an error and records
+    /// nothing.
+    /// </summary>
+    public void AddClick(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (go == null || luafunc == null)
+        {
+            return;
+        }
+        var button = go.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"LuaBehaviour.AddClick: '{go.Name}' has no button control");
+        if (!buttons.TryAdd(go.Name, luafunc))
+        {
+            throw new InvalidOperationException($"LuaBehaviour.AddClick: a click function for '{go.Name}' is already attached to '{Name}'");
+        }
+        // The listener outlives RemoveClick; a released handle is never called.
+        button.OnClick.AddListener(() =>
+        {
+            if (!luafunc.IsReleased)
+            {
+                luafunc.Call(go);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Attaches a Lua function to the value change of <paramref name="go"/>'s scroll view (normalised position, a
+    /// 2-vector) or else its slider (the value); an object with neither is left alone. The function is kept.
+    /// </summary>
+    public void OnValueChanged(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (go == null || luafunc == null)
+        {
+            return;
+        }
+        if (go.GetComponent<ScrollView>() is { } scroll)
+        {
+            scroll.OnValueChanged.AddListener(position => luafunc.Call(position));
+        }
+        else if (go.GetComponent<Slider>() is { } slider)
+        {
+            slider.OnValueChanged.AddListener(value => luafunc.Call(value));
+        }
+    }
+
     /// <summary>Releases the click function attached to the object's name; the control's listener stays but calls nothing.</summary>
     public void RemoveClick(SceneObject? go)
     {

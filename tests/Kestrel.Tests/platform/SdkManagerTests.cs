@@ -26,6 +26,7 @@ public sealed class SdkManagerTests : PlatformFixture
         public override void EnterGame(string userInfo) => Calls.Add("EnterGame " + userInfo);
         public override void UpdateRole(string roleInfo) => Calls.Add("UpdateRole " + roleInfo);
         public override int ChannelType() => 77;
+        public override void Exit() => Calls.Add("Exit");
 
         public override void Logout()
         {
@@ -111,6 +112,21 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
+    public void BackKey_GoingDown_AsksTheAdapterToExit_OncePerPress()
+    {
+        var adapter = new RecordingAdapter();
+        _sdk.sdkClass = adapter;
+
+        Input.SetKey(KeyCode.Escape, true);
+        Engine.Step(0.016f);
+        Input.BeginFrame(); // still held in the next frame: no second exit
+        Engine.Step(0.016f);
+        Input.Reset();
+
+        Assert.Equal(new[] { "Exit" }, adapter.Calls);
+    }
+
+    [Fact]
     public void GetChannelResult_TakesTheChannelCodeFromTheAdapterAtThatMoment()
     {
         _sdk.sdkClass = new RecordingAdapter();
@@ -175,6 +191,7 @@ public sealed class SdkManagerTests : PlatformFixture
         PlatformSettings.Current = PlatformSettings.Current with { ChannelAccount = null };
         Frames();
         _sdk.InitSdk();
+        DesktopChannelSdk.Instance.LoginDialog = null;
         _sdk.Login(); // no dialog in this window
         Action<string?>? answer = null;
         DesktopChannelSdk.Instance.LoginDialog = reply => answer = reply;
@@ -188,6 +205,59 @@ public sealed class SdkManagerTests : PlatformFixture
         Assert.Contains("no login dialog", ScriptCalls[1].Arg);
         Assert.Equal(("SdkManager.LoginFailed", "login cancelled"), ScriptCalls[2]);
         Assert.EndsWith("|Carol", ScriptCalls[3].Arg);
+    }
+
+    [Fact]
+    public void TheWindowsLoginDialog_TakesTypedText_AndReturnLogsIn()
+    {
+        PlatformSettings.Current = PlatformSettings.Current with { ChannelAccount = null };
+        Frames();
+        _sdk.InitSdk();
+        _sdk.Login();
+        Assert.NotNull(SceneObject.Find(ChannelDialog.ObjectName));
+
+        foreach (var c in "Dax|")
+        {
+            Input.AddText(c);
+        }
+        Input.BeginFrame();
+        Engine.Step(0.016f);
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.Backspace, true);
+        Engine.Step(0.016f);
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.Backspace, false);
+        Input.SetKey(KeyCode.Return, true);
+        Engine.Step(0.016f);
+        Input.Reset();
+        Frames();
+
+        Assert.Null(SceneObject.Find(ChannelDialog.ObjectName));
+        Assert.EndsWith("|Da", ScriptCalls.Last(c => c.Function == "SdkManager.LoginResult").Arg);
+    }
+
+    [Fact]
+    public void TheExitDialog_TakesTheBackKey_WithoutAskingAgain()
+    {
+        PlatformSettings.Current = PlatformSettings.Current with { ChannelHasExitDialog = true };
+        Frames();
+
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.Escape, true);
+        Engine.Step(0.016f); // the back key opens the exit dialog
+        Assert.NotNull(SceneObject.Find(ChannelDialog.ObjectName));
+
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.Escape, false);
+        Engine.Step(0.016f);
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.Escape, true);
+        Engine.Step(0.016f); // the second press only closes it
+        Input.Reset();
+        Frames();
+
+        Assert.Null(SceneObject.Find(ChannelDialog.ObjectName));
+        Assert.False(Application.QuitRequested);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kestrel.Scripting;
 using VellumEngine;
 
 namespace Kestrel.Tests.Resources;
@@ -49,6 +50,23 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Initialize_FromAScript_CallsItsFunctionOnce_AndReleasesIt()
+    {
+        _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
+        _f.Initialize();
+        using var lua = new LuaState();
+        lua.Bridge.Register<ResourceManager>();
+        lua.PushObject(Res);
+        lua.SetGlobal("res");
+
+        lua.DoString("res:Initialize('" + AppConst.AssetDir + "', function() ready = (ready or 0) + 1 end)");
+        BundleFixture.StepUntil(() => lua.DoString("return ready")[0] != null);
+
+        Assert.Equal(1.0, lua.DoString("return ready")[0]);
+        Assert.Equal(2, _f.Count(AppConst.AssetDir));
+    }
+
+    [Fact]
     public void Initialize_WithAMissingManifestBundle_NeverCallsBack()
     {
         using var log = Log.Capture();
@@ -69,9 +87,10 @@ public sealed class ResourceManagerTests : IDisposable
         var frame = Time.FrameCount;
 
         Res.LoadTextAsset("Bag", "a", assets => served.Add(((TextAsset)assets[0]!).Text));
-        Res.LoadTextAsset("bag", ["b", "missing"], assets =>
+        Res.LoadTextAsset("bag", ["b", "missing", null!], assets =>
         {
             Assert.Null(assets[1]);
+            Assert.Null(assets[2]);
             served.Add(((TextAsset)assets[0]!).Text);
         });
         Assert.Empty(served);

@@ -111,6 +111,20 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
+    public void LuaFunctionOfARequestThatIsDropped_IsReleasedWithoutACall()
+    {
+        File.Delete(Path.Combine(_f.Root, Atlas));
+        using var lua = new LuaState();
+        var onLoad = (LuaFunction)lua.DoString("return function() called = true end")[0]!;
+
+        Res.LoadSprite("atlas", ["icons"], onLoad);
+        BundleFixture.StepUntil(() => !Res.HasLoadTask(Atlas));
+
+        Assert.True(onLoad.IsReleased);
+        Assert.Null(lua.DoString("return called")[0]);
+    }
+
+    [Fact]
     public void LoadConfig_ReadsTheDevelopmentConfigFile_AndRefusesOtherPaths()
     {
         var folder = Path.GetDirectoryName(Util.ApplicationDataFolder) + "/" + ResourceManager.ConfigFolder;

@@ -35,6 +35,8 @@ public sealed class LuaBehaviourTests : IDisposable
         _lua.Dispose();
     }
 
+    private LuaFunction Function(string code) => (LuaFunction)_lua.DoString(code)[0]!;
+
     private string Calls() => (string)_lua.DoString("return table.concat(calls, ', ')")[0]!;
 
     [Fact]
@@ -79,6 +81,88 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Equal(0, log.Count(LogLevel.Error));
         Assert.Equal(["Unscripted.Awake", "Unscripted.Start", "Unscripted.OnDestroy"],
             _log.Warnings.Select(w => w.Split(' ')[2]));
+    }
+
+    [Fact]
+    public void AddClick_CallsTheFunctionWithTheButton_UntilItIsRemovedOrCleared()
+    {
+        var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
+        var ok = new SceneObject("OkButton");
+        var okButton = ok.AddComponent<Button>();
+        var back = new SceneObject("BackButton");
+        var backButton = back.AddComponent<Button>();
+        var onOk = Function("return function(go) calls[#calls + 1] = 'clicked ' .. go.Name end");
+        var onBack = Function("return function(go) calls[#calls + 1] = 'back' end");
+        behaviour.AddClick(ok, onOk);
+        behaviour.AddClick(back, onBack);
+        behaviour.AddClick(null, onOk);
+        behaviour.AddClick(ok, null);
+
+        okButton.OnClick.Invoke();
+        behaviour.RemoveClick(ok);
+        okButton.OnClick.Invoke();
+        backButton.OnClick.Invoke();
+        behaviour.ClearClick();
+        backButton.OnClick.Invoke();
+
+        Assert.Equal("Awake RolePanel, clicked OkButton, back", Calls());
+        Assert.True(onOk.IsReleased);
+        Assert.True(onBack.IsReleased);
+
+        // Cleared names may be attached again.
+        behaviour.AddClick(ok, Function("return function() calls[#calls + 1] = 'again' end"));
+        okButton.OnClick.Invoke();
+        Assert.EndsWith("back, again", Calls());
+    }
+
+    [Fact]
+    public void AddClick_OnAnObjectWithoutAButton_OrATakenName_FailsAndRecordsNothing()
+    {
+        var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
+        var plain = new SceneObject("Label");
+        var ok = new SceneObject("OkButton");
+        var okButton = ok.AddComponent<Button>();
+        var twin = new SceneObject("OkButton");
+        var twinButton = twin.AddComponent<Button>();
+        behaviour.AddClick(ok, Function("return function() end"));
+
+        var noButton = Assert.Throws<InvalidOperationException>(() => behaviour.AddClick(plain, Function("return function() end")));
+        var taken = Assert.Throws<InvalidOperationException>(() => behaviour.AddClick(twin, Function("return function() end")));
+
+        Assert.Contains("'Label' has no button", noButton.Message);
+        Assert.Contains("'OkButton' is already attached", taken.Message);
+        Assert.Equal(1, behaviour.ClickCount);
+        Assert.Equal(1, okButton.OnClick.ListenerCount);
+        Assert.Equal(0, twinButton.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void OnValueChanged_ForwardsSliderValues_AndIgnoresObjectsWithoutEither()
+    {
+        var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
+        var volume = new SceneObject("Volume");
+        var slider = volume.AddComponent<Slider>();
+        behaviour.OnValueChanged(volume, Function("return function(v) calls[#calls + 1] = 'value ' .. v end"));
+        behaviour.OnValueChanged(new SceneObject("Label"), Function("return function() calls[#calls + 1] = 'wrong' end"));
+
+        slider.Value = 0.5f;
+
+        Assert.Equal("Awake RolePanel, value 0.5", Calls());
+        Assert.Equal(0, behaviour.ClickCount);
+    }
+
+    [Fact]
+    public void OnValueChanged_PrefersTheScrollView()
+    {
+        var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
+        var list = new SceneObject("List");
+        var scroll = list.AddComponent<ScrollView>();
+        var slider = list.AddComponent<Slider>();
+
+        behaviour.OnValueChanged(list, Function("return function(p) end"));
+
+        Assert.Equal(1, scroll.OnValueChanged.ListenerCount);
+        Assert.Equal(0, slider.OnValueChanged.ListenerCount);
     }
 
     [Fact]

@@ -1,0 +1,11 @@
+namespace Lua.Bench;
+
+/// <summary>The host class every bridge publishes: one static method, one instance method, one property.</summary>
+public sealed class BenchHost
+{
+    public double Value { get; set; } = 3;
+
+    public static double Add(double a, double b) => a + b;
+
+    public double Scale(double factor) => Value * factor;
+}

@@ -1,0 +1,57 @@
+using Kestrel.Scripting;
+
+namespace Lua.Bench;
+
+/// <summary>The four operations through Kestrel's runtime and object bridge.</summary>
+internal sealed class KestrelBench : IDisposable
+{
+    private readonly LuaState _lua = new();
+    private readonly LuaFunction _staticLoop;
+    private readonly LuaFunction _instanceLoop;
+    private readonly LuaFunction _propertyLoop;
+    private readonly LuaFunction _identity;
+
+    public KestrelBench()
+    {
+        _lua.Bridge.Register<BenchHost>();
+        var host = new BenchHost();
+        _staticLoop = Loop(Scripts.StaticCall, "return Lua.Bench.BenchHost.Add");
+        _instanceLoop = Loop(Scripts.InstanceCall, host);
+        _propertyLoop = Loop(Scripts.PropertyGet, host);
+        _identity = (LuaFunction)_lua.DoString(Scripts.Identity)[0]!;
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    public Action<int> StaticCall => n => _staticLoop.Call(n);
+
+    public Action<int> CallLuaLoop => CallLua;
+
+    public Action<int> InstanceCall => n => _instanceLoop.Call(n);
+
+    public Action<int> PropertyGet => n => _propertyLoop.Call(n);
+
+    /// <summary>Bytes allocated per crossing, over a million of each operation.</summary>
+    public double AllocatedPerCall()
+    {
+        const int n = 1_000_000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _staticLoop.Call(n);
+        _instanceLoop.Call(n);
+        _propertyLoop.Call(n);
+        CallLua(n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (4.0 * n);
+    }
+
+    private void CallLua(int n)
+    {
+        for (var i = 0; i < n; i++)
+            _identity.Call(1.0);
+    }
+
+    private LuaFunction Loop(string script, object argument)
+    {
+        var maker = (LuaFunction)_lua.DoString("return function(src, arg) return assert(loadstring(src))(arg) end")[0]!;
+        return (LuaFunction)maker.Invoke(script, argument is string code ? _lua.DoString(code)[0] : argument)[0]!;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text;
+using Fixtures;
+using VellumEngine;
+
+namespace Kestrel.Scripting.Tests;
+
+/// <summary>The loader is process-wide, so these tests share the engine collection.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class LuaFileLoaderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-loader-").FullName;
+    private readonly LuaState _lua = new(new RecordingLog());
+    private readonly List<Bundle> _bundles = [];
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        foreach (var bundle in _bundles)
+            bundle.Unload(true);
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("Logic/Game", "lua_logic", "Game.lua.bytes")]
+    [InlineData("Main.lua", "lua", "Main.lua.bytes")]
+    [InlineData("Main", "lua", "Main.lua.bytes")]
+    [InlineData("Game/RoleLogic", "lua_game", "RoleLogic.lua.bytes")]
+    [InlineData("View/Bag/BagPanel", "lua_view_bag", "BagPanel.lua.bytes")]
+    public void BundleKeyAndAssetNameFollowTheModulePath(string path, string key, string asset)
+    {
+        Assert.Equal(key, LuaFileLoader.BundleKey(path));
+        Assert.Equal(asset, LuaFileLoader.AssetName(path));
+    }
+
+    [Fact]
+    public void BundleModeReadsScriptsAndRequireFromBundles()
+    {
+        var loader = new LuaFileLoader { BundleMode = true };
+        loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "function Main() return require('Logic.Game').name end")));
+        loader.AddBundle("lua_logic", Bundle("lua_logic", ("Game.lua.bytes", "return { name = 'game' }")));
+
+        _lua.DoFile("Main.lua");
+
+        Assert.Equal("game", _lua.GetFunction("Main")!.Invoke()[0]);
+        Assert.Null(loader.ReadFile("Logic/Missing"));
+        Assert.Null(loader.ReadFile("Nowhere/Game"));
+    }
+
+    [Fact]
+    public void ABundleUnderAnExistingKeyReplacesIt()
+    {
+        var loader = new LuaFileLoader { BundleMode = true };
+        loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 1")));
+        loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 2")));
+
+        Assert.Equal(2.0, _lua.DoFile("Main")[0]);
+    }
+
+    [Fact]
+    public void WithBundleModeOffScriptsComeFromTheSearchFolders()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "second", "Logic"));
+        File.WriteAllText(Path.Combine(_folder, "second", "Logic", "Game.lua"), "return 'second'");
+        Directory.CreateDirectory(Path.Combine(_folder, "first"));
+        var loader = new LuaFileLoader();
+        loader.AddSearchPath(Path.Combine(_folder, "first"));
+        loader.AddSearchPath(Path.Combine(_folder, "second"));
+        loader.AddSearchPath(Path.Combine(_folder, "first"));
+
+        Assert.Equal(2, loader.SearchPatterns.Count);
+        Assert.Equal(Path.Combine(_folder, "first") + "/?.lua", loader.SearchPatterns[0]);
+        Assert.Equal("second", _lua.DoFile("Logic/Game")[0]);
+        Assert.Equal("second", _lua.DoString("return require('Logic.Game')")[0]);
+        Assert.Equal("second", _lua.DoFile(Path.Combine(_folder, "second", "Logic", "Game"))[0]);
+        Assert.Throws<ArgumentException>(() => loader.AddSearchPath("relative/lua"));
+    }
+
+    [Fact]
+    public void MissingOrBrokenScriptsRaiseWithTheirPath()
+    {
+        var loader = new LuaFileLoader { BundleMode = true };
+        loader.AddBundle("lua_logic", Bundle("lua_logic", ("Broken.lua.bytes", "local = 1")));
+
+        Assert.Equal("cannot open Logic/Absent", Assert.Throws<LuaException>(() => _lua.DoFile("Logic/Absent")).Message);
+        Assert.StartsWith("Logic/Broken.lua:1:", Assert.Throws<LuaException>(() => _lua.DoFile("Logic/Broken")).Message);
+        var required = Assert.Throws<LuaException>(() => _lua.DoString("require('Logic.Broken')"));
+        Assert.Contains("error loading module 'Logic.Broken'", required.Message);
+        Assert.Contains("no script 'Logic/Absent'", Assert.Throws<LuaException>(() => _lua.DoString("require('Logic.Absent')")).Message);
+        Assert.Equal(0, _lua.Top);
+    }
+
+    private Bundle Bundle(string key, params (string Name, string Source)[] scripts)
+    {
+        var writer = new BundleWriter($"lua/{key}.vellum3d");
+        foreach (var (name, source) in scripts)
+            writer.Add(name, name, AssetKind.Text, Encoding.UTF8.GetBytes(source));
+        var bundle = VellumEngine.Bundle.OpenBytes(writer.ToBytes(), key);
+        _bundles.Add(bundle);
+        return bundle;
+    }
+}
