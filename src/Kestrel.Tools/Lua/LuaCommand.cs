@@ -1,16 +1,21 @@
 using Kestrel.Scripting;
 using Kestrel.Scripting.Modules;
+using VellumEngine;
 
 namespace Kestrel.Tools.Lua;
 
 /// <summary>
-/// <c>kestrel-lua FILE [ARGS]</c>: runs a Lua file in a fresh state, so game teams can test scripts in CI.
-/// Exit code 0 when the file ran, 1 with the Lua message and traceback on standard error when it failed.
+/// <c>kestrel-lua FILE [ARGS]</c>: runs a Lua file in a fresh state, so game teams can test scripts in CI. The
+/// state has the native modules, the start-up script and the engine's core classes; after the file has run, the
+/// headless engine loop runs (1/60 s frames) for as long as coroutines wait, at most ten simulated minutes.
+/// Exit code 0 when everything ran, 1 with the Lua message and traceback on standard error when something failed.
 /// </summary>
 public static class LuaCommand
 {
     /// <summary>The subcommand name.</summary>
     public const string Name = "kestrel-lua";
+
+    private const int MaxFrames = 60 * 60 * 10;
 
     /// <summary>Runs the command; <paramref name="args"/> are FILE and the script's own arguments.</summary>
     public static int Run(string[] args)
@@ -33,14 +38,19 @@ public static class LuaCommand
             return 1;
         }
 
-        using var lua = new LuaState();
+        var log = new CountingLog();
+        using var lua = new LuaState(log);
+        var driverObject = new SceneObject(Name);
         try
         {
             NativeModules.OpenAll(lua);
+            PublishEngine(lua);
+            lua.Start(shipped: true);
             PublishArguments(lua, args);
             AddScriptFolder(lua, file);
             lua.DoChunk(chunk, "@" + file);
-            return 0;
+            driverObject.AddComponent<LuaFrameDriver>().Attach(lua);
+            return RunWhileWaiting(lua, log) ? 0 : 1;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -54,6 +64,32 @@ public static class LuaCommand
                 Console.Error.WriteLine(ex.LuaTraceback);
             return 1;
         }
+        finally
+        {
+            EngineObject.DestroyImmediate(driverObject);
+        }
+    }
+
+    /// <summary>Steps the engine while coroutines wait; false when a script failed or never stopped waiting.</summary>
+    private static bool RunWhileWaiting(LuaState lua, CountingLog log)
+    {
+        var waiting = lua.GetFunction("coroutine.waiting")!;
+        var runner = HeadlessRunner.Fixed(1f / 60);
+        for (var frame = 0; frame < MaxFrames && log.Errors == 0; frame++)
+        {
+            if (waiting.Invoke()[0] is not double count || count == 0 || Application.QuitRequested)
+                return log.Errors == 0;
+            runner.RunFrames(1);
+        }
+        if (log.Errors == 0)
+            Console.Error.WriteLine($"{Name}: coroutines still waiting after {MaxFrames} frames");
+        return false;
+    }
+
+    private static void PublishEngine(LuaState lua)
+    {
+        foreach (var type in new[] { typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(Time), typeof(Application) })
+            lua.Bridge.Register(type);
     }
 
     private static void PublishArguments(LuaState lua, string[] args)

@@ -79,7 +79,11 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     /// <inheritdoc />
-    protected override void OnEnable() => ShowValue();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowValue();
+    }
 
     private void MoveTo(PointerEventData eventData)
     {

@@ -83,6 +83,9 @@ public class Text : Graphic
         set => Change(ref _fontStyle, value);
     }
 
+    /// <summary>Generator output is already in local units, so one unit per pixel-unit: the factor is 1.</summary>
+    public float PixelsPerUnit => 1;
+
     /// <summary>The generator holding the last layout of this text.</summary>
     public TextGenerator Generator => _generator;
 
@@ -131,13 +134,23 @@ public class Text : Graphic
         }
 
         var vertices = _generator.Vertices;
+        if (vertices.Count == 0)
+        {
+            return;
+        }
+
+        // The whole text moves by the rounding of its first vertex, so glyphs land on whole pixels.
+        var first = new Vector2(vertices[0].Position.X, vertices[0].Position.Y);
+        var offset = new Vector3(PixelAdjustPoint(first) - first, 0);
         Span<UIVertex> quad = stackalloc UIVertex[4];
         for (var i = 0; i + 3 < vertices.Count; i += 4)
         {
-            quad[0] = vertices[i];
-            quad[1] = vertices[i + 1];
-            quad[2] = vertices[i + 2];
-            quad[3] = vertices[i + 3];
+            for (var k = 0; k < 4; k++)
+            {
+                quad[k] = vertices[i + k];
+                quad[k].Position += offset;
+            }
+
             mesh.AddQuad(quad);
         }
     }

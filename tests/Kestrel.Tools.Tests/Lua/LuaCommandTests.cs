@@ -63,6 +63,33 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Equal("2\tone\ttwo\ttrue\t[1]", output.Trim());
     }
 
+    [Fact]
+    public void EngineLoopRunsWhileCoroutinesWait()
+    {
+        var main = Script("wait.lua", """
+            coroutine.start(function()
+              coroutine.wait(0.5)
+              print("woke at frame " .. VellumEngine.Time.FrameCount)
+            end)
+            """);
+
+        var (exitCode, output, error) = ToolProcess.Run("kestrel-lua", main);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal("woke at frame 30", output.Trim());
+    }
+
+    [Fact]
+    public void FailureInsideAFrameFailsTheRun()
+    {
+        var main = Script("late.lua", "coroutine.start(function() coroutine.step(2) error('late failure') end)");
+
+        var (exitCode, _, error) = ToolProcess.Run("kestrel-lua", main);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("late.lua:1: late failure", error);
+    }
+
     [Theory]
     [InlineData]
     [InlineData("/no/such/file.lua")]
