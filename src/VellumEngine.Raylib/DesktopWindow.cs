@@ -28,7 +28,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("Window: a window is already open");
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The backend reports its own failures through the engine log; the library only speaks up for errors.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
         {
@@ -62,6 +63,7 @@ public sealed class DesktopWindow : IDisposable
             AudioOutput.Backend = _audio;
         }
 
+        Clipboard.Connect(() => Rl.GetClipboardText_() ?? string.Empty, text => Rl.SetClipboardText(text));
         UpdateScreen();
     }
 
@@ -149,6 +151,7 @@ public sealed class DesktopWindow : IDisposable
             _audio.Dispose();
         }
 
+        Clipboard.Connect(null, null);
         Rl.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

@@ -59,6 +59,11 @@ public sealed class WindowRenderTests : IDisposable
         dark.Material = UIMaterials.Create(BuiltinShaders.Button);
         dark.Material.SetInt(UIMaterials.ButtonType, 2);
 
+        // A material made without setting its tint still draws.
+        var plain = Place<Image>(canvas, "plain", new Vector2(60, 60), new Vector2(0, 1), new Vector2(560, -10));
+        plain.Color = new Vector4(1, 0, 0, 1);
+        plain.Material = new Material("plain", Shader.Find(BuiltinShaders.Default)!);
+
         var cjk = Place<Text>(canvas, "cjk", new Vector2(200, 80), new Vector2(0, 0), new Vector2(10, 10));
         cjk.FontSize = 64;
         cjk.Value = "中文";
@@ -99,6 +104,7 @@ public sealed class WindowRenderTests : IDisposable
         var g = At(430, 40);
         Assert.True(g.R == g.G && g.G == g.B && g.R is > 40 and < 120, $"button effect 3 turns red grey: {g}");
 
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(590, 40));
         var d = At(510, 40);
         Assert.True(d.R is > 100 and < 180 && d.G == 0, $"button effect 2 darkens: {d}");
 

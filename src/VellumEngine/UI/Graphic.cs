@@ -32,6 +32,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>A multiplier over the colour set by controls for their states (hover, press, disabled); white is none.</summary>
+    public Vector4 Tint { get; set; } = Vector4.One;
+
     /// <summary>The material drawn with; the shared "UI/Default" material when none is set.</summary>
     public Material Material
     {

@@ -90,6 +90,24 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Contains("late.lua:1: late failure", error);
     }
 
+    [Fact]
+    public void TheScriptHostAndTheValueTypesArePublished()
+    {
+        var main = Script("host.lua", """
+            local b = Kestrel.ByteBuffer.New()
+            b:WriteInt(3)
+            local r = Kestrel.ByteBuffer.New(b:ToBytes())
+            local v = Vector2.New(1, 2) + Vector2.New(2, 3)
+            print(Kestrel.LuaHelper.GetLuaManager() == Kestrel.LuaHelper.GetLuaManager(), r:ReadInt(),
+              Kestrel.Util.md5("abc"), tostring(v), Color.FromHex("#FF000080").a > 0.5, Rect.New(0, 0, 2, 2):Contains(1, 1))
+            """);
+
+        var (exitCode, output, error) = ToolProcess.Run("kestrel-lua", main);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal("true\t3\t900150983cd24fb0d6963f7d28e17f72\t(3.00, 5.00)\ttrue\ttrue", output.Trim());
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("1")]
