@@ -30,7 +30,8 @@ public sealed class DesktopWindow : IDisposable
 
         // The backend reports its own failures through the engine log; the library only speaks up for errors.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint;
+        // Interface quads are axis-aligned and textured: multisampling would only cost fill rate.
+        var flags = (ConfigFlags)0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
