@@ -2,6 +2,7 @@ using Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly RecordingLog _log = new();
@@ -84,6 +85,22 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(30.0, Eval("return Fixtures.Calc.New(10):Apply(function(v) return v * 3 end)"));
         Assert.Equal(11.0, Eval("local t = Fixtures.Calc.Transform(function(v) return v + 1 end) return Fixtures.Calc.New(10):Apply(t)"));
         Assert.Equal(4.0, Eval("return Fixtures.Calc.New(2):CallBack(function(v) return v * 2 end)"));
+    }
+
+    [Fact]
+    public void FunctionHandlesTheHostDropsAreFreedFromTheRegistry()
+    {
+        _lua.DoString("""
+            c = Fixtures.Calc.New()
+            function registrySize() local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == "function" then n = n + 1 end end return n end
+            """);
+        var before = (double)_lua.DoString("for i = 1, 1000 do c:Pick(function() end) end return registrySize()")[0]!;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var after = (double)_lua.DoString("c:Pick(function() end) return registrySize()")[0]!;
+
+        Assert.True(after < before - 900, $"{after} registry entries, {before} before");
     }
 
     [Fact]

@@ -4,8 +4,8 @@ using VellumEngine;
 
 namespace Kestrel.Scripting.Tests;
 
-/// <summary>The loader is process-wide, so these tests run in one collection, never beside each other.</summary>
-[Collection(nameof(LuaFileLoaderTests))]
+/// <summary>The loader is process-wide, so these tests share the engine collection.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LuaFileLoaderTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-loader-").FullName;

@@ -28,6 +28,12 @@ public sealed record DeploymentSettings
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>
     public double DownloadNoProgressSeconds { get; init; } = 30;
 
+    /// <summary>
+    /// Whether the program starts the development servers on loopback and points the URLs at them; false uses
+    /// <see cref="UrlTest"/> and <see cref="UrlOnline"/> as they stand, for real servers.
+    /// </summary>
+    public bool DevServers { get; init; } = true;
+
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
 

@@ -17,19 +17,15 @@ public static class Util
     /// <summary>Set from the deployment settings; replaces the state folder when not null.</summary>
     internal static string? StatePathOverride;
 
-    /// <summary>The logging switch; setting it also switches the script runtime's logging.</summary>
+    /// <summary>
+    /// The logging switch. The script runtime logs through <see cref="ScriptLog"/> into these same levels, so the
+    /// switch covers its normal and warning lines too.
+    /// </summary>
     public static bool ShowConsole
     {
         get => showConsole;
-        set
-        {
-            showConsole = value;
-            ScriptLoggingSwitch?.Invoke(value);
-        }
+        set => showConsole = value;
     }
-
-    /// <summary>Receives the value of <see cref="ShowConsole"/> for the script runtime's own logging flag.</summary>
-    public static Action<bool>? ScriptLoggingSwitch { get; set; }
 
     /// <summary>The folder the program runs from, without a trailing "/".</summary>
     public static string ApplicationDataFolder => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
@@ -184,11 +180,12 @@ public static class Util
         GC.WaitForPendingFinalizers();
         GC.Collect();
         UnloadUnusedAssets();
-        ScriptCollector?.Invoke();
+        var scripts = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (scripts?.lua != null)
+        {
+            scripts.LuaGC();
+        }
     }
-
-    /// <summary>Runs one full Lua collection when the script manager is registered; set by the script manager.</summary>
-    public static Action? ScriptCollector { get; set; }
 
     /// <summary>The engine's release of assets that nothing references any more.</summary>
     public static void UnloadUnusedAssets() => AssetReleaser?.Invoke();

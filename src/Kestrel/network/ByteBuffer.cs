@@ -41,6 +41,9 @@ public sealed class ByteBuffer
         _mode = Mode.Read;
     }
 
+    /// <summary>The number of bytes the buffer holds: written so far, or the whole read-mode content.</summary>
+    internal int ContentLength => _length;
+
     /// <summary>Whether the buffer was created for reading (false for write mode and once closed).</summary>
     public bool IsReadMode => _mode == Mode.Read;
 

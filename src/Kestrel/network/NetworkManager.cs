@@ -34,6 +34,15 @@ public class NetworkManager : Manager
         }
     }
 
+    /// <summary>Calls the script function Network.Start with no arguments.</summary>
+    public void OnInit() => CallMethod("Start");
+
+    /// <summary>Calls the script function Network.Unload with no arguments.</summary>
+    public void Unload() => CallMethod("Unload");
+
+    /// <summary>Calls the script function <paramref name="func"/> of module Network; null without a script manager.</summary>
+    public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args);
+
     /// <summary>Connects to the configured gateway.</summary>
     public void SendConnect() => SocketClient.SendConnect();
 

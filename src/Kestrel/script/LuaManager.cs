@@ -1,12 +1,38 @@
 using Kestrel.Scripting;
+using Kestrel.Scripting.Modules;
+using Kestrel.Scripting.Startup;
+using VellumEngine;
 
 namespace Kestrel;
 
-/// <summary>Owns the game's one Lua state: opens the native modules, binds the host and runs the entry script.</summary>
+/// <summary>
+/// Owns the game's one Lua state. Creating the component creates the state, opens the native modules and binds
+/// the host; <see cref="InitStart"/> registers the script bundles, starts the runtime, runs "Main.lua" and starts
+/// the frame driver. Other code runs scripts and calls Lua functions through it.
+/// </summary>
 public class LuaManager : Manager
 {
-    /// <summary>The game's Lua state; null until one is set up.</summary>
+    /// <summary>The game's Lua state; null once closed.</summary>
     public LuaState? lua;
+
+    /// <summary>The game's script loader; null once closed.</summary>
+    public LuaLoader? loader;
+
+    /// <summary>The frame driver that ticks the script event hubs; null until started and once closed.</summary>
+    public LuaFrameDriver? loop;
+
+    /// <summary>Registers the script bundles, starts the runtime, runs "Main.lua" and starts the frame driver.</summary>
+    public void InitStart()
+    {
+        InitLuaPath();
+        InitLuaBundle();
+        StartRuntime();
+        StartMain();
+        StartLooper();
+    }
+
+    /// <summary>Runs one script by its module path, for example "Logic/Game"; errors reach the caller.</summary>
+    public void DoFile(string filename) => State.DoFile(filename);
 
     /// <summary>
     /// Calls the Lua function of a dotted name with one Lua value per argument and returns its results; a name that
@@ -17,4 +43,115 @@ public class LuaManager : Manager
         var function = lua?.GetFunction(funcName);
         return function?.Invoke(args);
     }
+
+    /// <summary>One full garbage-collection cycle of the state.</summary>
+    public void LuaGC() => State.Collect();
+
+    /// <summary>Destroys the frame driver, disposes of the state and forgets the loader; closing twice does nothing.</summary>
+    public void Close()
+    {
+        if (loop != null)
+        {
+            Destroy(loop);
+        }
+        lua?.Dispose();
+        loader?.UnloadBundles();
+        loop = null;
+        lua = null;
+        loader = null;
+    }
+
+    /// <summary>The host type the runtime keeps under that reference, or null.</summary>
+    public Type? GetClassType(int reference) => lua?.Bridge.TypeOf(reference);
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        loader = new LuaLoader();
+        lua = new LuaState(ScriptLog.Instance);
+        OpenLibs();
+        lua.Top = 0;
+        // The bridge turns Lua functions into host callbacks itself; the waits ride on the hubs the frame driver
+        // on this object ticks, so binding the host completes the set-up.
+        ScriptBinding.Bind(lua);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        // A manager removed without Close (a reload, a torn-down scene) must not leak its native state.
+        if (lua != null)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Opens the native modules in their fixed order, then the two JSON modules.</summary>
+    protected void OpenLibs()
+    {
+        foreach (var entryPoint in NativeModules.OpenOrder)
+        {
+            NativeModules.Open(State, entryPoint);
+        }
+        OpenCJson();
+    }
+
+    /// <summary>Stores "cjson" and "cjson.safe" in the registry's table of loaded modules, for require.</summary>
+    protected void OpenCJson() => NativeModules.OpenCJson(State);
+
+    /// <summary>Adds the search folder <see cref="Util.DataPath"/> + "lua".</summary>
+    protected void InitLuaPath() => Loader.AddSearchPath(Util.DataPath + "lua");
+
+    /// <summary>In bundle mode, registers every script bundle of <see cref="ScriptBundleTable"/>, in table order.</summary>
+    protected void InitLuaBundle()
+    {
+        if (!Loader.BundleMode)
+        {
+            return;
+        }
+        foreach (var key in ScriptBundleTable.Keys)
+        {
+            Loader.AddBundle(ScriptBundleTable.FileOf(key));
+        }
+    }
+
+    /// <summary>Runs "Main.lua", then its global function Main with no arguments, and releases the handle.</summary>
+    protected void StartMain()
+    {
+        DoFile("Main.lua");
+        var main = State.GetFunction("Main");
+        if (main is null)
+        {
+            return;
+        }
+        try
+        {
+            main.Call();
+        }
+        finally
+        {
+            main.Dispose();
+        }
+    }
+
+    /// <summary>Attaches the frame driver to this manager's scene object and hands it the state.</summary>
+    protected void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaFrameDriver>();
+        loop.Attach(State);
+    }
+
+    /// <summary>
+    /// Runs the runtime's start-up script from the base script bundle. With bundle mode off and no copy in the
+    /// search folder, the copy shipped with the runtime runs, so a development data folder of plain scripts starts.
+    /// </summary>
+    private void StartRuntime()
+    {
+        var shipped = !Loader.BundleMode && Loader.ReadFile(StartupScript.ModulePath) is null;
+        State.Start(shipped);
+    }
+
+    private LuaState State => lua ?? throw new InvalidOperationException("LuaManager: the Lua state is closed");
+
+    private LuaLoader Loader => loader ?? throw new InvalidOperationException("LuaManager: the script loader is closed");
 }

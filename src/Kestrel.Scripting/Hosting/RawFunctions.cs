@@ -1,0 +1,86 @@
+using System.Text;
+using Kestrel.Scripting.Bridge;
+
+namespace Kestrel.Scripting.Hosting;
+
+/// <summary>
+/// Hand-written host functions beside the published classes, for the few members whose Lua form the registration
+/// rule cannot express (a byte run that must reach scripts as a Lua string, for instance).
+/// </summary>
+public static class RawFunctions
+{
+    private const string ReplaceChunk = """
+        local mt, key, fn = ...
+        local index = rawget(mt, "__index")
+        if type(index) ~= "function" then return false end
+        for i = 1, 255 do
+          local name, value = debug.getupvalue(index, i)
+          if name == nil then break end
+          if name == "methods" and type(value) == "table" then
+            value[key] = fn
+            return true
+          end
+        end
+        return false
+        """;
+
+    /// <summary>Pushes <paramref name="function"/> as a Lua function; <paramref name="name"/> prefixes its errors.</summary>
+    public static void Push(LuaState state, string name, RawFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        var bridge = state.Bridge;
+        var slot = bridge.AddCallable(new InvokerCallable(bridge, name, (b, _) => function(b.State)));
+        if (HostEntry.RaisesNatively)
+        {
+            HostEntry.PushClosure(state.L, slot);
+            return;
+        }
+        // Without native raising, host functions hand failures back for a Lua wrapper to raise.
+        state.PushCoreHelper("wrap");
+        HostEntry.PushClosure(state.L, slot);
+        state.Call(1, 1);
+    }
+
+    /// <summary>
+    /// Replaces the instance method <paramref name="method"/> of the published <paramref name="type"/> with
+    /// <paramref name="function"/>, both for the colon form on objects and on the class table.
+    /// </summary>
+    public static void ReplaceMethod(LuaState state, Type type, string method, RawFunction function)
+    {
+        if (!state.Bridge.IsPublished(type))
+            throw new InvalidOperationException($"Lua: {type.Name} is not published, cannot replace {method}");
+        var top = state.Top;
+        try
+        {
+            state.Load(Encoding.UTF8.GetBytes(ReplaceChunk), "=kestrel.replace");
+            state.PushRef(state.Bridge.ReferenceOf(type));
+            state.PushString(method);
+            Push(state, $"{type.Name}.{method}", function);
+            state.Call(3, 1);
+            if (!state.ToBoolean(-1))
+                throw new InvalidOperationException($"Lua: the objects of {type.Name} have no method table to hold {method}");
+            state.Top = top;
+            PushClassTable(state, type);
+            Push(state, $"{type.Name}.{method}", function);
+            state.RawSetField(-2, method);
+        }
+        finally
+        {
+            state.Top = top;
+        }
+    }
+
+    private static void PushClassTable(LuaState state, Type type)
+    {
+        state.GetGlobal("_G");
+        foreach (var part in (type.Namespace ?? "").Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            state.RawGetField(-1, part);
+            Native.LuaNative.lua_remove(state.L, -2);
+        }
+        state.RawGetField(-1, type.Name);
+        Native.LuaNative.lua_remove(state.L, -2);
+        if (state.TypeAt(-1) != LuaType.Table)
+            throw new InvalidOperationException($"Lua: no class table for {type.FullName}");
+    }
+}

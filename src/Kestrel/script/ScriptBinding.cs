@@ -1,0 +1,103 @@
+using Kestrel.Scripting;
+using Kestrel.Scripting.Hosting;
+using VellumEngine;
+
+namespace Kestrel;
+
+/// <summary>
+/// Publishes the host to a Lua state: the engine classes the scripts use, then the host's own classes in their
+/// fixed order. Host classes are looked up by name, so a class that has not been written yet is listed in
+/// <see cref="Missing"/> instead of breaking the build, and is published as soon as it exists.
+/// </summary>
+public static class ScriptBinding
+{
+    /// <summary>Host classes published in the global table, in registration order.</summary>
+    public static readonly IReadOnlyList<string> GlobalClasses =
+    [
+        "WebView", "EmojiText", "SdkManager", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
+        "AnalyticsApiWrap", "View", "Base", "Manager",
+    ];
+
+    /// <summary>Host classes published in the table "Kestrel", in registration order.</summary>
+    public static readonly IReadOnlyList<string> KestrelClasses =
+    [
+        "Util", "AppConst", "LuaHelper", "ByteBuffer", "LuaBehaviour", "GameManager", "LuaManager", "PanelManager",
+        "SoundManager", "TimerManager", "ThreadManager", "NetworkManager", "ResourceManager", "ObjectPoolManager",
+        "LocalizationManager", "TouchUtil", "GameUtil", "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe",
+        "CommonList", "FingerSlide",
+    ];
+
+    // Base classes come first so that every class table links to its base's table.
+    private static readonly Type[] s_engineClasses =
+    [
+        typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(SceneObject), typeof(Transform),
+        typeof(Time), typeof(Application), typeof(Screen), typeof(Input), typeof(Preferences),
+        typeof(Scenes), typeof(Asset), typeof(TextAsset), typeof(Texture), typeof(Sprite), typeof(Font),
+        typeof(Material), typeof(Shader), typeof(AudioClip), typeof(AudioSource), typeof(ObjectTemplate),
+        typeof(Camera), typeof(UIRect), typeof(Canvas), typeof(CanvasGroup), typeof(Graphic), typeof(Image),
+        typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(Scrollbar),
+        typeof(ScrollView), typeof(Dropdown), typeof(InputField), typeof(GridLayout), typeof(ContentSizeFitter),
+        typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
+    ];
+
+    /// <summary>The listed host classes that this build does not contain, global ones first.</summary>
+    public static IReadOnlyList<string> Missing =>
+        GlobalClasses.Where(n => Find(n, null) is null)
+            .Concat(KestrelClasses.Where(n => Find(n, "Kestrel") is null))
+            .ToList();
+
+    /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>
+    public static void Bind(LuaState lua)
+    {
+        foreach (var type in s_engineClasses)
+        {
+            Publish(lua, type);
+        }
+        foreach (var name in GlobalClasses)
+        {
+            if (Find(name, null) is { } type)
+            {
+                Publish(lua, type);
+            }
+        }
+        foreach (var name in KestrelClasses)
+        {
+            if (Find(name, "Kestrel") is { } type)
+            {
+                Publish(lua, type);
+            }
+        }
+        // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
+        RawFunctions.ReplaceMethod(lua, typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), ReadBuffer);
+    }
+
+    // One class the bridge cannot publish must not leave the scripts without all the others.
+    private static void Publish(LuaState lua, Type type)
+    {
+        var top = lua.Top;
+        try
+        {
+            lua.Bridge.Register(type);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or LuaException)
+        {
+            lua.Top = top;
+            Util.LogError($"Lua: cannot publish {type.FullName}: {e.Message}");
+        }
+    }
+
+    private static int ReadBuffer(LuaState state)
+    {
+        var buffer = state.Bridge.ToObject(1) as ByteBuffer
+            ?? throw new InvalidOperationException("ReadBuffer needs a ByteBuffer as self (call it with ':')");
+        state.PushBytes(buffer.ReadBuffer());
+        return 1;
+    }
+
+    private static Type? Find(string name, string? space)
+    {
+        var full = space is null ? name : space + "." + name;
+        var type = typeof(ScriptBinding).Assembly.GetType(full, throwOnError: false);
+        return type is { IsPublic: true } ? type : null;
+    }
+}
