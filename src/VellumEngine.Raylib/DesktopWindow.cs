@@ -103,7 +103,18 @@ public sealed class DesktopWindow : IDisposable
         _input.Poll(Screen.Height);
         Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
         _audio?.Update();
-        var list = UISystem.BuildFrame();
+        DrawList list;
+        try
+        {
+            list = UISystem.BuildFrame();
+        }
+        catch (Exception ex)
+        {
+            // Draw what was built; the next frame tries again.
+            Log.Exception(ex, "Window: the interface could not be laid out this frame");
+            list = UISystem.DrawList;
+        }
+
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
         var blits = ImageEffects.Blits;
