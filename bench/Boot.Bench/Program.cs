@@ -125,7 +125,6 @@ static void BuildScripts(string content, string package)
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, source);
     }
-    File.WriteAllBytes(Path.Combine(content, "lua", "KestrelStartup.lua"), Kestrel.Scripting.Startup.StartupScript.Source);
     if (BundleCommand.Run([content, package, "--quiet"], TextWriter.Null, Console.Error) != 0)
     {
         throw new InvalidOperationException("bench: the scripts could not be bundled");
