@@ -27,3 +27,11 @@ coroutine.start(function()
   coroutine.fixedstep(1)
   done = true
 end)
+
+-- The doors into Lua by name, called from Lua with varargs.
+Probe = { Twice = function(x) return x * 2, "twice" end }
+local r1 = Kestrel.Util.CallMethod("Probe", "Twice", 21)
+assert(r1[1] == 42 and r1[2] == "twice", "Util.CallMethod results")
+local r2 = H.GetLuaManager():CallFunction("Probe.Twice", 4)
+assert(r2[1] == 8, "CallFunction results")
+assert(Kestrel.Util.CallMethod("Probe", "Absent") == nil)
