@@ -14,8 +14,12 @@ internal static class Timing
     /// <summary>Times each loop (one per bridge) with interleaved rounds; returns the best per-operation figure of each.</summary>
     public static double[] Interleaved(int iterations, params Action<int>[] loops)
     {
-        foreach (var loop in loops)
-            loop(iterations / 10);
+        // Warm up long enough for the .NET tiered JIT and LuaJIT's traces to settle before measuring.
+        for (var warm = 0; warm < 3; warm++)
+        {
+            foreach (var loop in loops)
+                loop(iterations);
+        }
         var best = Enumerable.Repeat(double.MaxValue, loops.Length).ToArray();
         for (var round = 0; round < Rounds; round++)
         {

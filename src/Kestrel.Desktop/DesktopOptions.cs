@@ -6,10 +6,16 @@ public sealed class DesktopOptions
     /// <summary>The usage text printed by --help.</summary>
     public const string Usage = """
         Usage: Kestrel.Desktop [options]
-          --data DIR     writable data folder (default: $XDG_DATA_HOME/kestrel/); the preferences
-                         and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
-          --frames N     quit after N frames
-          --help         print this text
+          --data DIR         writable data folder (default: $XDG_DATA_HOME/kestrel/); the preferences
+                             and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
+          --headless         run without a window (null backend)
+          --frames N         quit after N frames
+          --exit-after-start quit once the scripts have started (for checks and benchmarks); exit code 1
+                             when they have not started 300 frames after the boot reached the game start
+          --screenshot FILE  save the last frame drawn as a PNG file at exit (needs the window)
+          --info-url URL     information server base URL, ending in "/info/"; implies --no-dev-servers
+          --no-dev-servers   do not start the development servers; the settings' URLs are used
+          --help             print this text
         """;
 
     /// <summary>The writable data folder, or null for the settings' choice.</summary>
@@ -18,10 +24,25 @@ public sealed class DesktopOptions
     /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
     public int? Frames { get; private set; }
 
+    /// <summary>Whether to run on the null backend, without a window.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Whether to quit once the scripts have started.</summary>
+    public bool ExitAfterStart { get; private set; }
+
+    /// <summary>The PNG file the last frame is saved to at exit, or null.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>The information server base URL that replaces the settings' URLs, or null.</summary>
+    public string? InfoUrl { get; private set; }
+
+    /// <summary>Whether the development servers are kept off by the command line.</summary>
+    public bool NoDevServers { get; private set; }
+
     /// <summary>Whether --help was given.</summary>
     public bool ShowHelp { get; private set; }
 
-    /// <summary>Parses the arguments; an unknown option or a missing value is an error naming it.</summary>
+    /// <summary>Parses the arguments; an unknown option, a missing or bad value is an error naming it.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
@@ -37,6 +58,25 @@ public sealed class DesktopOptions
                         ? n
                         : throw new ArgumentException("--frames needs a positive number");
                     break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--exit-after-start":
+                    options.ExitAfterStart = true;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = ValueOf(args, ref i);
+                    break;
+                case "--info-url":
+                    var url = ValueOf(args, ref i);
+                    options.InfoUrl = DeploymentSettings.IsAllowedUrl(url)
+                        ? url
+                        : throw new ArgumentException($"--info-url \"{url}\" must be an HTTPS URL, or HTTP on loopback");
+                    options.NoDevServers = true;
+                    break;
+                case "--no-dev-servers":
+                    options.NoDevServers = true;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -44,7 +84,29 @@ public sealed class DesktopOptions
                     throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless");
+        }
         return options;
+    }
+
+    /// <summary>The settings with the command line's data folder and information server applied.</summary>
+    public DeploymentSettings ApplyTo(DeploymentSettings settings)
+    {
+        if (DataPath != null)
+        {
+            settings = settings with { DataPath = DataPath };
+        }
+        if (InfoUrl != null)
+        {
+            settings = settings with { UrlTest = InfoUrl, UrlOnline = InfoUrl };
+        }
+        if (NoDevServers)
+        {
+            settings = settings with { DevServers = false };
+        }
+        return settings;
     }
 
     private static string ValueOf(IReadOnlyList<string> args, ref int i) =>

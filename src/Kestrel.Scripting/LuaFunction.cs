@@ -35,23 +35,40 @@ public sealed class LuaFunction : IDisposable
     /// <summary>Calls the function with no argument.</summary>
     public void Call()
     {
-        var l = BeginWithHandler();
-        Finish(l, lua_pcall(l, 0, 0, -2));
+        if (_state.HostDepth == 0)
+        {
+            var l = Begin();
+            FinishAtTopLevel(l, lua_pcall(l, 0, 0, 1));
+        }
+        else
+        {
+            var l = BeginWithHandler();
+            Finish(l, lua_pcall(l, 0, 0, -2));
+        }
     }
 
     /// <summary>Calls the function with one argument, pushed by its static type (numbers, texts and objects).</summary>
     public void Call<T>(T argument)
     {
-        var l = BeginWithHandler();
-        Push(l, argument);
-        Finish(l, lua_pcall(l, 1, 0, -3));
+        if (_state.HostDepth == 0)
+        {
+            var l = Begin();
+            Push(l, argument);
+            FinishAtTopLevel(l, lua_pcall(l, 1, 0, 1));
+        }
+        else
+        {
+            var l = BeginWithHandler();
+            Push(l, argument);
+            Finish(l, lua_pcall(l, 1, 0, -3));
+        }
     }
 
     /// <summary>Calls the function with one Lua value per element of <paramref name="arguments"/>; returns all results.</summary>
     public object?[] Invoke(params object?[]? arguments)
     {
         var l = Begin();
-        var baseTop = lua_gettop(l) - 1;
+        var baseTop = _state.Top - 1;
         var count = arguments?.Length ?? 0;
         if (count > 0 && lua_checkstack(l, count + 2) == 0)
             throw new LuaException("Lua: stack overflow pushing call arguments");
@@ -95,6 +112,14 @@ public sealed class LuaFunction : IDisposable
         lua_rawgeti(l, LUA_REGISTRYINDEX, _state.TracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);
         return l;
+    }
+
+    /// <summary>With no Lua code running, the handler stays in slot 1; only a failure leaves something to drop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FinishAtTopLevel(nint l, int status)
+    {
+        if (status != LUA_OK)
+            throw _state.PopError(status);
     }
 
     /// <summary>Drops the handler; on failure first turns the error value above it into an exception.</summary>

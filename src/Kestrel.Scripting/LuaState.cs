@@ -22,8 +22,9 @@ public sealed unsafe class LuaState : IDisposable
     private nint _l;
     private int _tracebackRef;
     private int _resolveRef;
-    private int _wrapRef;
-    private int _wrapVoidRef;
+    private int _bridgeIndexRef;
+    private int _bridgeNewIndexRef;
+    private int _coreRef;
     private ObjectBridge? _bridge;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
@@ -38,6 +39,7 @@ public sealed unsafe class LuaState : IDisposable
             throw new OutOfMemoryException("Lua: cannot create a state");
         luaL_openlibs(L);
         LoadCore();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         InstallSearcher();
         Jit = checkJit ? JitHealth.Check(this) : null;
     }
@@ -60,17 +62,29 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The stack top: the number of values on the stack; setting it pushes nils or drops values.</summary>
     public int Top
     {
-        get => lua_gettop(L);
-        set => lua_settop(L, value);
+        get => lua_gettop(L) - Reserved;
+        set => lua_settop(L, value >= 0 ? value + Reserved : value);
     }
 
     internal static nint ErrorSentinel => s_errorSentinel;
 
+    /// <summary>How many host functions called from Lua are running; zero when no Lua code runs at all.</summary>
+    internal int HostDepth;
+
+    /// <summary>
+    /// While no Lua code runs, stack slot 1 holds the traceback handler, so protected calls from the host need not
+    /// push one; the public stack API hides that slot. Inside a host function the stack is that call's frame.
+    /// </summary>
+    private int Reserved => HostDepth == 0 ? 1 : 0;
+
+    /// <summary>The native index of a public stack index.</summary>
+    internal int RawIndex(int index) => index > 0 ? index + Reserved : index;
+
     /// <summary>The type of the value at <paramref name="index"/>.</summary>
-    public LuaType TypeAt(int index) => (LuaType)lua_type(L, index);
+    public LuaType TypeAt(int index) => (LuaType)lua_type(L, RawIndex(index));
 
     /// <summary>Drops <paramref name="count"/> values.</summary>
-    public void Pop(int count = 1) => lua_settop(L, -count - 1);
+    public void Pop(int count = 1) => Top = Math.Max(Top - count, 0);
 
     /// <summary>Pushes nil.</summary>
     public void PushNil() => lua_pushnil(L);
@@ -85,7 +99,7 @@ public sealed unsafe class LuaState : IDisposable
     public void PushBoolean(bool value) => lua_pushboolean(L, value ? 1 : 0);
 
     /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>
-    public void PushValue(int index) => lua_pushvalue(L, index);
+    public void PushValue(int index) => lua_pushvalue(L, RawIndex(index));
 
     /// <summary>Pushes a text as a UTF-8 Lua string, or nil for null.</summary>
     public void PushString(string? value) => PushString(L, value);
@@ -101,17 +115,18 @@ public sealed unsafe class LuaState : IDisposable
     public void PushObject(object? value) => LuaMarshal.PushAny(Bridge, L, value);
 
     /// <summary>The number at <paramref name="index"/>, 0 when it is not a number or a numeric string.</summary>
-    public double ToNumber(int index) => lua_tonumber(L, index);
+    public double ToNumber(int index) => lua_tonumber(L, RawIndex(index));
 
     /// <summary>The value at <paramref name="index"/> as a boolean by Lua's truth rule.</summary>
-    public bool ToBoolean(int index) => lua_toboolean(L, index) != 0;
+    public bool ToBoolean(int index) => lua_toboolean(L, RawIndex(index)) != 0;
 
     /// <summary>The string (or number, as text) at <paramref name="index"/>, or null.</summary>
-    public string? ToStringAt(int index) => ToString(L, index);
+    public string? ToStringAt(int index) => ToString(L, RawIndex(index));
 
     /// <summary>The raw bytes of the string at <paramref name="index"/>, or null when it is not a string or number.</summary>
     public byte[]? ToBytes(int index)
     {
+        index = RawIndex(index);
         var t = lua_type(L, index);
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             return null;
@@ -120,7 +135,7 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>The value at <paramref name="index"/> as a host value (see <see cref="LuaMarshal"/> for the mapping).</summary>
-    public object? ToObject(int index) => LuaMarshal.ToAny(Bridge, L, index);
+    public object? ToObject(int index) => LuaMarshal.ToAny(Bridge, L, RawIndex(index));
 
     /// <summary>Pushes the global <paramref name="name"/> (through metamethods).</summary>
     public void GetGlobal(string name) => GetField(LUA_GLOBALSINDEX, name);
@@ -137,7 +152,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes <c>t[name]</c> for the table at <paramref name="index"/>, without metamethods.</summary>
     public void RawGetField(int index, string name)
     {
-        var absolute = AbsIndex(index);
+        var absolute = AbsIndex(RawIndex(index));
         PushString(name);
         lua_rawget(L, absolute);
     }
@@ -145,7 +160,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pops the top value into <c>t[name]</c> of the table at <paramref name="index"/>, without metamethods.</summary>
     public void RawSetField(int index, string name)
     {
-        var absolute = AbsIndex(index);
+        var absolute = AbsIndex(RawIndex(index));
         PushString(name);
         lua_insert(L, -2);
         lua_rawset(L, absolute);
@@ -154,14 +169,14 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pops the top value into <c>t[key]</c> of the table at <paramref name="index"/>, without metamethods.</summary>
     public void RawSetIndex(int index, int key)
     {
-        var absolute = AbsIndex(index);
+        var absolute = AbsIndex(RawIndex(index));
         lua_rawseti(L, absolute, key);
     }
 
     /// <summary>Pushes <c>t[name]</c> through metamethods; a metamethod's error becomes a <see cref="LuaException"/>.</summary>
     public void GetField(int index, string name)
     {
-        var absolute = AbsIndex(index);
+        var absolute = AbsIndex(RawIndex(index));
         PushRef(_bridgeIndexRef);
         lua_pushvalue(L, absolute);
         PushString(name);
@@ -171,7 +186,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pops the top value into <c>t[name]</c> through metamethods; errors become a <see cref="LuaException"/>.</summary>
     public void SetField(int index, string name)
     {
-        var absolute = AbsIndex(index);
+        var absolute = AbsIndex(RawIndex(index));
         PushRef(_bridgeNewIndexRef);
         lua_pushvalue(L, absolute);
         PushString(name);
@@ -252,9 +267,22 @@ public sealed unsafe class LuaState : IDisposable
     public void Start(bool shipped = false)
     {
         if (shipped)
+        {
+            // The shipped value types answer require through package.preload, as their bundle would.
+            foreach (var module in Startup.StartupScript.ValueTypeModules)
+            {
+                GetGlobal("package");
+                RawGetField(-1, "preload");
+                Load(Startup.StartupScript.ValueTypeSource(module), LuaFileLoader.ChunkName(module));
+                RawSetField(-2, module.Replace('/', '.'));
+                Pop(2);
+            }
             DoChunk(Startup.StartupScript.Source, LuaFileLoader.ChunkName(Startup.StartupScript.ModulePath));
+        }
         else
+        {
             DoFile(Startup.StartupScript.ModulePath);
+        }
     }
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
@@ -324,10 +352,6 @@ public sealed unsafe class LuaState : IDisposable
 
     internal int TracebackRef => _tracebackRef;
 
-    internal int WrapRef => _wrapRef;
-
-    internal int WrapVoidRef => _wrapVoidRef;
-
     internal void Forget(LuaFunction function)
     {
         if (function.Name is { } name && _functions.TryGetValue(name, out var cached) && ReferenceEquals(cached, function))
@@ -336,6 +360,13 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Queues a reference whose owner was finalised off the main thread; freed at the next collection.</summary>
     internal void ReleaseLater(int reference) => _orphanRefs.Enqueue(reference);
+
+    /// <summary>Frees queued references if there are any; cheap enough for every new handle.</summary>
+    internal void DrainOrphansIfAny()
+    {
+        if (!_orphanRefs.IsEmpty)
+            DrainOrphans();
+    }
 
     internal void DrainOrphans()
     {
@@ -433,9 +464,6 @@ public sealed unsafe class LuaState : IDisposable
         return bytes;
     }
 
-    private int _bridgeIndexRef;
-    private int _bridgeNewIndexRef;
-    private int _coreRef;
 
     /// <summary>Pushes a function of the runtime's core helper table.</summary>
     internal void PushCoreHelper(string name)
@@ -453,8 +481,6 @@ public sealed unsafe class LuaState : IDisposable
             throw PopError(LUA_ERRRUN);
         _tracebackRef = TakeField("traceback");
         _resolveRef = TakeField("resolve");
-        _wrapRef = TakeField("wrap");
-        _wrapVoidRef = TakeField("wrapvoid");
         _bridgeIndexRef = TakeField("index");
         _bridgeNewIndexRef = TakeField("newindex");
         _coreRef = Ref();

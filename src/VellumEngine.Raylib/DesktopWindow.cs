@@ -12,6 +12,7 @@ public sealed class DesktopWindow : IDisposable
     private static int _open;
     private readonly InputBridge _input = new();
     private readonly DrawListRenderer _renderer;
+    private readonly EffectRenderer _effects;
     private readonly RaylibAudio? _audio;
     private readonly IAudioBackend _previousAudio;
     private readonly Color _clear;
@@ -27,7 +28,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("Window: a window is already open");
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The backend reports its own failures through the engine log; the library only speaks up for errors.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
         {
@@ -53,6 +55,7 @@ public sealed class DesktopWindow : IDisposable
         Rl.SetTargetFPS(Math.Max(0, options.TargetFrameRate));
         _clear = new Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         _renderer = new DrawListRenderer();
+        _effects = new EffectRenderer(_renderer.Shaders);
         _previousAudio = AudioOutput.Backend;
         if (options.Audio)
         {
@@ -60,6 +63,7 @@ public sealed class DesktopWindow : IDisposable
             AudioOutput.Backend = _audio;
         }
 
+        Clipboard.Connect(() => Rl.GetClipboardText_() ?? string.Empty, text => Rl.SetClipboardText(text));
         UpdateScreen();
     }
 
@@ -68,6 +72,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Image-effect copies drawn in the last frame.</summary>
+    public int EffectCopies { get; private set; }
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool HasAudioDevice => _audio?.HasDevice ?? false;
@@ -98,7 +105,19 @@ public sealed class DesktopWindow : IDisposable
         var list = UISystem.BuildFrame();
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
-        _renderer.Render(list, Screen.Height);
+        var blits = ImageEffects.Blits;
+        if (blits.Count > 0)
+        {
+            _effects.BeginFrame(_clear);
+            _renderer.Render(list, Screen.Height);
+            EffectCopies = _effects.EndFrame(blits);
+        }
+        else
+        {
+            _renderer.Render(list, Screen.Height);
+            EffectCopies = 0;
+        }
+
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -124,6 +143,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _disposed = true;
+        _effects.Dispose();
         _renderer.Dispose();
         if (_audio is not null)
         {
@@ -131,6 +151,7 @@ public sealed class DesktopWindow : IDisposable
             _audio.Dispose();
         }
 
+        Clipboard.Connect(null, null);
         Rl.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

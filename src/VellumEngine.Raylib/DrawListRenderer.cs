@@ -54,7 +54,14 @@ internal sealed class DrawListRenderer : IDisposable
                 current = shader;
             }
 
-            var textureId = command.Texture is { IsAlive: true } texture ? _textures.Get(texture).Id : Rlgl.GetTextureIdDefault();
+            var textureId = Rlgl.GetTextureIdDefault();
+            if (command.Texture is { IsAlive: true } texture)
+            {
+                var gpu = _textures.Get(texture);
+                Rl.SetTextureWrap(gpu, command.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+                textureId = gpu.Id;
+            }
+
             SetMaterialValues(shader, command.Material);
             DrawTriangles(vertices, indices.Slice(command.IndexStart, command.IndexCount), textureId, screenHeight);
             DrawCalls++;
@@ -80,7 +87,9 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (shader.Color >= 0)
         {
-            Rl.SetShaderValue(shader.Program, shader.Color, material.Color, ShaderUniformDataType.Vec4);
+            // A material whose tint was never set reads it as transparent black; it means "no tint" here.
+            var tinted = material.GetPropertyNames(MaterialPropertyKind.Color).Contains(BuiltinShaders.ColorProperty);
+            Rl.SetShaderValue(shader.Program, shader.Color, tinted ? material.Color : Vector4.One, ShaderUniformDataType.Vec4);
         }
 
         if (shader.Type >= 0)

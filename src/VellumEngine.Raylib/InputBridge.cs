@@ -27,6 +27,10 @@ internal sealed class InputBridge
         foreach (var (native, key) in Keys)
         {
             Input.SetKey(key, Rl.IsKeyDown(native));
+            if (Rl.IsKeyPressedRepeat(native))
+            {
+                Input.SetKeyRepeated(key);
+            }
         }
 
         for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())

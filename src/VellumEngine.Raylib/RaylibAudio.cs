@@ -19,6 +19,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device, or falls back to silence with one warning.</summary>
     public RaylibAudio()
     {
+        // Without a device the library would print its own warning beside ours.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
         {

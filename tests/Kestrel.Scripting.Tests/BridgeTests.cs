@@ -88,6 +88,22 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void FunctionHandlesTheHostDropsAreFreedFromTheRegistry()
+    {
+        _lua.DoString("""
+            c = Fixtures.Calc.New()
+            function registrySize() local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == "function" then n = n + 1 end end return n end
+            """);
+        var before = (double)_lua.DoString("for i = 1, 1000 do c:Pick(function() end) end return registrySize()")[0]!;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var after = (double)_lua.DoString("c:Pick(function() end) return registrySize()")[0]!;
+
+        Assert.True(after < before - 900, $"{after} registry entries, {before} before");
+    }
+
+    [Fact]
     public void DelegateCallsALuaFunctionThatFails()
     {
         var error = Assert.Throws<LuaException>(() =>

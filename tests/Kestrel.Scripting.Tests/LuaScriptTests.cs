@@ -27,6 +27,7 @@ public sealed class LuaScriptTests
         lua.Bridge.Register<Widget>();
         lua.Bridge.Register(typeof(Tools));
         lua.Bridge.Register<Probe>();
+        lua.Bridge.Register<Shape>();
         lua.Start(shipped: true);
         lua.Bridge.Push(new Probe(lua));
         lua.SetGlobal("probe");

@@ -100,6 +100,44 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void HostCallsIntoLuaFromInsideAHostCallLeaveNoStackBehind()
+    {
+        _lua.Bridge.Register<Calc>();
+        _lua.DoString("""
+            c = Fixtures.Calc.New()
+            function nested(n)
+              local ok = pcall(c.Relay, c, function(v) error('inner ' .. v) end, n)
+              c:Relay(function(v) last = v end, n)
+              return ok
+            end
+            """);
+        var nested = _lua.GetFunction("nested")!;
+        _lua.PushString("mine");
+
+        for (var i = 0; i < 1000; i++)
+            Assert.Equal(false, nested.Invoke(i)[0]);
+
+        Assert.Equal(999.0, _lua.DoString("return last")[0]);
+        Assert.Equal(1, _lua.Top);
+        Assert.Equal("mine", _lua.ToStringAt(1));
+    }
+
+    [Fact]
+    public void ResettingTheStackKeepsProtectedCallsWorking()
+    {
+        _lua.DoString("function f() error('still reported') end");
+        _lua.PushNumber(1);
+        _lua.PushNumber(2);
+        _lua.Top = 0;
+        _lua.Pop(5);
+
+        Assert.Equal(0, _lua.Top);
+        var error = Assert.Throws<LuaException>(() => _lua.GetFunction("f")!.Call());
+        Assert.NotNull(error.LuaTraceback);
+        Assert.Equal(0, _lua.Top);
+    }
+
+    [Fact]
     public void CollectFreesGarbage()
     {
         _lua.DoString("junk = {} for i = 1, 100000 do junk[i] = { i } end");

@@ -54,6 +54,16 @@ public sealed class WindowRenderTests : IDisposable
         grey.Material = UIMaterials.Create(BuiltinShaders.Button);
         grey.Material.SetInt(UIMaterials.ButtonType, 3);
 
+        var dark = Place<Image>(canvas, "dark", new Vector2(60, 60), new Vector2(0, 1), new Vector2(480, -10));
+        dark.Color = new Vector4(1, 0, 0, 1);
+        dark.Material = UIMaterials.Create(BuiltinShaders.Button);
+        dark.Material.SetInt(UIMaterials.ButtonType, 2);
+
+        // A material made without setting its tint still draws.
+        var plain = Place<Image>(canvas, "plain", new Vector2(60, 60), new Vector2(0, 1), new Vector2(560, -10));
+        plain.Color = new Vector4(1, 0, 0, 1);
+        plain.Material = new Material("plain", Shader.Find(BuiltinShaders.Default)!);
+
         var cjk = Place<Text>(canvas, "cjk", new Vector2(200, 80), new Vector2(0, 0), new Vector2(10, 10));
         cjk.FontSize = 64;
         cjk.Value = "中文";
@@ -78,12 +88,7 @@ public sealed class WindowRenderTests : IDisposable
             Assert.True(window.DrawCalls <= 8, $"{window.DrawCalls} draw calls");
         }
 
-        if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOT_DIR") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "interface-scene.png"), overwrite: true);
-        }
-
+        Keep(shot, "interface-scene.png");
         var image = Texture.Decode("shot", File.ReadAllBytes(shot));
         Assert.Equal((Width, Height), (image.Width, image.Height));
         Rgba32 At(int x, int yFromTop) => image.GetPixel(x, yFromTop);
@@ -99,12 +104,44 @@ public sealed class WindowRenderTests : IDisposable
         var g = At(430, 40);
         Assert.True(g.R == g.G && g.G == g.B && g.R is > 40 and < 120, $"button effect 3 turns red grey: {g}");
 
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(590, 40));
+        var d = At(510, 40);
+        Assert.True(d.R is > 100 and < 180 && d.G == 0, $"button effect 2 darkens: {d}");
+
         Assert.True(CountWhere(image, 10, Height - 90, 200, 80, p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "white CJK glyphs");
         Assert.True(CountWhere(image, 250, Height - 90, 70, 80, p => p.G > 200 && p.R < 60 && p.B < 60) > 200, "green rich-text glyph");
         Assert.True(CountWhere(image, 320, Height - 90, 230, 80, p => p.R > 200 && p.G > 200 && p.B > 200) > 200, "bold glyph after the colour tag");
 
         Assert.Equal(new Rgba32(255, 255, 255, 255), At(60, Height - 200));
         Assert.Equal(new Rgba32(0, 0, 0, 255), At(160, Height - 200));
+    }
+
+    [Fact]
+    public void A_blur_on_the_camera_softens_the_frame_through_off_screen_targets()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var square = Place<Image>(canvas, "square", new Vector2(100, 100), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        square.Color = Vector4.One;
+        var camera = new SceneObject("GuiCamera").AddComponent<Camera>();
+        camera.SceneObject.AddComponent<BlurEffect>().DownSample = 1;
+
+        var shot = Path.Combine(_folder, "blur.png");
+        using (var window = new DesktopWindow(new WindowOptions { Width = Width, Height = Height, HighDpi = false, TargetFrameRate = 0, Audio = false }))
+        {
+            window.RequestScreenshot(shot);
+            window.RunFrame(1 / 60f);
+            Assert.Equal(8, window.EffectCopies);
+        }
+
+        Keep(shot, "interface-blur.png");
+        var image = Texture.Decode("shot", File.ReadAllBytes(shot));
+        var centre = image.GetPixel(320, 240);
+        var edge = image.GetPixel(270, 240);
+        var far = image.GetPixel(100, 100);
+        Assert.True(centre.R > 200, $"the middle stays bright: {centre}");
+        Assert.True(edge.R is > 30 and < 225, $"the edge is soft: {edge}");
+        Assert.Equal(0, far.R);
+        Assert.True(image.GetPixel(320, 200).R > 200, "the image is upright and in place");
     }
 
     [Fact]
@@ -134,6 +171,16 @@ public sealed class WindowRenderTests : IDisposable
         rect.SizeDelta = size;
         rect.AnchoredPosition = position;
         return obj.AddComponent<T>();
+    }
+
+    // KESTREL_SCREENSHOT_DIR keeps the screenshots for a person to look at.
+    private static void Keep(string shot, string name)
+    {
+        if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOT_DIR") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name), overwrite: true);
+        }
     }
 
     private static bool IsNear(Rgba32 a, Rgba32 b) =>

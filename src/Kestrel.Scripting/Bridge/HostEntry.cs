@@ -103,14 +103,20 @@ internal static unsafe class HostEntry
     private static int DispatchSlot(nint l, int slot)
     {
         ref readonly var entry = ref Volatile.Read(ref s_entries)[slot];
+        var state = entry.Bridge.State;
+        state.HostDepth++;
+        int results;
         try
         {
-            return entry.Direct is { } direct ? direct(entry.Bridge, l) : entry.Callable.Invoke(l);
+            results = entry.Direct is { } direct ? direct(entry.Bridge, l) : entry.Callable.Invoke(l);
         }
         catch (Exception ex)
         {
-            return Fail(l, entry.Callable, ex);
+            results = Fail(l, entry.Callable, ex);
         }
+        // Every exception is caught above, so the depth always comes back down here.
+        state.HostDepth--;
+        return results;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -119,14 +125,20 @@ internal static unsafe class HostEntry
         // Native calls stay outside the try block: the JIT does not inline P/Invokes inside one.
         var slot = (int)(((byte*)lua_touserdata(l, lua_upvalueindex(1)) - s_cells) / CellSize);
         ref readonly var entry = ref Volatile.Read(ref s_entries)[slot];
+        var state = entry.Bridge.State;
+        state.HostDepth++;
+        int results;
         try
         {
-            return entry.Direct is { } direct ? direct(entry.Bridge, l) : entry.Callable.Invoke(l);
+            results = entry.Direct is { } direct ? direct(entry.Bridge, l) : entry.Callable.Invoke(l);
         }
         catch (Exception ex)
         {
-            return Fail(l, entry.Callable, ex);
+            results = Fail(l, entry.Callable, ex);
         }
+        // Every exception is caught above, so the depth always comes back down here.
+        state.HostDepth--;
+        return results;
     }
 
     private static int Fail(nint l, HostCallable? callable, Exception ex)

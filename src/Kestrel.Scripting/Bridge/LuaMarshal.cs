@@ -91,6 +91,7 @@ internal static unsafe class LuaMarshal
             return null;
         if (type != LUA_TFUNCTION)
             throw Expected(l, i, "function");
+        b.State.DrainOrphansIfAny();
         lua_pushvalue(l, i);
         return new LuaFunction(b.State, luaL_ref(l, LUA_REGISTRYINDEX), null);
     }
@@ -241,7 +242,10 @@ internal static unsafe class LuaMarshal
             case LuaFunction v: PushFunction(b, l, v); break;
             case LuaTable v: PushTable(b, l, v); break;
             case Array v when v.Rank == 1 && v is not byte[]: PushArray(b, l, v); break;
-            default: b.PushObject(l, value); break;
+            default:
+                if (!ValueTypes.TryPush(b, l, value))
+                    b.PushObject(l, value);
+                break;
         }
     }
 

@@ -16,6 +16,7 @@ public sealed unsafe class ObjectBridge
     private readonly ObjectTable _objects = new();
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<int, Type> _typesByReference = [];
+    private readonly Dictionary<string, int> _valueMetatables = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _published = [];
     private readonly List<int> _slots = [];
     private readonly List<(Type Type, Func<object, bool> IsAlive)> _liveness = [];
@@ -38,8 +39,6 @@ public sealed unsafe class ObjectBridge
         GcSlot = AddCallable(new InvokerCallable(this, "__gc", static (b, l) => b.Collected(l)));
         EqSlot = AddCallable(new InvokerCallable(this, "__eq", static (b, l) => b.Equal(l)));
         ToStringSlot = AddCallable(new InvokerCallable(this, "__tostring", static (b, l) => b.Describe(l)));
-        // Engine objects can be destroyed while a script still holds them.
-        AddLivenessCheck<VellumEngine.EngineObject>(static o => o.IsAlive);
     }
 
     /// <summary>The state this bridge serves.</summary>
@@ -87,7 +86,7 @@ public sealed unsafe class ObjectBridge
     public void Push(object? value) => LuaMarshal.PushAny(this, State.L, value);
 
     /// <summary>The host object at <paramref name="index"/>, or null when it holds none.</summary>
-    public object? ToObject(int index) => TryGetObject(State.L, index, out var value) ? value : null;
+    public object? ToObject(int index) => TryGetObject(State.L, State.RawIndex(index), out var value) ? value : null;
 
     internal void PushObject(nint l, object value)
     {
@@ -134,13 +133,57 @@ public sealed unsafe class ObjectBridge
         return false;
     }
 
+    /// <summary>
+    /// Engine objects (always) and the types given to <see cref="AddLivenessCheck{T}"/> raise a script error once
+    /// destroyed. Whether T can be an engine object is a constant the JIT folds per call path.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T CheckAlive<T>(T value)
         where T : class
     {
+        if (EngineTyped<T>.MayBeEngineObject && value is VellumEngine.EngineObject { IsAlive: false })
+            throw Destroyed(value);
         if (_liveness.Count != 0)
             CheckAliveSlow(value);
         return value;
+    }
+
+    private static ScriptError Destroyed(object value) => new($"the {value.GetType().Name} object has been destroyed");
+
+    /// <summary>Gives the table on top the metatable the start-up script registered for a value type, if any.</summary>
+    internal void SetValueMetatable(nint l, string name)
+    {
+        if (!_valueMetatables.TryGetValue(name, out var reference))
+        {
+            reference = FindValueMetatable(l, name);
+            if (reference == 0)
+                return;
+            _valueMetatables[name] = reference;
+        }
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        lua_setmetatable(l, -2);
+    }
+
+    /// <summary>Works on <paramref name="l"/> itself: it may be a coroutine's stack rather than the main one.</summary>
+    private static int FindValueMetatable(nint l, string name)
+    {
+        LuaState.PushString(l, "kestrel.valuetypes");
+        lua_rawget(l, LUA_REGISTRYINDEX);
+        if (lua_type(l, -1) != LUA_TTABLE)
+        {
+            lua_settop(l, -2);
+            return 0;
+        }
+        LuaState.PushString(l, name);
+        lua_rawget(l, -2);
+        if (lua_type(l, -1) != LUA_TTABLE)
+        {
+            lua_settop(l, -3);
+            return 0;
+        }
+        var reference = luaL_ref(l, LUA_REGISTRYINDEX);
+        lua_settop(l, -2);
+        return reference;
     }
 
     internal int AddCallable(HostCallable callable)
@@ -174,7 +217,7 @@ public sealed unsafe class ObjectBridge
         foreach (var (type, isAlive) in _liveness)
         {
             if (type.IsInstanceOfType(value) && !isAlive(value))
-                throw new ScriptError($"the {value.GetType().Name} object has been destroyed");
+                throw Destroyed(value);
         }
     }
 
@@ -201,6 +244,12 @@ public sealed unsafe class ObjectBridge
         var text = TryGetObject(l, 1, out var value) ? value.ToString() ?? value.GetType().Name : "userdata";
         LuaState.PushString(l, text);
         return 1;
+    }
+
+    private static class EngineTyped<T>
+    {
+        public static readonly bool MayBeEngineObject =
+            typeof(T).IsAssignableFrom(typeof(VellumEngine.EngineObject)) || typeof(VellumEngine.EngineObject).IsAssignableFrom(typeof(T));
     }
 
     [StructLayout(LayoutKind.Sequential)]

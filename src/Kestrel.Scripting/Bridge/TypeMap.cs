@@ -8,9 +8,18 @@ internal static class TypeMap
 {
     private static readonly Dictionary<Type, string> s_primitiveNames = new()
     {
-        [typeof(double)] = "Double", [typeof(float)] = "Single", [typeof(int)] = "Int32", [typeof(long)] = "Int64",
-        [typeof(uint)] = "UInt32", [typeof(ulong)] = "UInt64", [typeof(short)] = "Int16", [typeof(ushort)] = "UInt16",
-        [typeof(byte)] = "Byte", [typeof(sbyte)] = "SByte", [typeof(char)] = "Char", [typeof(bool)] = "Boolean",
+        [typeof(double)] = "Double",
+        [typeof(float)] = "Single",
+        [typeof(int)] = "Int32",
+        [typeof(long)] = "Int64",
+        [typeof(uint)] = "UInt32",
+        [typeof(ulong)] = "UInt64",
+        [typeof(short)] = "Int16",
+        [typeof(ushort)] = "UInt16",
+        [typeof(byte)] = "Byte",
+        [typeof(sbyte)] = "SByte",
+        [typeof(char)] = "Char",
+        [typeof(bool)] = "Boolean",
         [typeof(string)] = "String",
     };
 
@@ -33,7 +42,7 @@ internal static class TypeMap
             return ParameterKind.Number;
         if (type == typeof(LuaFunction))
             return ParameterKind.Function;
-        if (type == typeof(LuaTable))
+        if (type == typeof(LuaTable) || ValueTypes.Handles(type))
             return ParameterKind.Table;
         if (typeof(Delegate).IsAssignableFrom(type))
             return ParameterKind.Delegate;
@@ -50,6 +59,8 @@ internal static class TypeMap
             return Expression.Call(Marshal("Read" + name), bridge, l, i);
         if (type.IsEnum)
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadEnum)).MakeGenericMethod(type), bridge, l, i);
+        if (ValueTypes.Handles(type))
+            return Expression.Call(ValueTypeMethod("Read", type), bridge, l, i);
         if (type == typeof(byte[]))
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadBytes)), bridge, l, i);
         if (type == typeof(LuaFunction))
@@ -70,6 +81,8 @@ internal static class TypeMap
             return Expression.Call(Marshal("Push" + name), bridge, l, value);
         if (type.IsEnum)
             return Expression.Call(Marshal(nameof(LuaMarshal.PushEnum)).MakeGenericMethod(type), bridge, l, value);
+        if (ValueTypes.Handles(type))
+            return Expression.Call(ValueTypeMethod("Push", type), bridge, l, value);
         if (type == typeof(LuaFunction))
             return Expression.Call(Marshal(nameof(LuaMarshal.PushFunction)), bridge, l, value);
         if (type == typeof(LuaTable))
@@ -78,6 +91,9 @@ internal static class TypeMap
             return Expression.Call(Marshal(nameof(LuaMarshal.PushObject)), bridge, l, value);
         return Expression.Call(Marshal(nameof(LuaMarshal.PushAny)), bridge, l, Expression.Convert(value, typeof(object)));
     }
+
+    private static MethodInfo ValueTypeMethod(string verb, Type type) =>
+        typeof(ValueTypes).GetMethod(verb + (type == typeof(System.Numerics.Vector4) ? "Color" : type.Name), BindingFlags.Public | BindingFlags.Static)!;
 
     private static MethodInfo Marshal(string name) =>
         typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)

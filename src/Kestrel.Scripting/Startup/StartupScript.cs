@@ -6,13 +6,24 @@ public static class StartupScript
     /// <summary>The module path the runtime starts: in bundle mode the asset "KestrelStartup.lua.bytes" of "lua".</summary>
     public const string ModulePath = "KestrelStartup";
 
-    /// <summary>The script's source, as shipped with the runtime.</summary>
-    public static byte[] Source { get; } = Load();
+    /// <summary>The engine value types' module paths; in bundle mode they come from the bundle lua_vellumengine.</summary>
+    public static readonly IReadOnlyList<string> ValueTypeModules =
+        ["VellumEngine/Vector2", "VellumEngine/Vector3", "VellumEngine/Color", "VellumEngine/Rect"];
 
-    private static byte[] Load()
+    /// <summary>The script's source, as shipped with the runtime.</summary>
+    public static byte[] Source { get; } = Load("KestrelStartup.lua");
+
+    /// <summary>The source of one of <see cref="ValueTypeModules"/>, as shipped with the runtime.</summary>
+    public static byte[] ValueTypeSource(string modulePath) =>
+        ValueTypeModules.Contains(modulePath)
+            ? Load(modulePath + ".lua")
+            : throw new ArgumentException($"Lua: {modulePath} is not an engine value type", nameof(modulePath));
+
+    private static byte[] Load(string file)
     {
-        using var stream = typeof(StartupScript).Assembly.GetManifestResourceStream("Kestrel.Scripting.Startup.KestrelStartup.lua")
-            ?? throw new InvalidOperationException("Lua: the start-up script is missing from the runtime");
+        var resource = "Kestrel.Scripting.Startup." + file.Replace('/', '.');
+        using var stream = typeof(StartupScript).Assembly.GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"Lua: {file} is missing from the runtime");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return copy.ToArray();

@@ -133,6 +133,11 @@ public partial class GameManager
             throw new InvalidDataException($"gatewayPort {port} is not a TCP port");
         }
         var updateUrl = AnswerReader.Text(data, "updateUrl");
+        // The update brings scripts that will run: never over a connection anyone on the way can rewrite.
+        if (!DeploymentSettings.IsAllowedUrl(updateUrl))
+        {
+            throw new InvalidDataException($"updateUrl \"{updateUrl}\" is not an HTTPS URL (or HTTP on loopback)");
+        }
         AppConst.SocketAddress = gateway;
         AppConst.SocketPort = (int)port;
         AppConst.UpdateUrl = updateUrl;
@@ -164,6 +169,11 @@ public partial class GameManager
         try
         {
             page = AnswerReader.Text(data, "downloadUrl");
+            // Only a web page: a server answer must not make the desktop open local files.
+            if (!Uri.TryCreate(page, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            {
+                throw new InvalidDataException($"downloadUrl \"{page}\" is not a web address");
+            }
             Application.OpenUrl(page);
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentException)

@@ -9,6 +9,9 @@ namespace Kestrel;
 /// </summary>
 public partial class GameManager : Manager
 {
+    /// <summary>Whether the scripts have been started; until then no frame or physics call reaches them.</summary>
+    public bool LuaInitOk { get; private set; }
+
     /// <summary>Local paths of the downloads that have finished; guarded by locking the list itself.</summary>
     private readonly List<string> downloadFiles = new();
     private SceneObject? logoGO;
@@ -55,12 +58,28 @@ public partial class GameManager : Manager
     /// <inheritdoc/>
     protected override void OnFrame()
     {
+        if (LuaInitOk)
+        {
+            Util.CallMethod("Game", "Update");
+        }
         if (!startExtract && !EngineObject.Exists(logoGO))
         {
             startExtract = true;
             CheckExtractResource();
         }
     }
+
+    /// <inheritdoc/>
+    protected override void OnPhysicsStep()
+    {
+        if (LuaInitOk)
+        {
+            Util.CallMethod("Game", "FixedUpdate");
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnPause(bool paused) => Util.CallMethod("Game", paused ? "EnterBackground" : "EnterForeground");
 
     /// <summary>
     /// The end of every boot road that does not stop in a dialog: shows the initialising state and starts the game.

@@ -1,4 +1,5 @@
 using Kestrel.Platform;
+using Kestrel.Scripting;
 
 /// <summary>The scripts' fixed set of analytics operations, all on the SDK's default instance.</summary>
 public static class AnalyticsApiWrap
@@ -26,6 +27,18 @@ public static class AnalyticsApiWrap
 
     /// <summary>Records an event with properties.</summary>
     public static void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => AnalyticsClient.Default.Track(eventName, properties);
+
+    /// <summary>Sets properties the SDK adds to every later event, from a script table with text keys.</summary>
+    public static void SetSuperProperties(LuaTable properties) => SetSuperProperties(ScriptTableProperties.ToMap(properties));
+
+    /// <summary>Sets player properties from a script table, overwriting earlier values.</summary>
+    public static void UserSet(LuaTable properties) => UserSet(ScriptTableProperties.ToMap(properties));
+
+    /// <summary>Sets player properties from a script table, only where they are not set yet.</summary>
+    public static void UserSetOnce(LuaTable properties) => UserSetOnce(ScriptTableProperties.ToMap(properties));
+
+    /// <summary>Records an event with the properties of a script table.</summary>
+    public static void Track(string eventName, LuaTable properties) => Track(eventName, ScriptTableProperties.ToMap(properties));
 
     private static async Task FlushInBackground()
     {

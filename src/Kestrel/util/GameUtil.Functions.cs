@@ -35,13 +35,14 @@ public static partial class GameUtil
     }
 
     /// <summary>
-    /// The value as the named enumeration: "TextAnchor" or "Axis"; nil for any other name. Any number is accepted,
-    /// as the scripts rely on.
+    /// The value as the named enumeration: "TextAnchor", "Axis" or the tweens' "LoopType"; nil for any other name.
+    /// Any number is accepted, as the scripts rely on.
     /// </summary>
     public static object? GetEnumByValue(string type, int value) => type switch
     {
         "TextAnchor" => (TextAnchor)value,
         "Axis" => (Axis)value,
+        "LoopType" => (LoopType)value,
         _ => null,
     };
 
@@ -54,6 +55,24 @@ public static partial class GameUtil
             throw new ArgumentOutOfRangeException(nameof(axis), axis, "GameUtil: the axis is 0 (horizontal) or 1 (vertical)");
         }
         rect.SetSizeWithCurrentAnchors((Axis)axis, size);
+    }
+
+    /// <summary>
+    /// The point where a ray from <paramref name="origin"/> along <paramref name="direction"/> first meets a collider
+    /// of the layer within <paramref name="range"/>; without a hit, origin + direction (direction neither normalised
+    /// nor scaled). The engine has no colliders, so no ray can hit one and the no-hit point is the answer.
+    /// </summary>
+    public static Vector3 GetCollisionPoint(Vector3 origin, Vector3 direction, float range, string layerName)
+    {
+        ArgumentNullException.ThrowIfNull(layerName);
+        return origin + direction;
+    }
+
+    /// <summary>Appends one option with the text to the dropdown.</summary>
+    public static void AddDropdownOption(Dropdown dropdown, string info)
+    {
+        ArgumentNullException.ThrowIfNull(dropdown);
+        dropdown.AddOptions([info ?? string.Empty]);
     }
 
     /// <summary>The engine's numeric identifier of the running platform.</summary>

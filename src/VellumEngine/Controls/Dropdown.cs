@@ -169,6 +169,20 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         Hide();
     }
 
+    /// <inheritdoc />
+    protected override void OnCopiedFrom(Component original)
+    {
+        // The options are not a settable member, so the copied value was clamped to none: restore both.
+        var source = (Dropdown)original;
+        foreach (var option in source.Options)
+        {
+            Options.Add(new DropdownOption(option.Text, option.Image));
+        }
+
+        _value = source._value;
+        RefreshShownValue();
+    }
+
     private void AddItem(SceneObject list, int index, float height)
     {
         var item = new SceneObject("Item " + index);

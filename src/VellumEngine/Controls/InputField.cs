@@ -131,12 +131,19 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
 
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
+        var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (control && Shortcut())
+        {
+            eventData.Use();
+            return;
+        }
+
+        if (Input.GetKeyRepeat(KeyCode.LeftArrow))
         {
             Move(_caret - 1, shift);
         }
 
-        if (Input.GetKeyDown(KeyCode.RightArrow))
+        if (Input.GetKeyRepeat(KeyCode.RightArrow))
         {
             Move(_caret + 1, shift);
         }
@@ -151,12 +158,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             Move(_text.Length, shift);
         }
 
-        if (Input.GetKeyDown(KeyCode.Backspace))
+        if (Input.GetKeyRepeat(KeyCode.Backspace))
         {
             Erase(forward: false);
         }
 
-        if (Input.GetKeyDown(KeyCode.Delete))
+        if (Input.GetKeyRepeat(KeyCode.Delete))
         {
             Erase(forward: true);
         }
@@ -187,7 +194,11 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => ShowText();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowText();
+    }
 
     /// <inheritdoc />
     protected override void OnDisable()
@@ -208,6 +219,48 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
                 caret.Enabled = visible;
             }
         }
+    }
+
+    // Select all, copy, cut and paste; true when the frame's keys were one of them.
+    private bool Shortcut()
+    {
+        if (Input.GetKeyDown(KeyCode.A))
+        {
+            _anchor = 0;
+            _caret = _text.Length;
+            ShowText();
+            return true;
+        }
+
+        var copyable = ContentType != InputContentType.Password && _caret != _anchor;
+        if (Input.GetKeyDown(KeyCode.C))
+        {
+            if (copyable)
+            {
+                Clipboard.Text = SelectedText;
+            }
+
+            return true;
+        }
+
+        if (Input.GetKeyDown(KeyCode.X))
+        {
+            if (copyable)
+            {
+                Clipboard.Text = SelectedText;
+                Erase(forward: true);
+            }
+
+            return true;
+        }
+
+        if (Input.GetKeyDown(KeyCode.V))
+        {
+            Insert(Clipboard.Text);
+            return true;
+        }
+
+        return false;
     }
 
     private void Move(int position, bool extend)

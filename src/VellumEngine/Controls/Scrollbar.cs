@@ -4,7 +4,7 @@ namespace VellumEngine;
 /// A handle of a given size (a fraction of the track) at a value 0..1; pressing the track or dragging moves it.
 /// Scroll views drive it and follow it.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializePotentialDragHandler
+public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     private float _value;
     private float _size = 0.2f;
@@ -62,11 +62,6 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
     }
 
     /// <inheritdoc />
-    public void OnBeginDrag(PointerEventData eventData)
-    {
-    }
-
-    /// <inheritdoc />
     public void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left && IsInteractable())
@@ -79,7 +74,11 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     /// <inheritdoc />
-    protected override void OnEnable() => ShowValue();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowValue();
+    }
 
     private void MoveTo(PointerEventData eventData)
     {

@@ -87,7 +87,11 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     /// <inheritdoc />
-    protected override void OnEnable() => ShowValue();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowValue();
+    }
 
     private void MoveTo(PointerEventData eventData)
     {

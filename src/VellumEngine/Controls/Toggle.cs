@@ -13,7 +13,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         set
         {
             _graphic = value;
-            ShowState();
+            ShowCheck();
         }
     }
 
@@ -49,7 +49,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => ShowState();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowCheck();
+    }
 
     private void Set(bool value, bool notify)
     {
@@ -59,14 +63,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
 
         _isOn = value;
-        ShowState();
+        ShowCheck();
         if (notify)
         {
             OnValueChanged.Invoke(value);
         }
     }
 
-    private void ShowState()
+    private void ShowCheck()
     {
         if (_graphic is { IsAlive: true } graphic)
         {

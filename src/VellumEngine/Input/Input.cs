@@ -13,6 +13,7 @@ public static class Input
     private const float TapDistance = 20f;
     private static readonly bool[] Keys = new bool[KeySlots];
     private static readonly bool[] PreviousKeys = new bool[KeySlots];
+    private static readonly bool[] Repeats = new bool[KeySlots];
     private static readonly bool[] Buttons = new bool[3];
     private static readonly bool[] PreviousButtons = new bool[3];
     private static readonly List<Touch> Touches = new();
@@ -50,6 +51,9 @@ public static class Input
     /// <summary>Whether a key went down this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => Keys[Slot(key)] && !PreviousKeys[Slot(key)];
 
+    /// <summary>Whether a key went down this frame or the system repeated it while held (for editing keys).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => GetKeyDown(key) || Repeats[Slot(key)];
+
     /// <summary>Whether a key came up this frame.</summary>
     public static bool GetKeyUp(KeyCode key) => !Keys[Slot(key)] && PreviousKeys[Slot(key)];
 
@@ -78,6 +82,7 @@ public static class Input
     {
         Array.Copy(Keys, PreviousKeys, KeySlots);
         Array.Copy(Buttons, PreviousButtons, Buttons.Length);
+        Array.Clear(Repeats);
         MouseScrollDelta = Vector2.Zero;
         _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
         Typed.Clear();
@@ -100,6 +105,9 @@ public static class Input
 
     /// <summary>Sets whether a key is held.</summary>
     public static void SetKey(KeyCode key, bool down) => Keys[Slot(key)] = down;
+
+    /// <summary>Marks a held key as repeated by the system this frame.</summary>
+    public static void SetKeyRepeated(KeyCode key) => Repeats[Slot(key)] = true;
 
     /// <summary>Adds typed text; it shows in <see cref="InputString"/> from the next frame.</summary>
     public static void AddText(int codepoint)
@@ -166,6 +174,7 @@ public static class Input
     {
         Array.Clear(Keys);
         Array.Clear(PreviousKeys);
+        Array.Clear(Repeats);
         Array.Clear(Buttons);
         Array.Clear(PreviousButtons);
         Touches.Clear();

@@ -53,7 +53,7 @@ public sealed class DrawList
     internal Span<UIVertex> VertexSpan(int start, int count) => _vertices.AsSpan(start, count);
 
     /// <summary>Commits vertices written after <see cref="Reserve"/> and their indices (relative to the first).</summary>
-    internal void Commit(int vertexCount, ReadOnlySpan<int> indices, Texture? texture, Material material, bool clipped, Rect clip)
+    internal void Commit(int vertexCount, ReadOnlySpan<int> indices, Texture? texture, Material material, bool clipped, Rect clip, bool repeat = false)
     {
         var first = VertexCount;
         var start = IndexCount;
@@ -65,14 +65,14 @@ public sealed class DrawList
         VertexCount += vertexCount;
         IndexCount += indices.Length;
         var last = _commands.Count - 1;
-        if (last >= 0 && _commands[last].Accepts(texture, material, clipped, clip))
+        if (last >= 0 && _commands[last].Accepts(texture, material, clipped, clip, repeat))
         {
             var merged = _commands[last];
             _commands[last] = merged with { IndexCount = merged.IndexCount + indices.Length };
         }
         else
         {
-            _commands.Add(new DrawCommand(texture, material, clipped, clip, start, indices.Length));
+            _commands.Add(new DrawCommand(texture, material, clipped, clip, start, indices.Length, repeat));
         }
     }
 }

@@ -16,7 +16,8 @@ public static class Tweens
     /// <summary>Number of running tweens.</summary>
     public static int Count => Running.Count;
 
-    /// <summary>Fades an interface object's opacity to a value: its canvas group's alpha, else its graphic's alpha.</summary>
+    /// <summary>Fades an interface object's opacity to a value: its canvas group's alpha, else its graphic's alpha, else
+    /// the alpha of a canvas group added for the purpose (so that its children fade).</summary>
     public static Tween Fade(SceneObject target, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -26,8 +27,13 @@ public static class Tweens
             return Start(new Tween(target, duration, () => from = group.Alpha, t => Set(group, () => group.Alpha = Lerp(from, to, t)), null));
         }
 
-        var graphic = target.GetComponent<Graphic>()
-            ?? throw new ArgumentException($"Tween: '{target.Name}' has neither a canvas group nor a graphic to fade", nameof(target));
+        if (target.GetComponent<Graphic>() is not { } graphic)
+        {
+            // Nothing to fade on the object itself: fade its whole subtree through a group.
+            var added = target.AddComponent<CanvasGroup>();
+            return Start(new Tween(target, duration, () => from = added.Alpha, t => Set(added, () => added.Alpha = Lerp(from, to, t)), null));
+        }
+
         return Start(new Tween(target, duration, () => from = graphic.Color.W,
             t => Set(graphic, () => graphic.Color = graphic.Color with { W = Lerp(from, to, t) }), null));
     }

@@ -32,6 +32,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>A multiplier over the colour set by controls for their states (hover, press, disabled); white is none.</summary>
+    public Vector4 Tint { get; set; } = Vector4.One;
+
     /// <summary>The material drawn with; the shared "UI/Default" material when none is set.</summary>
     public Material Material
     {
@@ -68,6 +71,13 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The material used when none is set; subclasses may pick another.</summary>
     protected virtual Material DefaultMaterial => UIMaterials.Default;
+
+    /// <summary>A local point rounded to the screen-pixel grid of the canvas scale (stable while the graphic moves).</summary>
+    public Vector2 PixelAdjustPoint(Vector2 point)
+    {
+        var scale = Canvas?.ScaleFactor ?? 1;
+        return new Vector2(MathF.Round(point.X * scale) / scale, MathF.Round(point.Y * scale) / scale);
+    }
 
     /// <summary>Asks for the geometry to be built again before the next draw.</summary>
     public void SetVerticesDirty() => _dirty = true;

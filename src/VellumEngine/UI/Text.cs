@@ -9,6 +9,13 @@ public class Text : Graphic
     private static readonly TextGenerator Measure = new();
     private static Font? _builtinFont;
     private float _builtScale = 1;
+
+    // Preferred sizes are kept until a setting, the width or the canvas scale changes (layout asks every frame).
+    private int _changes;
+    private float _preferredWidth;
+    private float _preferredHeight;
+    private (int, float, float) _measuredWidthFor = (-1, 0, 0);
+    private (int, float, float) _measuredHeightFor = (-1, 0, 0);
     private readonly TextGenerator _generator = new();
     private string _text = string.Empty;
     private Font? _font;
@@ -83,14 +90,43 @@ public class Text : Graphic
         set => Change(ref _fontStyle, value);
     }
 
+    /// <summary>Generator output is already in local units, so one unit per pixel-unit: the factor is 1.</summary>
+    public float PixelsPerUnit => 1;
+
     /// <summary>The generator holding the last layout of this text.</summary>
     public TextGenerator Generator => _generator;
 
     /// <summary>The width the text needs without wrapping.</summary>
-    public float PreferredWidth => Measure.GetPreferredWidth(_text, GenerationSettings(Rect.Size));
+    public float PreferredWidth
+    {
+        get
+        {
+            var size = Rect.Size;
+            if (_measuredWidthFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
+            {
+                _preferredWidth = Measure.GetPreferredWidth(_text, GenerationSettings(size));
+                _measuredWidthFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
+            }
+
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>The height the text needs when wrapped at the current width.</summary>
-    public float PreferredHeight => Measure.GetPreferredHeight(_text, GenerationSettings(Rect.Size));
+    public float PreferredHeight
+    {
+        get
+        {
+            var size = Rect.Size;
+            if (_measuredHeightFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
+            {
+                _preferredHeight = Measure.GetPreferredHeight(_text, GenerationSettings(size));
+                _measuredHeightFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
+            }
+
+            return _preferredHeight;
+        }
+    }
 
     /// <inheritdoc />
     public override Texture? MainTexture => Font.Atlas;
@@ -131,13 +167,23 @@ public class Text : Graphic
         }
 
         var vertices = _generator.Vertices;
+        if (vertices.Count == 0)
+        {
+            return;
+        }
+
+        // The whole text moves by the rounding of its first vertex, so glyphs land on whole pixels.
+        var first = new Vector2(vertices[0].Position.X, vertices[0].Position.Y);
+        var offset = new Vector3(PixelAdjustPoint(first) - first, 0);
         Span<UIVertex> quad = stackalloc UIVertex[4];
         for (var i = 0; i + 3 < vertices.Count; i += 4)
         {
-            quad[0] = vertices[i];
-            quad[1] = vertices[i + 1];
-            quad[2] = vertices[i + 2];
-            quad[3] = vertices[i + 3];
+            for (var k = 0; k < 4; k++)
+            {
+                quad[k] = vertices[i + k];
+                quad[k].Position += offset;
+            }
+
             mesh.AddQuad(quad);
         }
     }
@@ -159,6 +205,7 @@ public class Text : Graphic
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
+            _changes++;
             SetVerticesDirty();
         }
     }

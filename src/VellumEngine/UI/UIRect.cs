@@ -20,6 +20,7 @@ public sealed class UIRect : Component
     private Transform? _parentTransform;
     private UIRect? _parentRect;
     private bool _tracking;
+    private Transform? _placedUnder;
 
     /// <summary>The parent's fraction where the minimum corner is anchored.</summary>
     public Vector2 AnchorMin
@@ -228,6 +229,16 @@ public sealed class UIRect : Component
         {
             // A new rectangle starts at its anchors; where the transform stood before is not an offset.
             _tracking = true;
+            _placedAt = now;
+            _placedUnder = Transform.Parent;
+            return;
+        }
+
+        if (Transform.Parent != _placedUnder)
+        {
+            // Moved to another parent: the local position it has there is where it is.
+            _placedUnder = Transform.Parent;
+            _anchoredPosition = now - Reference();
             _placedAt = now;
             return;
         }

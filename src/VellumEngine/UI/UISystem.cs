@@ -25,7 +25,8 @@ public static class UISystem
     /// <summary>Grows when a text's glyphs moved in its font atlas, so every text must be placed again.</summary>
     internal static int AtlasChanges { get; set; }
 
-    /// <summary>Lays out the canvases for the current <see cref="Screen"/> size and rebuilds the draw list.</summary>
+    /// <summary>Lays out the canvases for the current <see cref="Screen"/> size, rebuilds the draw list and records the
+    /// main camera's image effects.</summary>
     public static DrawList BuildFrame()
     {
         _frame++;
@@ -37,6 +38,7 @@ public static class UISystem
             BuildOnce();
         }
 
+        ImageEffects.Run();
         return List;
     }
 
@@ -54,6 +56,15 @@ public static class UISystem
     {
         List.Clear();
         Drawn.Clear();
+        if (Camera.Main is { } camera)
+        {
+            // The world is drawn first, so every canvas covers it.
+            foreach (var renderer in WorldRenderer.Visible)
+            {
+                renderer.Emit(List, camera);
+            }
+        }
+
         OrderCanvases();
         foreach (var canvas in Ordered)
         {
@@ -166,14 +177,17 @@ public static class UISystem
         var first = List.Reserve(count, mesh.IndexCount);
         var target = List.VertexSpan(first, count);
         var source = mesh.Vertices;
-        var fade = alpha < 1;
+        var tint = graphic.Tint;
+        var shade = tint != Vector4.One || alpha < 1;
+        tint.W *= alpha;
         for (var i = 0; i < count; i++)
         {
             var v = source[i];
             v.Position = Vector3.Transform(v.Position, world);
-            if (fade)
+            if (shade)
             {
-                v.Color = v.Color with { A = (byte)MathF.Round(v.Color.A * alpha) };
+                var c = v.Color;
+                v.Color = new Rgba32(Scale(c.R, tint.X), Scale(c.G, tint.Y), Scale(c.B, tint.Z), Scale(c.A, tint.W));
             }
 
             target[i] = v;
@@ -181,6 +195,8 @@ public static class UISystem
 
         List.Commit(count, mesh.Indices, graphic.MainTexture, graphic.Material, clipped, clip);
     }
+
+    private static byte Scale(byte value, float by) => (byte)Math.Clamp(MathF.Round(value * by), 0, 255);
 
     /// <summary>The screen-aligned bounds of a local rectangle under a world matrix.</summary>
     internal static Rect ScreenBounds(Rect local, Matrix4x4 world)

@@ -46,6 +46,8 @@ public class Calc
 
     public int CallBack(LuaFunction f) => (int)(double)f.Invoke(count)[0]!;
 
+    public void Relay(LuaFunction f, double value) => f.Call(value);
+
     public Calc Self() => this;
 
     public Calc Other() => new(count + 1);

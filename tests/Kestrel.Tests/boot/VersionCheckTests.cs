@@ -69,6 +69,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
         { "port as text", 200, "{\"code\":0,\"data\":{" + Data.Replace("7001", "\"7001\"") + ",\"resVersion\":null}}", "api data format error", "重试" },
         { "resVersion a number", 200, "{\"code\":0,\"data\":{" + Data + ",\"resVersion\":5}}", "api data format error", "重试" },
         { "resVersion missing", 200, "{\"code\":0,\"data\":{" + Data + "}}", "api data format error", "重试" },
+        { "update URL in the clear", 200, "{\"code\":0,\"data\":{" + Data.Replace("http://127.0.0.1:1/", "http://203.0.113.5/") + ",\"resVersion\":\"3\"}}", "api data format error", "重试" },
         { "newer version", 200, "{\"code\":0,\"data\":{" + Data.Replace("1.0.0", "1.0.1") + ",\"downloadUrl\":\"https://example.invalid/app\"}}", "发现新版本，请升级至最新版本", "立即升级" },
     };
 
@@ -93,6 +94,18 @@ public sealed class VersionCheckTests : IAsyncLifetime
         {
             Assert.True(Application.QuitRequested);
         }
+    }
+
+    [Fact]
+    public void NewVersionNotice_WithALocalFileAsDownloadAddress_OpensNothing()
+    {
+        _answer = DevHttpResponse.Json("{\"code\":0,\"data\":{" + Data.Replace("1.0.0", "2.0.0") + ",\"downloadUrl\":\"file:///etc/passwd\"}}");
+        StartWithAnswers();
+        _boot.RunToNotice();
+        _boot.Notice.Confirm();
+
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(("api data format error", "重试", false), _boot.Notice.Last);
     }
 
     [Fact]

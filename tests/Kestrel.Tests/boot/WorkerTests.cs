@@ -10,6 +10,9 @@ public sealed class WorkerTests : IAsyncLifetime
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-worker-" + Guid.NewGuid().ToString("N"));
     private readonly byte[] _content = Enumerable.Range(0, 20000).Select(i => (byte)(i * 7)).ToArray();
     private DevHttpResponse? _response;
+
+    // Holds the server's answer back until a test has done what must happen while the transfer runs.
+    private readonly ManualResetEventSlim _answerGate = new(initialState: true);
     private LoopbackHttpServer _server = null!;
     private ThreadManager _worker = null!;
 
@@ -18,7 +21,11 @@ public sealed class WorkerTests : IAsyncLifetime
         Engine.Reset();
         AppFacade.Reset();
         Directory.CreateDirectory(_folder);
-        _server = new LoopbackHttpServer(0, _ => _response ?? new DevHttpResponse(200, "application/octet-stream", _content));
+        _server = new LoopbackHttpServer(0, _ =>
+        {
+            _answerGate.Wait(Guard);
+            return _response ?? new DevHttpResponse(200, "application/octet-stream", _content);
+        });
         _ = new SceneObject("GameManager");
         _worker = AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         Engine.Step(0.016f);
@@ -30,6 +37,7 @@ public sealed class WorkerTests : IAsyncLifetime
         Engine.Reset();
         AppFacade.Reset();
         ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(30);
+        _answerGate.Set();
         await _server.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
@@ -89,12 +97,9 @@ public sealed class WorkerTests : IAsyncLifetime
         var first = new ConcurrentQueue<NotiData>();
         var second = new TaskCompletionSource<NotiData>(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _response = new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(5) };
-        _worker.AddEvent(Download(_server.BaseUrl + "slow.bin", target), data =>
-        {
-            first.Enqueue(data);
-            started.TrySetResult();
-        });
+        _server.RequestReceived += _ => started.TrySetResult();
+        _answerGate.Reset();
+        _worker.AddEvent(Download(_server.BaseUrl + "slow.bin", target), first.Enqueue);
         await started.Task.WaitAsync(Guard);
 
         // A job of an unknown kind is dropped, but its callback replaces the first one.
@@ -106,9 +111,10 @@ public sealed class WorkerTests : IAsyncLifetime
             }
         });
 
+        _answerGate.Set();
         var completed = await second.Task.WaitAsync(Guard);
         Assert.Equal(target, completed.evParam);
-        Assert.DoesNotContain(first, n => n.evName == NotiConst.UPDATE_DOWNLOAD);
+        Assert.Empty(first);
     }
 
     public static TheoryData<string> Failures => new() { "stalled", "cut short", "wrong size", "HTTP 404" };
@@ -155,15 +161,19 @@ public sealed class WorkerTests : IAsyncLifetime
     public async Task Destruction_StopsTheWorker_AndCancelsTheRunningTransfer()
     {
         var target = Path.Combine(_folder, "cancelled.bin");
-        var progressed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _response = new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 500, ChunkDelay = TimeSpan.FromMilliseconds(20) };
-        _worker.AddEvent(Download(_server.BaseUrl + "cancelled.bin", target), _ => progressed.TrySetResult());
-        await progressed.Task.WaitAsync(Guard);
+        var requested = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var notes = new ConcurrentQueue<NotiData>();
+        _server.RequestReceived += _ => requested.TrySetResult();
+        _answerGate.Reset();
+        _worker.AddEvent(Download(_server.BaseUrl + "cancelled.bin", target), notes.Enqueue);
+        await requested.Task.WaitAsync(Guard);
         Assert.True(_worker.IsWorkerRunning);
 
         EngineObject.DestroyImmediate(_worker);
+        _answerGate.Set();
 
         Assert.False(_worker.IsWorkerRunning);
+        Assert.Contains(notes, n => n.evName == ThreadManager.DownloadFailed);
         Assert.False(File.Exists(target));
         Assert.False(File.Exists(target + DownloadTransfer.TempSuffix));
     }

@@ -207,6 +207,7 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal(TextAnchor.MiddleCenter, GameUtil.GetEnumByValue("TextAnchor", 4));
         Assert.Equal(Axis.Vertical, GameUtil.GetEnumByValue("Axis", 1));
         Assert.Equal((Axis)9, GameUtil.GetEnumByValue("Axis", 9));
+        Assert.Equal(LoopType.Yoyo, GameUtil.GetEnumByValue("LoopType", 1));
         Assert.Null(GameUtil.GetEnumByValue("Colour", 1));
     }
 
@@ -222,6 +223,18 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal(50, rect.Size.Y);
         Assert.Equal(10, rect.Size.X);
         Assert.Throws<ArgumentOutOfRangeException>(() => GameUtil.SetRectSizeKeepingAnchors(rect, 2, 1));
+        Engine.Reset();
+    }
+
+    [Fact]
+    public void AddDropdownOption_AppendsOneOption()
+    {
+        Engine.Reset();
+        var dropdown = new SceneObject("Choice").AddComponent<Dropdown>();
+        GameUtil.AddDropdownOption(dropdown, "一");
+        GameUtil.AddDropdownOption(dropdown, "two");
+
+        Assert.Equal(new[] { "一", "two" }, dropdown.Options.Select(o => o.Text));
         Engine.Reset();
     }
 

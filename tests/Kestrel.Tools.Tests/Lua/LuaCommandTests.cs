@@ -109,6 +109,32 @@ public sealed class LuaCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void HostErrorsAreLuaErrorsWithEitherWayOfRaising(string wrapped)
+    {
+        // "1" makes the runtime raise from Lua wrappers, as it does where native trampolines cannot be built.
+        var main = Script("raise.lua", """
+            local ok, err = pcall(function()
+              local go = VellumEngine.SceneObject.New(nil)
+            end)
+            assert(not ok and err:find("raise.lua:2: System.ArgumentNullException", 1, true), err)
+            local go = VellumEngine.SceneObject.New("probe")
+            local ok2, err2 = pcall(function() go.Name = nil end)
+            assert(not ok2 and err2:find("ArgumentNullException"), err2)
+            local ok3, err3 = pcall(function() return go.NoSuchMember end)
+            assert(not ok3 and err3:find("SceneObject has no member 'NoSuchMember'", 1, true), err3)
+            for i = 1, 1000 do assert(not pcall(VellumEngine.SceneObject.New, nil)) end
+            print(go.Name)
+            """);
+
+        var (exitCode, output, error) = ToolProcess.Run(new Dictionary<string, string> { ["KESTREL_LUA_WRAPPED_CALLS"] = wrapped }, "kestrel-lua", main);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal("probe", output.Trim());
+    }
+
+    [Theory]
     [InlineData]
     [InlineData("/no/such/file.lua")]
     public void MissingFileIsAnError(params string[] args)

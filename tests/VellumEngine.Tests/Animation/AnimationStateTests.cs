@@ -59,4 +59,28 @@ public sealed class AnimationStateTests : EngineTestBase
         UISystem.BuildFrame();
         Assert.Equal(Vector2.Zero, graphic.Mesh.GetVertex(0).Uv);
     }
+
+    [Fact]
+    public void The_world_presentation_draws_through_the_main_camera_behind_the_canvases()
+    {
+        var display = new NullDisplay(1000, 1000);
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        var texture = new Texture("hero", 100, 100);
+        var pose = Sprite.FromTexture(texture);
+        var hero = new SceneObject("hero");
+        hero.Transform.Position = new Vector3(1, 0, 0);
+        var skeleton = hero.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonData = new SkeletonData("hero", pose, []);
+        var canvas = UITestScene.Canvas(1000, 1000);
+        UITestScene.Add<Image>(canvas, "hud", new Vector2(10, 10));
+
+        display.RunFrame(1 / 60f);
+
+        var list = UISystem.DrawList;
+        Assert.Same(texture, list.Commands[0].Texture);
+        Assert.Equal(new Vector3(550, 550, 0), list.Vertices[0].Position);
+        Assert.Equal(new Vector3(650, 450, 0), list.Vertices[2].Position);
+        Assert.Equal(2, list.Commands.Count);
+    }
 }

@@ -66,4 +66,26 @@ public sealed class BasicControlTests : ControlTestBase
         Assert.Equal(1, scrollbar.Value, 4);
         Assert.Equal((0.5f, 1f), (handle.AnchorMin.Y, handle.AnchorMax.Y));
     }
+
+    [Fact]
+    public void A_button_tints_its_graphic_for_hover_press_and_disabled()
+    {
+        var image = UITestScene.Add<Image>(Canvas, "button", new Vector2(100, 40));
+        var button = image.SceneObject.AddComponent<Button>();
+        byte Red() => UISystem.DrawList.Vertices[0].Color.R;
+
+        Frame(At(300, 0), false);
+        Assert.Equal(255, Red());
+        Frame(At(0, 0), false);
+        Frame(At(0, 0), false);
+        Assert.Equal(245, Red());
+        Frame(At(0, 0), true);
+        Frame(At(0, 0), true);
+        Assert.Equal(199, Red());
+        Frame(At(0, 0), false);
+        button.Interactable = false;
+        Frame(At(0, 0), false);
+        Assert.Equal((199, 128), (Red(), UISystem.DrawList.Vertices[0].Color.A));
+        Assert.Equal(Vector4.One, image.Color);
+    }
 }

@@ -36,7 +36,7 @@ public abstract class ControlTestBase : EngineTestBase
         Input.BeginFrame();
         Input.SetMousePosition(mouse);
         Input.SetMouseButton(0, down);
-        foreach (var key in new[] { KeyCode.Return, KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End, KeyCode.Delete, KeyCode.LeftShift })
+        foreach (var key in new[] { KeyCode.Return, KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End, KeyCode.Delete, KeyCode.LeftShift, KeyCode.LeftControl, KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X })
         {
             Input.SetKey(key, Array.IndexOf(keys, key) >= 0);
         }

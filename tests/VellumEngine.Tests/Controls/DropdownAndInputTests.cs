@@ -91,4 +91,30 @@ public sealed class DropdownAndInputTests : ControlTestBase
         field.Text = "密码";
         Assert.Equal("**", text.Value);
     }
+
+    [Fact]
+    public void Select_all_copy_cut_and_paste_go_through_the_clipboard()
+    {
+        var box = UITestScene.Add<Image>(Canvas, "field", new Vector2(300, 40));
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = UITestScene.Add<Text>(box, "text", new Vector2(300, 40));
+        field.Text = "你好";
+        Click(At(0, 0));
+
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.A);
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.C);
+        Assert.Equal("你好", Clipboard.Text);
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.X);
+        Assert.Equal(string.Empty, field.Text);
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.V);
+        Frame(At(0, 0), false, "", KeyCode.LeftControl);
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("你好你好", field.Text);
+
+        field.ContentType = InputContentType.Password;
+        Clipboard.Text = "kept";
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.A);
+        Frame(At(0, 0), false, "", KeyCode.LeftControl, KeyCode.C);
+        Assert.Equal("kept", Clipboard.Text);
+    }
 }

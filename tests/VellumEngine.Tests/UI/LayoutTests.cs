@@ -57,6 +57,47 @@ public sealed class LayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void A_fitter_sizes_a_text_to_its_preferred_size_and_follows_changes()
+    {
+        var canvas = UITestScene.Canvas(800, 600);
+        var text = UITestScene.Add<Text>(canvas, "label", new Vector2(10, 10));
+        text.Font = UITestScene.CjkFont();
+        text.FontSize = 20;
+        var fitter = text.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        text.Value = "中文";
+        UISystem.BuildFrame();
+        var two = text.Rect.Size;
+        Assert.Equal(2 * text.Font.GetAdvance('中', 20), two.X, 2);
+        Assert.Equal(text.Font.GetMetrics(20).LineHeight, two.Y, 2);
+
+        text.Value = "中文中文";
+        UISystem.BuildFrame();
+        Assert.Equal(2 * two.X, text.Rect.Size.X, 2);
+        Assert.Equal(4, text.Generator.CharacterCount);
+    }
+
+    [Fact]
+    public void Moving_to_another_parent_keeps_the_world_position_when_asked()
+    {
+        var canvas = UITestScene.Canvas(800, 600);
+        var left = UITestScene.Rect(canvas, "left", new Vector2(200, 200), new Vector2(-200, 0));
+        var right = UITestScene.Rect(canvas, "right", new Vector2(100, 100), new Vector2(200, 0));
+        var item = UITestScene.Rect(left, "item", new Vector2(10, 10));
+        item.AnchorMin = item.AnchorMax = Vector2.Zero;
+        item.AnchoredPosition = new Vector2(20, 30);
+        UISystem.BuildFrame();
+        var world = item.Transform.Position;
+
+        item.Transform.SetParent(right.Transform, keepWorld: true);
+        UISystem.BuildFrame();
+
+        Assert.Equal(world, item.Transform.Position);
+        Assert.Equal(new Vector2(120 - 550, 230 - 250), item.AnchoredPosition);
+    }
+
+    [Fact]
     public void Setting_a_size_along_an_axis_keeps_the_anchors()
     {
         var canvas = UITestScene.Canvas(800, 600);
@@ -124,5 +165,36 @@ public sealed class LayoutTests : EngineTestBase
         UISystem.BuildFrame();
         Assert.Equal((3, 3), grid.GetGridSize());
         Assert.Equal(6 + (3 * 40) + (2 * 5), content.Size.Y);
+    }
+}
+
+public sealed class UICloneTests : EngineTestBase
+{
+    [Fact]
+    public void A_cloned_interface_subtree_lays_out_and_draws_like_the_original()
+    {
+        var canvas = UITestScene.Canvas(800, 600);
+        var panel = UITestScene.Rect(canvas, "panel", new Vector2(300, 200), new Vector2(-100, 50));
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0, 1);
+        var label = UITestScene.Add<Text>(panel, "label", new Vector2(200, 40), new Vector2(10, 10));
+        label.Font = UITestScene.CjkFont();
+        label.Value = "复制 <b>me</b>";
+        var choice = UITestScene.Add<Image>(panel, "choice", new Vector2(100, 30)).SceneObject.AddComponent<Dropdown>();
+        choice.AddOptions(["a", "b"]);
+        choice.Value = 1;
+        UISystem.BuildFrame();
+
+        var copy = panel.SceneObject.Clone(canvas.Transform);
+        UISystem.BuildFrame();
+
+        var copyPanel = copy.GetComponent<UIRect>()!;
+        Assert.Equal(panel.AnchoredPosition, copyPanel.AnchoredPosition);
+        Assert.Equal(panel.Transform.Position, copyPanel.Transform.Position);
+        var copyLabel = copy.Transform.Find("label")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(label.Mesh.Vertices.ToArray(), copyLabel.Mesh.Vertices.ToArray());
+        var copyChoice = copy.Transform.Find("choice")!.SceneObject.GetComponent<Dropdown>()!;
+        Assert.Equal(["a", "b"], copyChoice.Options.Select(o => o.Text));
+        Assert.Equal(1, copyChoice.Value);
+        Assert.Equal(2 * ((4 * 4) + 4), UISystem.DrawList.VertexCount);
     }
 }

@@ -2,7 +2,7 @@ using Kestrel.Scripting;
 
 namespace Kestrel.Tests.Boot;
 
-public sealed class ShowTipsTests : IAsyncLifetime
+public sealed class ScriptFacingTests : IAsyncLifetime
 {
     private readonly BootHarness _boot = new();
 
@@ -37,5 +37,24 @@ public sealed class ShowTipsTests : IAsyncLifetime
         _boot.Game.showTips("网络异常", "确定", null, showCancel: false);
         _boot.Notice.Confirm();
         Assert.False(_boot.Notice.IsShown);
+    }
+
+    [Fact]
+    public void PauseDuringTheBootScreen_ReachesTheScripts_ButNoFrameCallDoes()
+    {
+        using var lua = new LuaState();
+        lua.DoString("calls = {}; Game = { EnterBackground = function() calls[#calls + 1] = 'bg' end, " +
+            "EnterForeground = function() calls[#calls + 1] = 'fg' end, Update = function() calls[#calls + 1] = 'update' end }");
+        var scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        scripts.lua = lua;
+        _boot.Step();
+
+        VellumEngine.Application.SetPaused(true);
+        _boot.Step();
+        VellumEngine.Application.SetPaused(false);
+        _boot.Step();
+
+        Assert.False(_boot.Game.LuaInitOk);
+        Assert.Equal("bg,fg", lua.DoString("return table.concat(calls, ',')")[0]);
     }
 }

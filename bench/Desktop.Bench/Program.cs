@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.RegularExpressions;
+
+// Program start to the scripts' start, headless, on a data folder already extracted and updated: the program
+// is run as users run it, with its development servers, and reports the times in its log.
+var program = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopOutput").Value!;
+var runs = args.Contains("--quick") ? 3 : 7;
+var root = Path.Combine(Path.GetTempPath(), "kestrel-desktop-bench-" + Guid.NewGuid().ToString("N"));
+var data = Path.Combine(root, "data");
+try
+{
+    Run(program, data, "--frames", "600");
+    var gameStart = new List<double>();
+    var initOk = new List<double>();
+    for (var i = 0; i < runs; i++)
+    {
+        var log = Run(program, data, "--exit-after-start", "--frames", "1200");
+        gameStart.Add(Figure(log, "boot reached the game start") ?? double.NaN);
+        if (Figure(log, "game running, scripts started") is { } ms)
+        {
+            initOk.Add(ms);
+        }
+    }
+    Console.WriteLine($"bench: boot.start_to_gamestart = {Median(gameStart):F0} ms (median of {runs} runs, data extracted)");
+    Console.WriteLine(initOk.Count == runs
+        ? $"bench: boot.start_to_initok = {Median(initOk):F0} ms (median of {runs} runs, data extracted)"
+        : "bench: boot.start_to_initok = n/a (the scripts did not start; see the program's log)");
+    return initOk.Count == runs ? 0 : 1;
+}
+finally
+{
+    if (Directory.Exists(root))
+    {
+        Directory.Delete(root, recursive: true);
+    }
+}
+
+static string Run(string program, string data, params string[] args)
+{
+    var logFile = data + ".state/kestrel.log";
+    var before = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var arg in (string[])[Path.Combine(program, "Kestrel.Desktop.dll"), "--headless", "--data", data, .. args])
+    {
+        start.ArgumentList.Add(arg);
+    }
+    using var process = Process.Start(start)!;
+    process.StandardOutput.ReadToEndAsync();
+    process.StandardError.ReadToEndAsync();
+    if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+    {
+        process.Kill(entireProcessTree: true);
+        throw new TimeoutException("the program did not finish");
+    }
+    using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+    stream.Seek(before, SeekOrigin.Begin);
+    return new StreamReader(stream).ReadToEnd();
+}
+
+static double? Figure(string log, string step)
+{
+    var match = Regex.Match(log, Regex.Escape(step) + @" (\d+) ms after the program started");
+    return match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+}

@@ -1,0 +1,50 @@
+namespace Kestrel.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var options = DesktopOptions.Parse([
+            "--data", "/tmp/d", "--headless", "--frames", "90", "--exit-after-start", "--info-url", "https://info.example/info/",
+        ]);
+
+        Assert.Equal("/tmp/d", options.DataPath);
+        Assert.True(options.Headless);
+        Assert.Equal(90, options.Frames);
+        Assert.True(options.ExitAfterStart);
+        Assert.Equal("https://info.example/info/", options.InfoUrl);
+        Assert.True(options.NoDevServers);
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--frames", "0"], "positive" },
+        { ["--frames", "many"], "positive" },
+        { ["--data"], "--data needs a value" },
+        { ["--screenshot", "/tmp/x.png", "--headless"], "needs the window" },
+        { ["--info-url", "http://192.0.2.1/info/"], "HTTPS" },
+        { ["--fast"], "unknown option \"--fast\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void BadArgumentsAreRefusedWithTheirName(string[] args, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void TheCommandLineOverridesTheSettings()
+    {
+        var settings = DesktopOptions.Parse(["--data", "/tmp/d", "--info-url", "http://127.0.0.1:9/info/"])
+            .ApplyTo(DeploymentSettings.Default);
+
+        Assert.Equal("/tmp/d", settings.DataPath);
+        Assert.Equal("http://127.0.0.1:9/info/", settings.UrlTest);
+        Assert.Equal("http://127.0.0.1:9/info/", settings.UrlOnline);
+        Assert.False(settings.DevServers);
+        Assert.True(DesktopOptions.Parse([]).ApplyTo(DeploymentSettings.Default).DevServers);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using Kestrel.Tools.Bundling;
+using Kestrel.Tools.DevServers;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>
+/// The program from a fresh data folder to the game start, headless, against the development servers it starts
+/// itself; then a second start on the same folder; then a start against servers announcing newer resources.
+/// </summary>
+public sealed class EndToEndTests : IDisposable
+{
+    // Real-time frames at 60 per second: the logo, extraction, version check and update take about three seconds.
+    private const string Frames = "600";
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public async Task FreshStartExtractsAndUpdates_SecondStartSkipsBoth_NewerResourcesFetchOnlyTheChangedFiles()
+    {
+        var run = new ProgramRun(Path.Combine(_root, "data"));
+        var served = Path.Combine(ProgramRun.ProgramFolder, "devupdate", "files.txt");
+
+        var (code, log) = await run.RunAsync("--frames", Frames);
+        Assert.True(code == 0, log);
+        Assert.Contains("GameManager: extracting", log);
+        Assert.Contains("DevServers: update file /update/lua/lua_logic.vellum3d", log);
+        Assert.Contains("GameManager: update to resources 2 complete", log);
+        Assert.Contains("Kestrel: boot reached the game start", log);
+        Assert.Contains("GameManager: bundle manifest loaded", log);
+        Assert.Empty(DataFolderCheck.Mismatches(run.DataFolder, served));
+
+        (code, log) = await run.RunAsync("--frames", Frames);
+        Assert.True(code == 0, log);
+        Assert.Contains("GameManager: data folder is current, no extraction", log);
+        Assert.Contains("GameManager: resources 2 are current", log);
+        Assert.DoesNotContain("GameManager: extracting", log);
+        Assert.DoesNotContain("DevServers: update file", log);
+        Assert.Contains("GameManager: bundle manifest loaded", log);
+
+        var newer = BuildNewerResources();
+        var requested = new ConcurrentQueue<string>();
+        await using var update = new UpdateFileServer(0, newer);
+        update.Requested += path => requested.Enqueue(path);
+        await using var info = new InfoServer(0, new InfoAnswer { ResVersion = "3", UpdateUrl = update.Url });
+        info.Asked += query => info.Answer = info.Answer with { Version = query["v"] };
+
+        (code, log) = await run.RunAsync("--frames", Frames, "--info-url", info.Url);
+        Assert.True(code == 0, log);
+        Assert.DoesNotContain("DevServers:", log);
+        Assert.Contains("GameManager: update to resources 3 complete", log);
+        var expected = DataFolderCheck.Changed(served, Path.Combine(newer, "files.txt"));
+        Assert.Equal(["gamedata", "lua/lua_game.vellum3d"], expected);
+        var downloaded = requested.Where(p => p != "/update/files.txt").Select(p => p["/update/".Length..]).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, downloaded);
+        Assert.Empty(DataFolderCheck.Mismatches(run.DataFolder, Path.Combine(newer, "files.txt")));
+    }
+
+    // The update folder's content with one more script changed, built as the update server would hold it.
+    private string BuildNewerResources()
+    {
+        var content = Path.Combine(_root, "newer-content");
+        foreach (var layer in new[] { "content", "update" })
+        {
+            var source = Path.Combine(ProgramRun.GameFolder, layer);
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(content, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        }
+        File.AppendAllText(Path.Combine(content, "lua", "Game", "RoleLogic.lua"), "\n-- resources 3\n");
+        var output = Path.Combine(_root, "newer");
+        BundleBuilder.Build(new BundleBuildOptions(content, output));
+        return output;
+    }
+}
