@@ -5,6 +5,7 @@ using VellumEngine;
 
 namespace Kestrel.Tools.Tests.Bundling;
 
+[Collection("Bundles")]
 public sealed class ScriptBundlingTests : IDisposable
 {
     private readonly ContentFixture _content = new();

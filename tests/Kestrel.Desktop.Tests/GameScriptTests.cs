@@ -1,0 +1,56 @@
+using System.Text;
+using Kestrel.Scripting;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>The sample game's scripts compile and define the functions the host calls by name.</summary>
+public class GameScriptTests
+{
+    private static readonly string Scripts = Path.Combine(ProgramRun.GameFolder, "content", "lua");
+
+    public static TheoryData<string> EveryScript()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.EnumerateFiles(ProgramRun.GameFolder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetRelativePath(ProgramRun.GameFolder, file));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScript))]
+    public void ScriptCompiles(string script)
+    {
+        using var lua = new LuaState();
+        lua.Load(File.ReadAllBytes(Path.Combine(ProgramRun.GameFolder, script)), "@" + script);
+        lua.Pop();
+    }
+
+    [Fact]
+    public void ScriptsDefineTheFunctionsTheHostCalls()
+    {
+        using var lua = new LuaState();
+        // The modules Game requires, as the script loader would give them.
+        lua.DoString("""
+            package.preload["cjson.safe"] = function() return { decode = function() return nil end } end
+            package.preload["Logic.ResInfo"] = function() return { version = 1, text = "" } end
+            """);
+        foreach (var script in new[] { "Main.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua", "View/RunningPanel.lua" })
+        {
+            lua.DoString(File.ReadAllText(Path.Combine(Scripts, script), Encoding.UTF8), "@" + script);
+        }
+
+        string[] functions =
+        [
+            "Main", "Game.OnInitOK", "Game.Update", "Game.FixedUpdate", "Game.EnterBackground", "Game.EnterForeground",
+            "Network.Start", "Network.Unload", "Network.OnSocket", "Network.OnSocketError",
+            "RoleLogic.Awake", "RoleLogic.Update", "RunningPanel.Awake",
+            "FightTriggerController.OnTriggerEnter", "FightTriggerController.OnTriggerStay", "FightTriggerController.OnTriggerExit",
+        ];
+        foreach (var name in functions)
+        {
+            Assert.True(lua.DoString($"return type({name}) == 'function'")[0] is true, name + " is not a function");
+        }
+    }
+}
