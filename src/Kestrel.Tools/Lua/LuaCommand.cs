@@ -1,5 +1,4 @@
 using Kestrel.Scripting;
-using Kestrel.Scripting.Hosting;
 using VellumEngine;
 
 namespace Kestrel.Tools.Lua;
@@ -51,7 +50,6 @@ public static class LuaCommand
                 return 1;
             }
             lua.Start(shipped: true);
-            RuntimeScripts.RunValueTypes(lua);
             PublishArguments(lua, args);
             AddScriptFolder(lua, manager.loader!, file);
             lua.DoChunk(chunk, "@" + file);
