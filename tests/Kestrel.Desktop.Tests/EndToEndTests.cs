@@ -5,7 +5,7 @@ using Kestrel.Tools.DevServers;
 namespace Kestrel.Desktop.Tests;
 
 /// <summary>
-/// The program from a fresh data folder to the game start, headless, against the development servers it starts
+/// The program from a fresh data folder to the running game, headless, against the development servers it starts
 /// itself; then a second start on the same folder; then a start against servers announcing newer resources.
 /// </summary>
 public sealed class EndToEndTests : IDisposable
@@ -27,17 +27,20 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("GameManager: extracting", log);
         Assert.Contains("DevServers: update file /update/lua/lua_logic.vellum3d", log);
         Assert.Contains("GameManager: update to resources 2 complete", log);
+        Assert.Contains("Game: OnInitOK, 资源版本 2（已更新）", log);
+        Assert.Contains("Kestrel: game running, scripts started", log);
+        Assert.Contains("RunningPanel: shown", log);
         Assert.Contains("Kestrel: boot reached the game start", log);
-        Assert.Contains("GameManager: bundle manifest loaded", log);
         Assert.Empty(DataFolderCheck.Mismatches(run.DataFolder, served));
 
-        (code, log) = await run.RunAsync("--frames", Frames);
+        // From here on the runs end once the scripts have started; exit code 0 says they did.
+        (code, log) = await run.RunAsync("--frames", Frames, "--exit-after-start");
         Assert.True(code == 0, log);
         Assert.Contains("GameManager: data folder is current, no extraction", log);
         Assert.Contains("GameManager: resources 2 are current", log);
         Assert.DoesNotContain("GameManager: extracting", log);
         Assert.DoesNotContain("DevServers: update file", log);
-        Assert.Contains("GameManager: bundle manifest loaded", log);
+        Assert.Contains("Game: OnInitOK", log);
 
         var newer = BuildNewerResources();
         var requested = new ConcurrentQueue<string>();
@@ -46,7 +49,7 @@ public sealed class EndToEndTests : IDisposable
         await using var info = new InfoServer(0, new InfoAnswer { ResVersion = "3", UpdateUrl = update.Url });
         info.Asked += query => info.Answer = info.Answer with { Version = query["v"] };
 
-        (code, log) = await run.RunAsync("--frames", Frames, "--info-url", info.Url);
+        (code, log) = await run.RunAsync("--frames", Frames, "--exit-after-start", "--info-url", info.Url);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("DevServers:", log);
         Assert.Contains("GameManager: update to resources 3 complete", log);
@@ -57,16 +60,21 @@ public sealed class EndToEndTests : IDisposable
         Assert.Empty(DataFolderCheck.Mismatches(run.DataFolder, Path.Combine(newer, "files.txt")));
     }
 
-    // The update folder's content with one more script changed, built as the update server would hold it.
+    // The update folder's content, laid out as the build lays it, with one more script changed.
     private string BuildNewerResources()
     {
         var content = Path.Combine(_root, "newer-content");
-        foreach (var layer in new[] { "content", "update" })
+        var layers = new[]
         {
-            var source = Path.Combine(ProgramRun.GameFolder, layer);
-            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            (Path.Combine(ProgramRun.GameFolder, "content"), content),
+            (ProgramRun.RuntimeScripts, Path.Combine(content, "lua")),
+            (Path.Combine(ProgramRun.GameFolder, "update"), content),
+        };
+        foreach (var (source, destination) in layers)
+        {
+            foreach (var file in Directory.EnumerateFiles(source, "*.*", SearchOption.AllDirectories).Where(f => source != ProgramRun.RuntimeScripts || f.EndsWith(".lua", StringComparison.Ordinal)))
             {
-                var target = Path.Combine(content, Path.GetRelativePath(source, file));
+                var target = Path.Combine(destination, Path.GetRelativePath(source, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target, overwrite: true);
             }

@@ -36,7 +36,7 @@ public class GameScriptTests
             package.preload["cjson.safe"] = function() return { decode = function() return nil end } end
             package.preload["Logic.ResInfo"] = function() return { version = 1, text = "" } end
             """);
-        foreach (var script in new[] { "Main.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua" })
+        foreach (var script in new[] { "Main.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua", "View/RunningPanel.lua" })
         {
             lua.DoString(File.ReadAllText(Path.Combine(Scripts, script), Encoding.UTF8), "@" + script);
         }
@@ -45,7 +45,7 @@ public class GameScriptTests
         [
             "Main", "Game.OnInitOK", "Game.Update", "Game.FixedUpdate", "Game.EnterBackground", "Game.EnterForeground",
             "Network.Start", "Network.Unload", "Network.OnSocket", "Network.OnSocketError",
-            "RoleLogic.Awake", "RoleLogic.Update",
+            "RoleLogic.Awake", "RoleLogic.Update", "RunningPanel.Awake",
             "FightTriggerController.OnTriggerEnter", "FightTriggerController.OnTriggerStay", "FightTriggerController.OnTriggerExit",
         ];
         foreach (var name in functions)

@@ -28,5 +28,7 @@ public sealed class RegistrationSmokeTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(0, lua.Top);
         Assert.Equal("SceneObject", lua.DoString("return tostring(VellumEngine.SceneObject)")[0]);
+        lua.Bridge.Register<LuaFrameDriver>();
+        Assert.Equal(true, lua.DoString("return Kestrel.Scripting.LuaFrameDriver.New == nil and VellumEngine.SceneObject.New ~= nil")[0]);
     }
 }

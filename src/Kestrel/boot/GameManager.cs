@@ -105,11 +105,42 @@ public partial class GameManager : Manager
         });
     }
 
-    /// <summary>Saves the stored preferences (with the "resVersion" an update wrote) before the scripts start.</summary>
+    /// <summary>
+    /// The hand-over: saves the stored preferences (with the "resVersion" an update wrote), starts the script
+    /// manager, runs the game's first scripts, starts the network manager and calls <c>Game.OnInitOK</c>. A script
+    /// error stops it here, and the scripts then get no frame or physics calls.
+    /// </summary>
     private void OnInitialize()
     {
-        Preferences.Save();
         Util.Log("GameManager: bundle manifest loaded");
+        Preferences.Save();
+        var scripts = LuaManager ?? throw new InvalidOperationException("GameManager: no script manager to start the game");
+        scripts.InitStart();
+        scripts.DoFile("Logic/Game");
+        scripts.DoFile("Logic/Network");
+        NetManager?.OnInit();
+        Send(NotiConst.UPDATE_TIP, "正在加载配置...");
+        Util.Log("GameManager: calling Game.OnInitOK");
+        Util.CallMethod("Game", "OnInitOK");
+        scripts.DoFile("Game/RoleLogic");
+        scripts.DoFile("Game/FightTriggerController");
+        LuaInitOk = true;
+        Util.Log("GameManager: the scripts run the game");
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        var network = NetManager;
+        if (EngineObject.Exists(network))
+        {
+            network.Unload();
+        }
+        var scripts = LuaManager;
+        if (EngineObject.Exists(scripts))
+        {
+            scripts.Close();
+        }
     }
 
     /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>

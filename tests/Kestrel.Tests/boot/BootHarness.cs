@@ -11,6 +11,7 @@ namespace Kestrel.Tests.Boot;
 public sealed class BootHarness : IAsyncDisposable
 {
     private readonly string _root;
+    private readonly LogCapture _log = Log.Capture();
 
     public BootHarness()
     {
@@ -42,7 +43,7 @@ public sealed class BootHarness : IAsyncDisposable
     public int GameStarts { get; private set; }
 
     /// <summary>Builds the start scene's objects and adds the worker and the game manager, as the start-up does.</summary>
-    public void Start(bool withLogo = false, string? infoUrl = null)
+    public void Start(bool withLogo = false, string? infoUrl = null, bool fullStartUp = false)
     {
         var url = infoUrl ?? Info.Url;
         AppConst.Configure(new DeploymentSettings { UrlTest = url, UrlOnline = url, DataPath = Data });
@@ -56,6 +57,13 @@ public sealed class BootHarness : IAsyncDisposable
         _ = new SceneObject("GameManager");
         Controller.Instance.RegisterViewCommand(View, RecordingView.Names);
         GameManager.GameStarting += OnGameStarting;
+        if (fullStartUp)
+        {
+            AppFacade.Instance.StartUp();
+            Worker = AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!;
+            Game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
+            return;
+        }
         Worker = AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         Game = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
     }
@@ -96,7 +104,8 @@ public sealed class BootHarness : IAsyncDisposable
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"boot did not reach: {what}; last tips: " + string.Join(" | ", View.Texts(NotiConst.UPDATE_TIP).TakeLast(3)) + "; notices: " + string.Join(" | ", Notice.Shown.Select(s => s.Tips)));
+                throw new TimeoutException($"boot did not reach: {what}; last tips: " + string.Join(" | ", View.Texts(NotiConst.UPDATE_TIP).TakeLast(3)) + "; notices: " + string.Join(" | ", Notice.Shown.Select(s => s.Tips))
+                    + "; errors: " + string.Join(" | ", _log.Entries.Where(e => e.Level == LogLevel.Error).TakeLast(3).Select(e => e.Message)));
             }
             Step();
         }
@@ -124,6 +133,7 @@ public sealed class BootHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _log.Dispose();
         Kill();
         Engine.Reset();
         GameManager.PackagedDataPath = Util.AppContentPath;

@@ -1,5 +1,4 @@
 -- The game's lifecycle entry points, called by the host once the boot has handed over.
-local cjson = require "cjson.safe"
 local ResInfo = require "Logic.ResInfo"
 
 Game = {
@@ -8,42 +7,10 @@ Game = {
     inBackground = false,
 }
 
--- The notice the information server sent, as "title" and "content", or a line saying there is none.
-local function NoticeText()
-    local raw = Game.noticeResult or ""
-    local notice = raw ~= "" and cjson.decode(raw) or nil
-    if type(notice) ~= "table" then
-        return "暂无公告"
-    end
-    local title = notice.title or "公告"
-    local content = notice.content or ""
-    return title .. "：" .. content
-end
-
-local function SetText(panel, path, value)
-    local child = Kestrel.Util.Child(panel, path)
-    local text = child and child:GetComponent(typeof(VellumEngine.Text))
-    if text then
-        text.Value = value
-    end
-end
-
 function Game.OnInitOK()
     Kestrel.Util.Log("Game: OnInitOK, " .. ResInfo.text)
-    Game.noticeResult = Game.ReadNotice()
-    Kestrel.LuaHelper.GetPanelManager():CreatePanel("RunningPanel", function(panel)
-        SetText(panel, "Status", "游戏运行中")
-        SetText(panel, "Notice", NoticeText())
-        SetText(panel, "Version", ResInfo.text)
-        Kestrel.Util.Log("Game: running panel shown")
-    end)
-end
-
--- The game manager keeps the server's notice as JSON text in its field noticeResult.
-function Game.ReadNotice()
-    local lua = Kestrel.LuaHelper.GetLuaManager()
-    local game = lua and lua.SceneObject:GetComponent(typeof(Kestrel.GameManager))
-    return game and game.noticeResult or ""
+    require "View.RunningPanel"
+    Kestrel.LuaHelper.GetPanelManager():CreatePanel("RunningPanel", nil)
 end
 
 function Game.Update()

@@ -1,0 +1,69 @@
+using Kestrel.Tools.Bundling;
+using VellumEngine;
+
+namespace Kestrel.Tests.Boot;
+
+/// <summary>The hand-over to the scripts, on packaged data built from a small content folder.</summary>
+public sealed class GameStartTests : IAsyncLifetime
+{
+    private readonly BootHarness _boot = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await _boot.DisposeAsync();
+
+    private void BuildGame(string onInitOk)
+    {
+        var content = Path.Combine(_boot.Root, "content");
+        var scripts = new Dictionary<string, string>
+        {
+            ["lua/Main.lua"] = "calls = { 'main' }",
+            ["lua/Logic/Game.lua"] = "Game = { OnInitOK = function() " + onInitOk + " end, " +
+                "Update = function() calls[#calls + 1] = 'update' end, FixedUpdate = function() end }",
+            ["lua/Logic/Network.lua"] = "Network = { Start = function() calls[#calls + 1] = 'network' end, Unload = function() end }",
+            ["lua/Game/RoleLogic.lua"] = "calls[#calls + 1] = 'role'",
+            ["lua/Game/FightTriggerController.lua"] = "calls[#calls + 1] = 'fight'",
+        };
+        foreach (var (name, source) in scripts)
+        {
+            var path = Path.Combine(content, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, source);
+        }
+        using var output = new StringWriter();
+        Assert.True(BundleCommand.Run([content, _boot.Package, "--quiet"], output, output) == 0, output.ToString());
+    }
+
+    private string Calls() => (string)AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!.DoString("return table.concat(calls, ',')")[0]!;
+
+    [Fact]
+    public void TheGameStart_RunsTheScriptsInOrder_AndTheFirstUpdateComesOnALaterFrame()
+    {
+        BuildGame("calls[#calls + 1] = 'initok'");
+        _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
+        _boot.Start(fullStartUp: true);
+        _boot.RunUntil(() => _boot.Game.LuaInitOk, "the scripts' start");
+
+        Assert.Equal("main,network,initok,role,fight", Calls());
+        Assert.Contains("正在加载配置...", _boot.View.Texts(NotiConst.UPDATE_TIP));
+        _boot.Step();
+        Assert.Equal("main,network,initok,role,fight,update", Calls());
+    }
+
+    [Fact]
+    public void AnErrorInGameOnInitOK_StopsTheStart_AndNoFrameCallReachesTheScripts()
+    {
+        BuildGame("calls[#calls + 1] = 'initok'; error('broken on purpose')");
+        _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
+        using var log = Log.Capture();
+        _boot.Start(fullStartUp: true);
+        _boot.RunUntil(() => log.Contains(LogLevel.Error, "broken on purpose"), "the script error");
+        for (var i = 0; i < 5; i++)
+        {
+            _boot.Step();
+        }
+
+        Assert.False(_boot.Game.LuaInitOk);
+        Assert.Equal("main,network,initok", Calls());
+    }
+}
