@@ -49,6 +49,7 @@ public static class LuaCommand
                 Console.Error.WriteLine($"{Name}: the script host could not start");
                 return 1;
             }
+            // The start-up script also brings in the engine value types.
             lua.Start(shipped: true);
             PublishArguments(lua, args);
             AddScriptFolder(lua, manager.loader!, file);
