@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Boot.Bench;
 using Kestrel;
+using Kestrel.Tools.Bundling;
 using Kestrel.Tools.DevServers;
 using VellumEngine;
 
@@ -14,6 +15,7 @@ var package = Util.AppContentPath();
 var served = Path.Combine(root, "served");
 try
 {
+    BuildScripts(Path.Combine(root, "content"), package);
     var manifest = WriteData(files, package);
     Directory.CreateDirectory(served);
     foreach (var entry in Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories))
@@ -62,6 +64,39 @@ try
     Console.WriteLine($"bench: boot.compare_rate = {files / comparison:F1} lines/s ({files} manifest lines)");
     Console.WriteLine($"bench: boot.longest_frame = {longest:F2} ms");
     Console.WriteLine($"bench: boot.data_matches_manifest = {(Matches(Path.Combine(root, "data"), manifest) ? "yes" : "no")}");
+
+    // Starts on the extracted, current data folder: from the start-up to Game.OnInitOK, paced at 60 frames per second.
+    var starts = new List<(double Ms, int Frames)>();
+    for (var run = 0; run < (quick ? 3 : 7); run++)
+    {
+        Controller.Instance.RemoveViewCommand(messages, BootMessages.Names);
+        Engine.Reset();
+        AppFacade.Reset();
+        Preferences.Open(Path.Combine(root, "prefs.json"));
+        _ = new SceneObject("GameManager");
+        var clock = Stopwatch.StartNew();
+        AppFacade.Instance.StartUp();
+        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
+        var frames = 0;
+        while (!game.LuaInitOk)
+        {
+            Engine.Step((float)frame);
+            frames++;
+            var wait = (frames * frame) - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                Console.Error.WriteLine("bench: the scripts did not start");
+                return 1;
+            }
+        }
+        starts.Add((clock.Elapsed.TotalMilliseconds, frames));
+    }
+    var median = starts.OrderBy(s => s.Ms).ElementAt(starts.Count / 2);
+    Console.WriteLine($"bench: boot.start_to_initok = {median.Ms:F1} ms ({median.Frames} frames at 60 frames per second, median of {starts.Count})");
     return 0;
 }
 finally
@@ -74,10 +109,32 @@ finally
     }
 }
 
+static void BuildScripts(string content, string package)
+{
+    var scripts = new Dictionary<string, string>
+    {
+        ["lua/Main.lua"] = "function Main() end",
+        ["lua/Logic/Game.lua"] = "Game = { OnInitOK = function() end, Update = function() end, FixedUpdate = function() end }",
+        ["lua/Logic/Network.lua"] = "Network = { Start = function() end, Unload = function() end }",
+        ["lua/Game/RoleLogic.lua"] = "RoleLogic = {}",
+        ["lua/Game/FightTriggerController.lua"] = "FightTriggerController = {}",
+    };
+    foreach (var (name, source) in scripts)
+    {
+        var path = Path.Combine(content, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
+    }
+    if (BundleCommand.Run([content, package, "--quiet"], TextWriter.Null, Console.Error) != 0)
+    {
+        throw new InvalidOperationException("bench: the scripts could not be bundled");
+    }
+}
+
 static string WriteData(int count, string folder)
 {
     Directory.CreateDirectory(folder);
-    var lines = new List<string>();
+    var lines = File.ReadAllText(Path.Combine(folder, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     var random = new Random(7);
     for (var i = 0; i < count; i++)
     {

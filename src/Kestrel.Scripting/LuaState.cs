@@ -263,25 +263,32 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>
     /// Runs the runtime's start-up script through the file loader (it must be in the base script bundle), or the
     /// copy shipped with the runtime when <paramref name="shipped"/> is set (tools and tests without bundles).
+    /// The engine value types come from lua_vellumengine when the loader has them, else from the shipped copies.
     /// </summary>
     public void Start(bool shipped = false)
     {
+        PreloadShippedValueTypes(onlyMissing: !shipped);
         if (shipped)
-        {
-            // The shipped value types answer require through package.preload, as their bundle would.
-            foreach (var module in Startup.StartupScript.ValueTypeModules)
-            {
-                GetGlobal("package");
-                RawGetField(-1, "preload");
-                Load(Startup.StartupScript.ValueTypeSource(module), LuaFileLoader.ChunkName(module));
-                RawSetField(-2, module.Replace('/', '.'));
-                Pop(2);
-            }
             DoChunk(Startup.StartupScript.Source, LuaFileLoader.ChunkName(Startup.StartupScript.ModulePath));
-        }
         else
-        {
             DoFile(Startup.StartupScript.ModulePath);
+    }
+
+    /// <summary>
+    /// Lets require find the engine value types shipped with the runtime (through package.preload): all of them,
+    /// or only those the file loader cannot read, so a script bundle without them still starts.
+    /// </summary>
+    private void PreloadShippedValueTypes(bool onlyMissing)
+    {
+        foreach (var module in Startup.StartupScript.ValueTypeModules)
+        {
+            if (onlyMissing && LuaFileLoader.Current?.ReadFile(module) is not null)
+                continue;
+            GetGlobal("package");
+            RawGetField(-1, "preload");
+            Load(Startup.StartupScript.ValueTypeSource(module), LuaFileLoader.ChunkName(module));
+            RawSetField(-2, module.Replace('/', '.'));
+            Pop(2);
         }
     }
 

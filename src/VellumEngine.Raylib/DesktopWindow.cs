@@ -30,7 +30,8 @@ public sealed class DesktopWindow : IDisposable
 
         // The backend reports its own failures through the engine log; the library only speaks up for errors.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint;
+        // Interface quads are axis-aligned and textured: multisampling would only cost fill rate.
+        var flags = (ConfigFlags)0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -102,7 +103,18 @@ public sealed class DesktopWindow : IDisposable
         _input.Poll(Screen.Height);
         Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
         _audio?.Update();
-        var list = UISystem.BuildFrame();
+        DrawList list;
+        try
+        {
+            list = UISystem.BuildFrame();
+        }
+        catch (Exception ex)
+        {
+            // Draw what was built; the next frame tries again.
+            Log.Exception(ex, "Window: the interface could not be laid out this frame");
+            list = UISystem.DrawList;
+        }
+
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
         var blits = ImageEffects.Blits;

@@ -98,25 +98,49 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    // Everything goes out as quads, the batcher's native unit: the interface's rectangles (a, a+1, a+2, a+2, a+3, a)
+    // take four vertices instead of six, and a lone triangle is a quad whose last corner repeats.
     private static void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, uint textureId, int screenHeight)
     {
-        for (var start = 0; start < indices.Length; start += TrianglesPerChunk * 3)
+        var i = 0;
+        while (i + 2 < indices.Length)
         {
-            var count = Math.Min(TrianglesPerChunk * 3, indices.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.Begin(DrawMode.Triangles);
+            var quads = Math.Min(TrianglesPerChunk, (indices.Length - i) / 3);
+            Rlgl.CheckRenderBatchLimit(quads * 4);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(textureId);
-            for (var i = start; i < start + count; i++)
+            for (var q = 0; q < quads && i + 2 < indices.Length; q++)
             {
-                ref readonly var v = ref vertices[indices[i]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
+                var a = indices[i];
+                if (i + 5 < indices.Length && indices[i + 1] == a + 1 && indices[i + 2] == a + 2
+                    && indices[i + 3] == a + 2 && indices[i + 4] == a + 3 && indices[i + 5] == a)
+                {
+                    Emit(vertices[a], screenHeight);
+                    Emit(vertices[a + 1], screenHeight);
+                    Emit(vertices[a + 2], screenHeight);
+                    Emit(vertices[a + 3], screenHeight);
+                    i += 6;
+                }
+                else
+                {
+                    Emit(vertices[a], screenHeight);
+                    Emit(vertices[indices[i + 1]], screenHeight);
+                    Emit(vertices[indices[i + 2]], screenHeight);
+                    Emit(vertices[indices[i + 2]], screenHeight);
+                    i += 3;
+                }
             }
 
             Rlgl.End();
         }
 
         Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in UIVertex v, int screenHeight)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 }

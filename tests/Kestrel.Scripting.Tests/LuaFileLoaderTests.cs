@@ -47,6 +47,29 @@ public sealed class LuaFileLoaderTests : IDisposable
     }
 
     [Fact]
+    public void StartRunsTheStartUpScriptFromTheBaseBundleWithValueTypesFromTheEngineBundle()
+    {
+        var loader = new LuaFileLoader { BundleMode = true };
+        var startup = Encoding.UTF8.GetString(Startup.StartupScript.Source);
+        loader.AddBundle("lua", Bundle("lua", ("KestrelStartup.lua.bytes", startup)));
+        loader.AddBundle("lua_vellumengine", Bundle("lua_vellumengine",
+            ("Vector2.lua.bytes", "local V = {} V.__index = V V.fromBundle = true function V.New(x, y) return setmetatable({ x = x, y = y }, V) end return V")));
+
+        _lua.Start();
+
+        Assert.Equal(true, _lua.DoString("return Vector2.fromBundle == true and Vector3.New(1, 2, 3).z == 3 and UpdateBeat ~= nil")[0]);
+    }
+
+    [Fact]
+    public void StartWithoutTheStartUpScriptInTheBaseBundleFails()
+    {
+        var loader = new LuaFileLoader { BundleMode = true };
+        loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 1")));
+
+        Assert.Equal("cannot open KestrelStartup", Assert.Throws<LuaException>(() => _lua.Start()).Message);
+    }
+
+    [Fact]
     public void ABundleUnderAnExistingKeyReplacesIt()
     {
         var loader = new LuaFileLoader { BundleMode = true };

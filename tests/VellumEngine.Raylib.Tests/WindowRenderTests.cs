@@ -64,6 +64,14 @@ public sealed class WindowRenderTests : IDisposable
         plain.Color = new Vector4(1, 0, 0, 1);
         plain.Material = new Material("plain", Shader.Find(BuiltinShaders.Default)!);
 
+        // A clockwise quarter from the top: only the top-right quadrant is drawn (triangles, not quads).
+        var radial = Place<Image>(canvas, "radial", new Vector2(60, 60), new Vector2(1, 0), new Vector2(-10, 150));
+        radial.Color = new Vector4(0, 1, 0, 1);
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = 0.25f;
+        radial.FillOrigin = 2;
+
         var cjk = Place<Text>(canvas, "cjk", new Vector2(200, 80), new Vector2(0, 0), new Vector2(10, 10));
         cjk.FontSize = 64;
         cjk.Value = "中文";
@@ -85,7 +93,9 @@ public sealed class WindowRenderTests : IDisposable
             window.RunFrame(1 / 60f);
             window.RequestScreenshot(shot);
             window.RunFrame(1 / 60f);
-            Assert.True(window.DrawCalls <= 8, $"{window.DrawCalls} draw calls");
+            // One call per change of texture, material or clip: red, frame, grey, dark, plain, radial, both texts
+            // (one font), viewport, masked strip.
+            Assert.Equal(9, window.DrawCalls);
         }
 
         Keep(shot, "interface-scene.png");
@@ -105,6 +115,9 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(g.R == g.G && g.G == g.B && g.R is > 40 and < 120, $"button effect 3 turns red grey: {g}");
 
         Assert.Equal(new Rgba32(255, 0, 0, 255), At(590, 40));
+        Assert.Equal(Green, At(615, Height - 195));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), At(585, Height - 195));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), At(615, Height - 165));
         var d = At(510, 40);
         Assert.True(d.R is > 100 and < 180 && d.G == 0, $"button effect 2 darkens: {d}");
 

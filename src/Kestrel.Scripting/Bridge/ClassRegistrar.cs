@@ -106,9 +106,10 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         }
     }
 
+    /// <summary>Plain classes get "New"; components are made by adding them to a scene object, never on their own.</summary>
     private void PushConstructor(Type type)
     {
-        if (type.IsAbstract)
+        if (type.IsAbstract || typeof(VellumEngine.Component).IsAssignableFrom(type))
             return;
         var constructors = type.GetConstructors().Where(InvokerCompiler.CanBind).OrderBy(c => c.MetadataToken).ToArray();
         if (constructors.Length == 0)

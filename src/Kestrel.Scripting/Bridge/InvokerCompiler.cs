@@ -22,7 +22,6 @@ internal static class InvokerCompiler
 
     /// <summary>The call path of a method; instance methods read their object from slot 1.</summary>
     public static Invoker Method(MethodInfo method, Type reflected) =>
-        Environment.GetEnvironmentVariable("PROBE2") == "1" && method.Name == "Add" ? HandAdd :
         s_cache.GetOrAdd((method, reflected, false), key => CompileMethod((MethodInfo)key.Member, key.Reflected));
 
     /// <summary>The call path of a constructor; pushes the new object.</summary>
@@ -110,10 +109,4 @@ internal static class InvokerCompiler
     }
 
     private static int GetTop(nint l) => lua_gettop(l);
-
-    private static int HandAdd(ObjectBridge b, nint l)
-    {
-        lua_pushnumber(l, LuaMarshal.ReadDouble(b, l, 1) + LuaMarshal.ReadDouble(b, l, 2));
-        return 1;
-    }
 }

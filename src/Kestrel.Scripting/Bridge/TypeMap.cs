@@ -8,9 +8,18 @@ internal static class TypeMap
 {
     private static readonly Dictionary<Type, string> s_primitiveNames = new()
     {
-        [typeof(double)] = "Double", [typeof(float)] = "Single", [typeof(int)] = "Int32", [typeof(long)] = "Int64",
-        [typeof(uint)] = "UInt32", [typeof(ulong)] = "UInt64", [typeof(short)] = "Int16", [typeof(ushort)] = "UInt16",
-        [typeof(byte)] = "Byte", [typeof(sbyte)] = "SByte", [typeof(char)] = "Char", [typeof(bool)] = "Boolean",
+        [typeof(double)] = "Double",
+        [typeof(float)] = "Single",
+        [typeof(int)] = "Int32",
+        [typeof(long)] = "Int64",
+        [typeof(uint)] = "UInt32",
+        [typeof(ulong)] = "UInt64",
+        [typeof(short)] = "Int16",
+        [typeof(ushort)] = "UInt16",
+        [typeof(byte)] = "Byte",
+        [typeof(sbyte)] = "SByte",
+        [typeof(char)] = "Char",
+        [typeof(bool)] = "Boolean",
         [typeof(string)] = "String",
     };
 

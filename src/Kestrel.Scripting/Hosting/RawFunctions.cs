@@ -70,6 +70,36 @@ public static class RawFunctions
         }
     }
 
+    /// <summary>Replaces the function <paramref name="name"/> on the class table of the published <paramref name="type"/>.</summary>
+    public static void ReplaceFunction(LuaState state, Type type, string name, RawFunction function)
+    {
+        if (!state.Bridge.IsPublished(type))
+            throw new InvalidOperationException($"Lua: {type.Name} is not published, cannot replace {name}");
+        var top = state.Top;
+        try
+        {
+            PushClassTable(state, type);
+            Push(state, $"{type.Name}.{name}", function);
+            state.RawSetField(-2, name);
+        }
+        finally
+        {
+            state.Top = top;
+        }
+    }
+
+    /// <summary>The values from stack index <paramref name="first"/> to the top, as host values.</summary>
+    public static object?[] Arguments(LuaState state, int first)
+    {
+        var count = state.Top - first + 1;
+        if (count <= 0)
+            return [];
+        var values = new object?[count];
+        for (var i = 0; i < count; i++)
+            values[i] = state.ToObject(first + i);
+        return values;
+    }
+
     private static void PushClassTable(LuaState state, Type type)
     {
         state.GetGlobal("_G");

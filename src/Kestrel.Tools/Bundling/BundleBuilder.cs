@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrel.Scripting.Hosting;
 using VellumEngine;
 
 namespace Kestrel.Tools.Bundling;
@@ -32,15 +33,16 @@ public sealed class BundleBuilder
         var output = Path.GetFullPath(_options.OutputFolder);
         CheckFolders(content, output);
 
-        var plan = ContentScanner.Scan(content, _options.ScriptFolder);
+        var plan = ContentScanner.Scan(content, _options.ScriptFolder, RuntimeScripts.All);
         var total = plan.Values.Sum(a => a.Count);
         var read = 0;
         var step = Math.Max(1, total / 10);
+        using var compiler = new ScriptCompiler(_options.LuaByteMode);
         foreach (var (bundle, assets) in plan)
         {
             _catalogue[bundle] = assets.ToDictionary(a => a.Name, a =>
             {
-                var prepared = Prepare(bundle, a);
+                var prepared = Prepare(bundle, a, compiler);
                 if (++read % step == 0 || read == total)
                     _options.FileProgress?.Invoke(read, total);
                 return prepared;
@@ -90,10 +92,12 @@ public sealed class BundleBuilder
     }
 
     /// <summary>Reads and checks one content file, and finds what it refers to.</summary>
-    private PlannedAsset Prepare(string bundle, SourceAsset source)
+    private PlannedAsset Prepare(string bundle, SourceAsset source, ScriptCompiler compiler)
     {
-        var bytes = File.ReadAllBytes(source.Path);
+        var bytes = source.Content ?? File.ReadAllBytes(source.Path);
         _inputBytes += bytes.LongLength;
+        if (source.ScriptPath is not null)
+            bytes = compiler.Compile(bytes, source.ScriptPath, source.RelativePath);
         var planned = new PlannedAsset(source, bytes);
         try
         {

@@ -8,8 +8,12 @@ namespace Kestrel.Tools.Bundling;
 /// </summary>
 public static class ContentScanner
 {
-    /// <summary>Bundle full name → its planned assets, sorted by bundle name.</summary>
-    public static SortedDictionary<string, List<SourceAsset>> Scan(string contentFolder, string scriptFolder)
+    /// <summary>
+    /// Bundle full name → its planned assets, sorted by bundle name. <paramref name="runtimeScripts"/> (path
+    /// relative to the script folder, source) are planned as if they sat in the script folder.
+    /// </summary>
+    public static SortedDictionary<string, List<SourceAsset>> Scan(string contentFolder, string scriptFolder,
+        IEnumerable<(string Path, byte[] Source)>? runtimeScripts = null)
     {
         var plan = new SortedDictionary<string, List<SourceAsset>>(StringComparer.Ordinal);
         var origins = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -42,16 +46,22 @@ public static class ContentScanner
             origins[bundle] = folder;
             Add(plan, names, bundle, new SourceAsset(full, relative, kind.Name, fileName, kind.Kind));
         }
+        foreach (var (path, source) in runtimeScripts ?? [])
+            AddScript(plan, names, "runtime:" + path, "the runtime's " + path, path, source);
         return plan;
     }
 
     private static void AddScript(SortedDictionary<string, List<SourceAsset>> plan, Dictionary<(string, string), SourceAsset> names,
-        string full, string relative, string scriptPath)
+        string full, string relative, string scriptPath, byte[]? content = null)
     {
         if (!scriptPath.EndsWith(".lua", StringComparison.Ordinal))
             throw new BundleBuildException(relative, "unknown asset type in the script folder (only .lua scripts belong there)");
         var name = ScriptBundleRule.AssetNameOf(scriptPath);
-        Add(plan, names, ScriptBundleRule.BundleOf(ScriptBundleRule.KeyOf(scriptPath)), new SourceAsset(full, relative, name, name, AssetKind.Text));
+        Add(plan, names, ScriptBundleRule.BundleOf(ScriptBundleRule.KeyOf(scriptPath)), new SourceAsset(full, relative, name, name, AssetKind.Text)
+        {
+            Content = content,
+            ScriptPath = scriptPath,
+        });
     }
 
     private static void Add(SortedDictionary<string, List<SourceAsset>> plan, Dictionary<(string, string), SourceAsset> names,

@@ -1,12 +1,13 @@
 using Kestrel.Scripting;
-using Kestrel.Scripting.Modules;
+using Kestrel.Scripting.Hosting;
 using VellumEngine;
 
 namespace Kestrel.Tools.Lua;
 
 /// <summary>
 /// <c>kestrel-lua FILE [ARGS]</c>: runs a Lua file in a fresh state, so game teams can test scripts in CI. The
-/// state has the native modules, the start-up script and the engine's core classes; after the file has run, the
+/// state is the script manager's, with the native modules, the published host and engine classes, the start-up
+/// script and the engine value types; after the file has run, the
 /// headless engine loop runs (1/60 s frames) for as long as coroutines wait, at most ten simulated minutes.
 /// Exit code 0 when everything ran, 1 with the Lua message and traceback on standard error when something failed.
 /// </summary>
@@ -38,24 +39,25 @@ public static class LuaCommand
             return 1;
         }
 
-        var log = new CountingLog();
-        using var lua = new LuaState(log);
-        var driverObject = new SceneObject(Name);
+        using var errors = VellumEngine.Log.Capture();
+        var host = new SceneObject("GameManager");
         try
         {
-            NativeModules.OpenAll(lua);
-            PublishEngine(lua);
+            // The script manager creates the state with the native modules open and the host published.
+            var manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+            if (manager.lua is not { } lua || errors.Count(LogLevel.Error) > 0)
+            {
+                Console.Error.WriteLine($"{Name}: the script host could not start");
+                return 1;
+            }
             lua.Start(shipped: true);
+            RuntimeScripts.RunValueTypes(lua);
             PublishArguments(lua, args);
-            AddScriptFolder(lua, file);
+            AddScriptFolder(lua, manager.loader!, file);
             lua.DoChunk(chunk, "@" + file);
-            driverObject.AddComponent<LuaFrameDriver>().Attach(lua);
-            return RunWhileWaiting(lua, log) ? 0 : 1;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Console.Error.WriteLine($"{Name}: {ex.Message}");
-            return 1;
+            manager.loop = host.AddComponent<LuaFrameDriver>();
+            manager.loop.Attach(lua);
+            return RunWhileWaiting(lua, errors) ? 0 : 1;
         }
         catch (LuaException ex)
         {
@@ -66,30 +68,25 @@ public static class LuaCommand
         }
         finally
         {
-            EngineObject.DestroyImmediate(driverObject);
+            AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+            EngineObject.DestroyImmediate(host);
         }
     }
 
     /// <summary>Steps the engine while coroutines wait; false when a script failed or never stopped waiting.</summary>
-    private static bool RunWhileWaiting(LuaState lua, CountingLog log)
+    private static bool RunWhileWaiting(LuaState lua, LogCapture log)
     {
         var waiting = lua.GetFunction("coroutine.waiting")!;
         var runner = HeadlessRunner.Fixed(1f / 60);
-        for (var frame = 0; frame < MaxFrames && log.Errors == 0; frame++)
+        for (var frame = 0; frame < MaxFrames && log.Count(LogLevel.Error) == 0; frame++)
         {
             if (waiting.Invoke()[0] is not double count || count == 0 || Application.QuitRequested)
-                return log.Errors == 0;
+                return log.Count(LogLevel.Error) == 0;
             runner.RunFrames(1);
         }
-        if (log.Errors == 0)
+        if (log.Count(LogLevel.Error) == 0)
             Console.Error.WriteLine($"{Name}: coroutines still waiting after {MaxFrames} frames");
         return false;
-    }
-
-    private static void PublishEngine(LuaState lua)
-    {
-        foreach (var type in new[] { typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(Time), typeof(Application) })
-            lua.Bridge.Register(type);
     }
 
     private static void PublishArguments(LuaState lua, string[] args)
@@ -103,15 +100,20 @@ public static class LuaCommand
         lua.SetGlobal("arg");
     }
 
-    /// <summary>Lets the script <c>require</c> the modules beside it.</summary>
-    private static void AddScriptFolder(LuaState lua, string file)
+    /// <summary>
+    /// Lets the script <c>require</c> the modules beside it: through the host's loader in folder mode, so their
+    /// chunk names are their paths relative to the script, and through the standard path for "name/init.lua".
+    /// </summary>
+    private static void AddScriptFolder(LuaState lua, LuaLoader loader, string file)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        loader.BundleMode = false;
+        loader.AddSearchPath(folder);
         lua.GetGlobal("package");
         lua.RawGetField(-1, "path");
         var path = lua.ToStringAt(-1);
         lua.Pop();
-        lua.PushString($"{folder}/?.lua;{folder}/?/init.lua;{path}");
+        lua.PushString($"{folder}/?/init.lua;{path}");
         lua.StoreTopInto("path");
         lua.Pop();
     }

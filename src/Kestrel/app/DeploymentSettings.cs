@@ -25,7 +25,10 @@ public sealed record DeploymentSettings
     /// <summary>Default TCP port of the game gateway.</summary>
     public int SocketPort { get; init; } = 7000;
 
-    /// <summary>Whether the desktop program starts the development information and update servers on loopback.</summary>
+    /// <summary>
+    /// Whether the program starts the development servers on loopback and points the URLs at them; false uses
+    /// <see cref="UrlTest"/> and <see cref="UrlOnline"/> as they stand, for real servers.
+    /// </summary>
     public bool DevServers { get; init; } = true;
 
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>

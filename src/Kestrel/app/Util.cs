@@ -170,7 +170,7 @@ public static class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        return manager?.CallFunction(module + "." + func, args);
+        return manager?.CallMethod(module, func, args);
     }
 
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>

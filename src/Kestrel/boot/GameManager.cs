@@ -112,6 +112,7 @@ public partial class GameManager : Manager
     /// </summary>
     private void OnInitialize()
     {
+        Util.Log("GameManager: bundle manifest loaded");
         Preferences.Save();
         var scripts = LuaManager ?? throw new InvalidOperationException("GameManager: no script manager to start the game");
         scripts.InitStart();

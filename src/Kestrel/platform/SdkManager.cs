@@ -101,13 +101,21 @@ public class SdkManager : Behaviour
     /// <summary>The channel's name from its configuration.</summary>
     public string GetChannelName() => sdkClass.GetConfigValue("channelName");
 
-    /// <summary>Opens the comments page, except an address in the comments store's own app scheme.</summary>
+    /// <summary>
+    /// Opens the comments page, except an address in the comments store's own app scheme. The address comes from
+    /// the information server, so only web pages are opened: a file or other scheme is refused with a warning.
+    /// </summary>
     public void OpenCommentURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
         var scheme = PlatformSettings.Current.StoreAppScheme;
         if (!string.IsNullOrEmpty(scheme) && url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
         {
+            return;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Util.LogWarning($"SdkManager: comment page \"{url}\" is not a web address, not opened");
             return;
         }
         Application.OpenUrl(url);

@@ -21,6 +21,8 @@ public class LuaManager : Manager
     /// <summary>The frame driver that ticks the script event hubs; null until started and once closed.</summary>
     public LuaFrameDriver? loop;
 
+    private readonly Dictionary<(string Module, string Func), string> _names = [];
+
     /// <summary>Registers the script bundles, starts the runtime, runs "Main.lua" and starts the frame driver.</summary>
     public void InitStart()
     {
@@ -42,6 +44,20 @@ public class LuaManager : Manager
     {
         var function = lua?.GetFunction(funcName);
         return function?.Invoke(args);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="module"/>.<paramref name="func"/>, as <see cref="Util.CallMethod"/> does. The joined
+    /// name is kept per pair, so the calls the host makes every frame do not build a new text each time.
+    /// </summary>
+    internal object?[]? CallMethod(string module, string func, object?[] args)
+    {
+        if (!_names.TryGetValue((module, func), out var name))
+        {
+            name = module + "." + func;
+            _names[(module, func)] = name;
+        }
+        return CallFunction(name, args);
     }
 
     /// <summary>One full garbage-collection cycle of the state.</summary>

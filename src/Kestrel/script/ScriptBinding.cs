@@ -69,6 +69,36 @@ public static class ScriptBinding
         }
         // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
         RawFunctions.ReplaceMethod(lua, typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), ReadBuffer);
+        // The doors into Lua by name take their arguments as Lua varargs, one Lua value each.
+        RawFunctions.ReplaceFunction(lua, typeof(Util), nameof(Util.CallMethod), CallMethod);
+        RawFunctions.ReplaceMethod(lua, typeof(LuaManager), nameof(LuaManager.CallFunction), CallFunction);
+        RawFunctions.ReplaceMethod(lua, typeof(NetworkManager), nameof(NetworkManager.CallMethod), NetworkCallMethod);
+    }
+
+    private static int CallMethod(LuaState state)
+    {
+        var module = state.ToStringAt(1) ?? throw new ArgumentException("CallMethod needs a module name");
+        var func = state.ToStringAt(2) ?? throw new ArgumentException("CallMethod needs a function name");
+        state.PushObject(Util.CallMethod(module, func, RawFunctions.Arguments(state, 3)));
+        return 1;
+    }
+
+    private static int CallFunction(LuaState state)
+    {
+        var manager = state.Bridge.ToObject(1) as LuaManager
+            ?? throw new InvalidOperationException("CallFunction needs a LuaManager as self (call it with ':')");
+        var name = state.ToStringAt(2) ?? throw new ArgumentException("CallFunction needs a function name");
+        state.PushObject(manager.CallFunction(name, RawFunctions.Arguments(state, 3)));
+        return 1;
+    }
+
+    private static int NetworkCallMethod(LuaState state)
+    {
+        var manager = state.Bridge.ToObject(1) as NetworkManager
+            ?? throw new InvalidOperationException("CallMethod needs a NetworkManager as self (call it with ':')");
+        var func = state.ToStringAt(2) ?? throw new ArgumentException("CallMethod needs a function name");
+        state.PushObject(manager.CallMethod(func, RawFunctions.Arguments(state, 3)));
+        return 1;
     }
 
     // One class the bridge cannot publish must not leave the scripts without all the others.

@@ -87,8 +87,15 @@ public sealed class BundleCache
     {
         Interlocked.Increment(ref _reads);
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            return Http.GetByteArrayAsync(url).GetAwaiter().GetResult();
-        var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
+        {
+            // Bundles hold scripts: never take them over plain HTTP from another machine.
+            var uri = new Uri(url);
+            if (uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+                throw new BundleException(url, "bundles are fetched over HTTPS, or HTTP on loopback only");
+            return Http.GetByteArrayAsync(uri).GetAwaiter().GetResult();
+        }
+        // A plain prefix cut, not a URI parse: a data folder named with '#', '?' or '%' must still be found.
+        var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? url["file://".Length..] : url;
         return File.ReadAllBytes(path);
     }
 

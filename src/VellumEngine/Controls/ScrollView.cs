@@ -20,6 +20,8 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     private Rect _previousContentBounds;
     private Vector2 _previousPosition;
     private bool _hasPrevious;
+    private Scrollbar? _horizontalBar;
+    private Scrollbar? _verticalBar;
 
     /// <summary>The rectangle that moves.</summary>
     public UIRect? Content { get; set; }
@@ -49,10 +51,18 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     public float ScrollSensitivity { get; set; } = 20;
 
     /// <summary>The horizontal scrollbar driven by and driving this view, if any.</summary>
-    public Scrollbar? HorizontalScrollbar { get; set; }
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => Attach(ref _horizontalBar, value, OnHorizontalBar);
+    }
 
     /// <summary>The vertical scrollbar driven by and driving this view, if any.</summary>
-    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => Attach(ref _verticalBar, value, OnVerticalBar);
+    }
 
     /// <summary>Content speed in units per second.</summary>
     public Vector2 Velocity
@@ -277,6 +287,8 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        // The next frame reports the position to the scrollbars even when nothing moved.
+        _hasPrevious = false;
         HorizontalScrollbar?.OnValueChanged.AddListener(OnHorizontalBar);
         VerticalScrollbar?.OnValueChanged.AddListener(OnVerticalBar);
     }
@@ -292,6 +304,18 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     /// <inheritdoc />
     protected override void OnLateFrame() => Advance(Time.UnscaledDeltaTime);
+
+    private void Attach(ref Scrollbar? field, Scrollbar? bar, Action<float> listener)
+    {
+        if (IsActiveAndEnabled)
+        {
+            field?.OnValueChanged.RemoveListener(listener);
+            bar?.OnValueChanged.AddListener(listener);
+            _hasPrevious = false;
+        }
+
+        field = bar;
+    }
 
     private void OnHorizontalBar(float value) => SetNormalized(value, 0);
 

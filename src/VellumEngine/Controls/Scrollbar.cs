@@ -4,7 +4,7 @@ namespace VellumEngine;
 /// A handle of a given size (a fraction of the track) at a value 0..1; pressing the track or dragging moves it.
 /// Scroll views drive it and follow it.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializePotentialDragHandler
+public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     private float _value;
     private float _size = 0.2f;
@@ -59,11 +59,6 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
         {
             MoveTo(eventData);
         }
-    }
-
-    /// <inheritdoc />
-    public void OnBeginDrag(PointerEventData eventData)
-    {
     }
 
     /// <inheritdoc />

@@ -27,6 +27,9 @@ public static class Input
     /// <summary>Mouse position in screen pixels, y up.</summary>
     public static Vector2 MousePosition { get; private set; }
 
+    /// <summary>Mouse position of the previous frame.</summary>
+    public static Vector2 PreviousMousePosition { get; private set; }
+
     /// <summary>Wheel movement this frame.</summary>
     public static Vector2 MouseScrollDelta { get; private set; }
 
@@ -77,12 +80,53 @@ public static class Input
         return Touches[index];
     }
 
+    /// <summary>Appends this frame's raw press, drag and release events (touches, else the main mouse button), with
+    /// positions measured from the top of the screen.</summary>
+    public static void ReadPointerEvents(List<PointerInputEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Vector2 Down(Vector2 p) => new(p.X, Screen.Height - p.Y);
+        if (Touches.Count > 0)
+        {
+            foreach (var touch in Touches)
+            {
+                PointerInputKind? kind = touch.Phase switch
+                {
+                    TouchPhase.Began => PointerInputKind.Press,
+                    TouchPhase.Moved => PointerInputKind.Drag,
+                    TouchPhase.Ended or TouchPhase.Canceled => PointerInputKind.Release,
+                    _ => null,
+                };
+                if (kind is { } k)
+                {
+                    into.Add(new PointerInputEvent(k, touch.FingerId, Down(touch.Position)));
+                }
+            }
+
+            return;
+        }
+
+        if (GetMouseButtonDown(0))
+        {
+            into.Add(new PointerInputEvent(PointerInputKind.Press, 0, Down(MousePosition)));
+        }
+        else if (GetMouseButton(0) && MousePosition != PreviousMousePosition)
+        {
+            into.Add(new PointerInputEvent(PointerInputKind.Drag, 0, Down(MousePosition)));
+        }
+        else if (GetMouseButtonUp(0))
+        {
+            into.Add(new PointerInputEvent(PointerInputKind.Release, 0, Down(MousePosition)));
+        }
+    }
+
     /// <summary>Starts a new frame of input: this frame's state becomes the previous one.</summary>
     public static void BeginFrame()
     {
         Array.Copy(Keys, PreviousKeys, KeySlots);
         Array.Copy(Buttons, PreviousButtons, Buttons.Length);
         Array.Clear(Repeats);
+        PreviousMousePosition = MousePosition;
         MouseScrollDelta = Vector2.Zero;
         _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
         Typed.Clear();
@@ -182,6 +226,7 @@ public static class Input
         Typed.Clear();
         _inputString = string.Empty;
         MousePosition = Vector2.Zero;
+        PreviousMousePosition = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
         _lastTapTime = float.NegativeInfinity;
     }

@@ -84,6 +84,26 @@ public sealed class Camera : Behaviour
         return true;
     }
 
+    /// <summary>Projects a screen point along the view direction onto the plane of an interface rectangle; false when
+    /// the plane is edge-on to the view.</summary>
+    public static bool ScreenPointToWorldPointInRect(UIRect rect, Vector2 screen, Camera? camera, out Vector3 world)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var origin = camera is null ? new Vector3(screen, 0) : camera.ScreenToWorldPoint(new Vector3(screen, 0));
+        var direction = Vector3.UnitZ;
+        var normal = Vector3.Transform(Vector3.UnitZ, rect.Transform.Rotation);
+        var facing = Vector3.Dot(normal, direction);
+        if (MathF.Abs(facing) < 1e-6f)
+        {
+            world = Vector3.Zero;
+            return false;
+        }
+
+        var distance = Vector3.Dot(rect.Transform.Position - origin, normal) / facing;
+        world = origin + (direction * distance);
+        return true;
+    }
+
     /// <inheritdoc />
     protected override void OnEnable() => Active.Add(this);
 

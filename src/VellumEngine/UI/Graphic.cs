@@ -108,10 +108,10 @@ public abstract class Graphic : Behaviour
         _builtRevision = rect.Revision;
         _builtSize = size;
         _mesh.Clear();
-        OnPopulateMesh(_mesh);
         SceneObject.GetComponents(Modifiers);
         try
         {
+            OnPopulateMesh(_mesh);
             foreach (var modifier in Modifiers)
             {
                 if (modifier is not Behaviour { IsActiveAndEnabled: false })
@@ -119,6 +119,12 @@ public abstract class Graphic : Behaviour
                     modifier.ModifyMesh(_mesh);
                 }
             }
+        }
+        catch (Exception ex)
+        {
+            // A broken graphic draws nothing until it changes again; the rest of the frame goes on.
+            _mesh.Clear();
+            Log.Exception(ex, $"{GetType().Name} of '{Name}' failed to build its geometry");
         }
         finally
         {

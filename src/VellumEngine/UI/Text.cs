@@ -9,6 +9,13 @@ public class Text : Graphic
     private static readonly TextGenerator Measure = new();
     private static Font? _builtinFont;
     private float _builtScale = 1;
+
+    // Preferred sizes are kept until a setting, the width or the canvas scale changes (layout asks every frame).
+    private int _changes;
+    private float _preferredWidth;
+    private float _preferredHeight;
+    private (int, float, float) _measuredWidthFor = (-1, 0, 0);
+    private (int, float, float) _measuredHeightFor = (-1, 0, 0);
     private readonly TextGenerator _generator = new();
     private string _text = string.Empty;
     private Font? _font;
@@ -90,10 +97,36 @@ public class Text : Graphic
     public TextGenerator Generator => _generator;
 
     /// <summary>The width the text needs without wrapping.</summary>
-    public float PreferredWidth => Measure.GetPreferredWidth(_text, GenerationSettings(Rect.Size));
+    public float PreferredWidth
+    {
+        get
+        {
+            var size = Rect.Size;
+            if (_measuredWidthFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
+            {
+                _preferredWidth = Measure.GetPreferredWidth(_text, GenerationSettings(size));
+                _measuredWidthFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
+            }
+
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>The height the text needs when wrapped at the current width.</summary>
-    public float PreferredHeight => Measure.GetPreferredHeight(_text, GenerationSettings(Rect.Size));
+    public float PreferredHeight
+    {
+        get
+        {
+            var size = Rect.Size;
+            if (_measuredHeightFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
+            {
+                _preferredHeight = Measure.GetPreferredHeight(_text, GenerationSettings(size));
+                _measuredHeightFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
+            }
+
+            return _preferredHeight;
+        }
+    }
 
     /// <inheritdoc />
     public override Texture? MainTexture => Font.Atlas;
@@ -172,6 +205,7 @@ public class Text : Graphic
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
+            _changes++;
             SetVerticesDirty();
         }
     }

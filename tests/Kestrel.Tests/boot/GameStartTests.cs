@@ -30,8 +30,6 @@ public sealed class GameStartTests : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, source);
         }
-        // The runtime starts from its own start-up script, which the base script bundle must carry.
-        File.WriteAllBytes(Path.Combine(content, "lua", "KestrelStartup.lua"), Kestrel.Scripting.Startup.StartupScript.Source);
         using var output = new StringWriter();
         Assert.True(BundleCommand.Run([content, _boot.Package, "--quiet"], output, output) == 0, output.ToString());
     }

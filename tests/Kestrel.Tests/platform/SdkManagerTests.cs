@@ -288,7 +288,7 @@ public sealed class SdkManagerTests : PlatformFixture
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void OpenCommentURL_OpensWebAddresses_AndIgnoresTheStoresAppScheme()
+    public void OpenCommentURL_OpensWebAddressesOnly_AndIgnoresTheStoresAppScheme()
     {
         Directory.CreateDirectory(Folder);
         var opened = Path.Combine(Folder, "opened.txt");
@@ -298,6 +298,7 @@ public sealed class SdkManagerTests : PlatformFixture
         Application.UrlOpener = opener;
 
         _sdk.OpenCommentURL("market://details?id=kestrel");
+        _sdk.OpenCommentURL("file:///etc/passwd");
         _sdk.OpenCommentURL("https://example.com/comments");
 
         var deadline = DateTime.UtcNow.AddSeconds(20);

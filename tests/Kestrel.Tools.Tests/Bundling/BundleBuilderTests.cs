@@ -74,7 +74,7 @@ public sealed class BundleBuilderTests : IDisposable
     public void Scripts_go_to_bundles_named_by_their_folder_as_name_lua_bytes()
     {
         WriteSampleGame();
-        _content.Build();
+        _content.Build(byteMode: false);
 
         (string Bundle, string Asset, string Text)[] expected =
         [
@@ -85,7 +85,7 @@ public sealed class BundleBuilderTests : IDisposable
         foreach (var (bundleName, asset, text) in expected)
         {
             var bundle = Bundle.OpenBytes(File.ReadAllBytes(_content.Out(bundleName)), bundleName);
-            Assert.Equal([asset], bundle.GetAllAssetNames());
+            Assert.Contains(asset, bundle.GetAllAssetNames());
             Assert.Equal(text, bundle.Load<TextAsset>(asset)!.Text);
             bundle.Unload(true);
         }
@@ -101,7 +101,8 @@ public sealed class BundleBuilderTests : IDisposable
         var manifest = manifestBundle.Load<BundleManifest>(BundleManifest.AssetName)!;
         var bundles = manifest.GetAllBundles();
         Assert.Equal(
-            ["localization.vellum3d", "lua/lua.vellum3d", "lua/lua_logic.vellum3d", "lua/lua_view_bag.vellum3d", "sound.vellum3d", "ui/bag.vellum3d", "ui/common.vellum3d"],
+            ["localization.vellum3d", "lua/lua.vellum3d", "lua/lua_logic.vellum3d", "lua/lua_vellumengine.vellum3d", "lua/lua_view_bag.vellum3d",
+                "sound.vellum3d", "ui/bag.vellum3d", "ui/common.vellum3d"],
             bundles);
         Assert.Equal(["ui/common.vellum3d"], manifest.GetDependencies("ui/bag.vellum3d"));
         Assert.Empty(manifest.GetDependencies("ui/common.vellum3d"));
@@ -155,7 +156,7 @@ public sealed class BundleBuilderTests : IDisposable
 
         Assert.Equal(2, result.BundlesChanged);
         Assert.Equal(["sound.vellum3d", "gamedata"], progress.Where(p => p.Changed).Select(p => p.Bundle));
-        Assert.Equal(8, progress[^1].Total);
+        Assert.Equal(9, progress[^1].Total);
         Assert.Equal(untouched, File.GetLastWriteTimeUtc(_content.Out("ui/common.vellum3d")));
         var changedLines = File.ReadAllText(_content.Out("files.txt")).Split('\n').Except(before.Split('\n')).Select(l => l.Split('|')[0]);
         Assert.Equal(["gamedata", "sound.vellum3d"], changedLines.Order());

@@ -1,3 +1,4 @@
+using Kestrel.Scripting.Hosting;
 using Kestrel.Tools.Bundling;
 
 namespace Kestrel.Tools.Tests.Bundling;
@@ -25,8 +26,10 @@ public sealed class BundleCommandTests : IDisposable
         var (code, output, _) = Run(_content.Content, _content.Output, "--asset-dir", "pack");
 
         Assert.Equal(0, code);
-        Assert.Contains("[1/2] ui/a.vellum3d", output);
-        Assert.Contains("[2/2] pack", output);
+        // The runtime's own script bundles come along with every build.
+        Assert.Contains("[1/4] lua/lua.vellum3d", output);
+        Assert.Contains("[3/4] ui/a.vellum3d", output);
+        Assert.Contains("[4/4] pack", output);
         Assert.True(File.Exists(_content.Out("pack")));
         Assert.False(File.Exists(_content.Out("gamedata")));
     }
@@ -41,9 +44,10 @@ public sealed class BundleCommandTests : IDisposable
 
         Assert.Equal(0, code);
         var steps = output.Split('\n').Where(l => l.StartsWith("reading content:")).ToList();
-        Assert.Equal(10, steps.Count);
-        Assert.Equal("reading content: 10% (20/200 files)", steps[0]);
-        Assert.Equal("reading content: 100% (200/200 files)", steps[^1]);
+        var total = BundleCommand.LargeInputFiles + RuntimeScripts.All.Count;
+        Assert.InRange(steps.Count, 10, 11);
+        Assert.Equal($"reading content: {20 * 100 / total}% (20/{total} files)", steps[0]);
+        Assert.Equal($"reading content: 100% ({total}/{total} files)", steps[^1]);
     }
 
     [Fact]

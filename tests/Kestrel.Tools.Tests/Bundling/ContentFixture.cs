@@ -26,8 +26,8 @@ internal sealed class ContentFixture : IDisposable
 
     public string Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
-    public BundleBuildResult Build(string? output = null, Action<BundleBuildProgress>? progress = null) =>
-        BundleBuilder.Build(new BundleBuildOptions(Content, output ?? Output) { Progress = progress });
+    public BundleBuildResult Build(string? output = null, Action<BundleBuildProgress>? progress = null, bool byteMode = true) =>
+        BundleBuilder.Build(new BundleBuildOptions(Content, output ?? Output) { Progress = progress, LuaByteMode = byteMode });
 
     public string Out(string relative) => Path.Combine(Output, relative);
 

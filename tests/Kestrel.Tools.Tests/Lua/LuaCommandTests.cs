@@ -90,6 +90,50 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Contains("late.lua:1: late failure", error);
     }
 
+    [Fact]
+    public void TheScriptHostAndTheValueTypesArePublished()
+    {
+        var main = Script("host.lua", """
+            local b = Kestrel.ByteBuffer.New()
+            b:WriteInt(3)
+            local r = Kestrel.ByteBuffer.New(b:ToBytes())
+            local v = Vector2.New(1, 2) + Vector2.New(2, 3)
+            print(Kestrel.LuaHelper.GetLuaManager() == Kestrel.LuaHelper.GetLuaManager(), r:ReadInt(),
+              Kestrel.Util.md5("abc"), tostring(v), Color.FromHex("#FF000080").a > 0.5, Rect.New(0, 0, 2, 2):Contains(1, 1))
+            """);
+
+        var (exitCode, output, error) = ToolProcess.Run("kestrel-lua", main);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal("true\t3\t900150983cd24fb0d6963f7d28e17f72\t(3.00, 5.00)\ttrue\ttrue", output.Trim());
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void HostErrorsAreLuaErrorsWithEitherWayOfRaising(string wrapped)
+    {
+        // "1" makes the runtime raise from Lua wrappers, as it does where native trampolines cannot be built.
+        var main = Script("raise.lua", """
+            local ok, err = pcall(function()
+              local go = VellumEngine.SceneObject.New(nil)
+            end)
+            assert(not ok and err:find("raise.lua:2: System.ArgumentNullException", 1, true), err)
+            local go = VellumEngine.SceneObject.New("probe")
+            local ok2, err2 = pcall(function() go.Name = nil end)
+            assert(not ok2 and err2:find("ArgumentNullException"), err2)
+            local ok3, err3 = pcall(function() return go.NoSuchMember end)
+            assert(not ok3 and err3:find("SceneObject has no member 'NoSuchMember'", 1, true), err3)
+            for i = 1, 1000 do assert(not pcall(VellumEngine.SceneObject.New, nil)) end
+            print(go.Name)
+            """);
+
+        var (exitCode, output, error) = ToolProcess.Run(new Dictionary<string, string> { ["KESTREL_LUA_WRAPPED_CALLS"] = wrapped }, "kestrel-lua", main);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal("probe", output.Trim());
+    }
+
     [Theory]
     [InlineData]
     [InlineData("/no/such/file.lua")]

@@ -103,4 +103,24 @@ public sealed class BundleCacheTests : EngineTestBase
         Assert.Contains(missing, Assert.IsType<BundleException>(request.Error).Message);
         Assert.False(cache.Contains("h"));
     }
+
+    [Fact]
+    public void A_file_url_into_a_folder_named_with_url_characters_reads_that_folder()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_folder, "data #1 %20 ?x")).FullName;
+        var path = Path.Combine(folder, "common.vellum3d");
+        File.WriteAllBytes(path, TestBundles.Common());
+
+        Assert.Equal("ui/common.vellum3d", Fetch(new BundleCache(1 << 20), "file://" + path, "h", expectCached: false).Name);
+    }
+
+    [Fact]
+    public void Plain_http_from_another_machine_is_refused()
+    {
+        var request = new BundleCache(1 << 20).Fetch("http://bundles.example.invalid/lua/lua.vellum3d", "h");
+        TestBundles.StepUntilDone(request);
+
+        Assert.Null(request.Bundle);
+        Assert.Contains("HTTPS", Assert.IsType<BundleException>(request.Error).Message);
+    }
 }

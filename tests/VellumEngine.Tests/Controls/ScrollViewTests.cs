@@ -99,4 +99,25 @@ public sealed class ScrollViewTests : ControlTestBase
         Frame(At(300, 0), false);
         Assert.Single(_changes);
     }
+
+    [Fact]
+    public void A_vertical_scrollbar_follows_the_content_and_moves_it()
+    {
+        var bar = UITestScene.Add<Image>(Canvas, "bar", new Vector2(20, 200), new Vector2(150, 0));
+        var handle = UITestScene.Rect(bar, "handle", Vector2.Zero);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        scrollbar.Direction = SliderDirection.BottomToTop;
+        scrollbar.HandleRect = handle;
+        _view.VerticalScrollbar = scrollbar;
+        Frame(At(300, 0), false);
+        Assert.Equal(0.2f, scrollbar.Size, 3);
+        Assert.Equal(1, scrollbar.Value, 3);
+
+        _view.VerticalNormalizedPosition = 0.25f;
+        Frame(At(300, 0), false);
+        Assert.Equal(0.25f, scrollbar.Value, 3);
+
+        scrollbar.Value = 0.5f;
+        Assert.Equal(400, _content.AnchoredPosition.Y, 2);
+    }
 }

@@ -81,4 +81,40 @@ public sealed class InputTests : EngineTestBase
         Assert.Equal(1, local.X, 4);
         Assert.Equal(0, local.Y, 4);
     }
+
+    [Fact]
+    public void Raw_pointer_events_report_press_drag_and_release_with_y_downwards()
+    {
+        Screen.SetSize(800, 600);
+        var events = new List<PointerInputEvent>();
+        void Mouse(float x, float y, bool down)
+        {
+            Input.BeginFrame();
+            Input.SetMousePosition(new Vector2(x, y));
+            Input.SetMouseButton(0, down);
+            Input.ReadPointerEvents(events);
+        }
+
+        Mouse(10, 500, false);
+        Mouse(10, 500, true);
+        Mouse(10, 500, true);
+        Mouse(30, 480, true);
+        Mouse(30, 480, false);
+
+        Assert.Equal(
+            [new(PointerInputKind.Press, 0, new Vector2(10, 100)), new(PointerInputKind.Drag, 0, new Vector2(30, 120)), new PointerInputEvent(PointerInputKind.Release, 0, new Vector2(30, 120))],
+            events);
+    }
+
+    [Fact]
+    public void Screen_points_project_onto_a_rectangle_plane_unless_it_is_edge_on()
+    {
+        var rect = UIRect.Get(new SceneObject("plane"));
+        rect.Transform.Position = new Vector3(0, 0, 5);
+        Assert.True(Camera.ScreenPointToWorldPointInRect(rect, new Vector2(40, 60), null, out var world));
+        Assert.Equal(new Vector3(40, 60, 5), world);
+
+        rect.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.False(Camera.ScreenPointToWorldPointInRect(rect, new Vector2(40, 60), null, out _));
+    }
 }

@@ -119,4 +119,27 @@ public sealed class DrawListTests : EngineTestBase
         UISystem.BuildFrame();
         Assert.Equal(new Rgba32(0, 255, 0, 255), UISystem.DrawList.Vertices[0].Color);
     }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_draws_nothing_while_the_rest_draws()
+    {
+        var canvas = UITestScene.Canvas();
+        UITestScene.Add<Broken>(canvas, "broken", new Vector2(10, 10));
+        UITestScene.Add<Image>(canvas, "fine", new Vector2(10, 10));
+
+        UISystem.BuildFrame();
+        UISystem.BuildFrame();
+
+        Assert.Equal(4, UISystem.DrawList.VertexCount);
+        Assert.Equal(1, Logged.Count(LogLevel.Error));
+    }
+
+    private sealed class Broken : Graphic
+    {
+        protected override void OnPopulateMesh(MeshBuilder mesh)
+        {
+            mesh.AddRect(Rect.Rect, new Rgba32(1, 2, 3, 4), Vector2.Zero, Vector2.One);
+            mesh.AddTriangle(0, 1, 99);
+        }
+    }
 }

@@ -57,6 +57,28 @@ public sealed class LayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void A_fitter_sizes_a_text_to_its_preferred_size_and_follows_changes()
+    {
+        var canvas = UITestScene.Canvas(800, 600);
+        var text = UITestScene.Add<Text>(canvas, "label", new Vector2(10, 10));
+        text.Font = UITestScene.CjkFont();
+        text.FontSize = 20;
+        var fitter = text.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        text.Value = "中文";
+        UISystem.BuildFrame();
+        var two = text.Rect.Size;
+        Assert.Equal(2 * text.Font.GetAdvance('中', 20), two.X, 2);
+        Assert.Equal(text.Font.GetMetrics(20).LineHeight, two.Y, 2);
+
+        text.Value = "中文中文";
+        UISystem.BuildFrame();
+        Assert.Equal(2 * two.X, text.Rect.Size.X, 2);
+        Assert.Equal(4, text.Generator.CharacterCount);
+    }
+
+    [Fact]
     public void Moving_to_another_parent_keeps_the_world_position_when_asked()
     {
         var canvas = UITestScene.Canvas(800, 600);

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Kestrel;
+using VellumEngine;
+
+// The host's calls into Lua by name, as the frame loop and the socket dispatch make them.
+var quick = args.Contains("--quick");
+var calls = quick ? 200_000 : 2_000_000;
+
+Engine.Reset();
+_ = new SceneObject("GameManager");
+var manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+manager.lua!.DoString("""
+    Game = { n = 0 }
+    function Game.Update() Game.n = Game.n + 1 end
+    function Game.Add(a, b) return a + b end
+    Network = { OnSocket = function(key, buffer) if buffer then buffer:ReadBuffer() end end }
+    """);
+
+// One silent pass first: the call paths reach their final compiled form only after a while.
+Report("warm-up", calls, () => Util.CallMethod("Game", "Update"), print: false);
+Report("script.call_method_noarg", calls, () => Util.CallMethod("Game", "Update"));
+Report("script.call_method_2num", calls, () => Util.CallMethod("Game", "Add", 1, 2));
+byte[] body = [16, 0, 0, 0, .. new byte[16]];
+Report("script.socket_dispatch", calls / 4, () =>
+{
+    var entry = new KeyValuePair<int, ByteBuffer?>(1001, new ByteBuffer(body));
+    new SocketCommand().Execute(new Message(NotiConst.DISPATCH_MESSAGE, entry));
+});
+manager.Close();
+return 0;
+
+static void Report(string name, int count, Action call, bool print = true)
+{
+    for (var i = 0; i < count / 10; i++)
+        call();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < count; i++)
+        call();
+    clock.Stop();
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    if (!print)
+        return;
+    Console.WriteLine($"bench: {name} = {clock.Elapsed.TotalNanoseconds / count:F0} ns");
+    Console.WriteLine($"bench: {name}.alloc = {(double)allocated / count:F0} B");
+}

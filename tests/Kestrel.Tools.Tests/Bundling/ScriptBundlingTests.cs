@@ -1,0 +1,79 @@
+using Kestrel.Scripting;
+using Kestrel.Scripting.Startup;
+using Kestrel.Tools.Bundling;
+using VellumEngine;
+
+namespace Kestrel.Tools.Tests.Bundling;
+
+[Collection("Bundles")]
+public sealed class ScriptBundlingTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private byte[] Script(string bundle, string asset)
+    {
+        var opened = Bundle.OpenBytes(File.ReadAllBytes(_content.Out(bundle)), bundle);
+        try
+        {
+            return opened.Load<TextAsset>(asset)!.Bytes;
+        }
+        finally
+        {
+            opened.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void ByteMode_PacksBytecode_WhoseErrorsNameTheScriptsRelativePathAndLine()
+    {
+        _content.Write("lua/Logic/Game.lua", "local t = {}\nfunction t.fail()\n  error('bad move')\nend\nreturn t");
+        _content.Build();
+
+        var bytes = Script("lua/lua_logic.vellum3d", "Game.lua.bytes");
+        Assert.Equal((byte)0x1B, bytes[0]);
+        using var lua = new LuaState(checkJit: false);
+        var module = (LuaTable)lua.DoChunk(bytes, "=ignored")[0]!;
+        lua.PushObject(module);
+        lua.SetGlobal("Game");
+        var error = Assert.Throws<LuaException>(() => lua.DoString("Game.fail()"));
+        Assert.Contains("Logic/Game.lua:3: bad move", error.Message);
+    }
+
+    [Fact]
+    public void ASyntaxError_FailsTheBuildWithFileAndLine_AndWritesNothing()
+    {
+        _content.Write("lua/Main.lua", "function Main() end");
+        _content.Write("lua/View/Bag/BagPanel.lua", "BagPanel = {}\nfunction BagPanel.Open(\n  x = 1\nend");
+
+        foreach (var byteMode in new[] { true, false })
+        {
+            var error = Assert.Throws<BundleBuildException>(() => _content.Build(byteMode: byteMode));
+            Assert.Contains("lua/View/Bag/BagPanel.lua", error.Message);
+            Assert.Contains("View/Bag/BagPanel.lua:3:", error.Message);
+        }
+        Assert.False(Directory.Exists(_content.Output) && Directory.EnumerateFiles(_content.Output, "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void TheRuntimesScripts_AreAlwaysAdded_StartUpToLua_ValueTypesToLuaVellumEngine()
+    {
+        _content.Write("lua/Main.lua", "function Main() end");
+        _content.Build(byteMode: false);
+
+        Assert.Equal(StartupScript.Source, Script("lua/lua.vellum3d", StartupScript.ModulePath + ".lua.bytes"));
+        foreach (var type in new[] { "Vector2", "Vector3", "Color", "Rect" })
+            Assert.NotEmpty(Script("lua/lua_vellumengine.vellum3d", type + ".lua.bytes"));
+    }
+
+    [Fact]
+    public void AGameScriptNamedLikeARuntimeScript_IsRefused()
+    {
+        _content.Write("lua/KestrelStartup.lua", "-- an old copy");
+
+        var error = Assert.Throws<BundleBuildException>(() => _content.Build());
+
+        Assert.Contains("KestrelStartup.lua.bytes", error.Message);
+    }
+}
