@@ -40,7 +40,9 @@ public sealed class ScriptCompiler : IDisposable
             _lua.PushObject(_dump);
             _lua.PushValue(-2);
             _lua.Call(1, 1);
-            return _lua.ToBytes(-1) ?? throw new InvalidOperationException($"Lua: cannot dump {scriptPath}");
+            var bytecode = _lua.ToBytes(-1) ?? throw new InvalidOperationException($"Lua: cannot dump {scriptPath}");
+            BytecodeCanonicalizer.Canonicalize(bytecode);
+            return bytecode;
         }
         catch (LuaException e)
         {
