@@ -1,166 +1,162 @@
 namespace Kestrel.Tools.Bundling;
 
 /// <summary>
-/// Makes LuaJIT bytecode depend only on its source. LuaJIT seeds its string hash per state, so the key/value pairs
-/// of constant table templates are dumped in an order that changes from one build process to the next; loading
-/// does not depend on that order. Sorting the pairs in place keeps every length field valid, and unchanged scripts
-/// keep their bytes, their bundle hashes, and so stay out of the players' updates.
+/// Makes a LuaJIT bytecode dump independent of the state that made it. LuaJIT writes the hash part of a table
+/// constant (<c>{ name = "x", hp = 10 }</c>) in its node order, which follows string hashes that LuaJIT seeds at
+/// random per state; so the same script dumps differently on every build, and an unchanged bundle would get a new
+/// content hash and be downloaded again. The hash entries are put in the order of their key bytes instead: the
+/// loader inserts them one by one, so their order carries no meaning. Nothing else in the dump changes.
 /// </summary>
 public static class BytecodeCanonicalizer
 {
-    private const int FlagStrip = 0x02;
-    private const int KgcChild = 0, KgcTable = 1, KgcI64 = 2, KgcU64 = 3, KgcComplex = 4, KgcString = 5;
-    private const int KtabNil = 0, KtabFalse = 1, KtabTrue = 2, KtabInt = 3, KtabNum = 4, KtabString = 5;
+    private const byte FlagStrip = 0x02;
+    private const int KgcTable = 1;
+    private const int KgcI64 = 2;
+    private const int KgcU64 = 3;
+    private const int KgcComplex = 4;
+    private const int KgcString = 5;
+    private const int KtabNumber = 4;
+    private const int KtabInteger = 3;
+    private const int KtabString = 5;
 
-    /// <summary>Sorts the template pairs of <paramref name="bytecode"/> in place; anything it cannot read is left as it is.</summary>
-    public static void Canonicalize(byte[] bytecode)
+    /// <summary>The dump with every table constant's hash entries sorted by key; throws on a malformed dump.</summary>
+    public static byte[] Canonicalize(byte[] dump)
     {
-        // Sorted on a copy, taken only when every prototype read back to its exact end.
-        var copy = (byte[])bytecode.Clone();
-        try
-        {
-            if (Walk(copy))
-                copy.CopyTo(bytecode, 0);
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException)
-        {
-            // Not a dump this reader understands: its bytes stay as LuaJIT wrote them.
-        }
-    }
-
-    private static bool Walk(byte[] b)
-    {
-        if (b.Length < 5 || b[0] != 0x1B || b[1] != (byte)'L' || b[2] != (byte)'J')
-            return false;
-        var p = 4;
-        var flags = (int)Uleb(b, ref p);
-        if ((flags & FlagStrip) == 0)
-        {
-            var nameLength = (int)Uleb(b, ref p);
-            p += nameLength;
-        }
-        var strip = (flags & FlagStrip) != 0;
+        ArgumentNullException.ThrowIfNull(dump);
+        var output = (byte[])dump.Clone();
+        var reader = new Reader(dump);
+        if (dump.Length < 5 || dump[0] != 0x1b || dump[1] != (byte)'L' || dump[2] != (byte)'J')
+            throw new InvalidDataException("not a LuaJIT bytecode dump");
+        reader.Position = 4;
+        var flags = reader.Uleb();
+        var stripped = (flags & FlagStrip) != 0;
+        if (!stripped)
+            reader.Skip(reader.Uleb());
         while (true)
         {
-            var length = (int)Uleb(b, ref p);
+            var length = reader.Uleb();
             if (length == 0)
-                return p == b.Length;
-            var end = p + length;
-            if (!Prototype(b, p, end, strip))
-                return false;
-            p = end;
+                return output;
+            var end = reader.Position + length;
+            Proto(reader, output, stripped);
+            reader.Position = end;
         }
     }
 
-    private static bool Prototype(byte[] b, int p, int end, bool strip)
+    private static void Proto(Reader reader, byte[] output, bool stripped)
     {
-        var sizeUv = b[p + 3];
-        p += 4;
-        var sizeKgc = Uleb(b, ref p);
-        var sizeKn = Uleb(b, ref p);
-        var sizeBc = Uleb(b, ref p);
-        var sizeDebug = strip ? 0u : Uleb(b, ref p);
-        if (sizeDebug != 0)
+        reader.Skip(3);
+        var sizeUpvalues = reader.Byte();
+        var sizeKgc = reader.Uleb();
+        reader.Uleb();
+        var sizeBytecode = reader.Uleb();
+        if (!stripped && reader.Uleb() > 0)
         {
-            Uleb(b, ref p);
-            Uleb(b, ref p);
+            reader.Uleb();
+            reader.Uleb();
         }
-        p += checked((int)sizeBc * 4 + sizeUv * 2);
-        for (var i = 0u; i < sizeKgc && p < end; i++)
+        reader.Skip((sizeBytecode * 4) + (sizeUpvalues * 2));
+        for (var i = 0; i < sizeKgc; i++)
         {
-            var type = Uleb(b, ref p);
-            switch (type)
-            {
-                case KgcChild:
-                    break;
-                case KgcTable:
-                    Table(b, ref p);
-                    break;
-                case KgcI64 or KgcU64:
-                    Uleb(b, ref p);
-                    Uleb(b, ref p);
-                    break;
-                case KgcComplex:
-                    for (var k = 0; k < 4; k++)
-                        Uleb(b, ref p);
-                    break;
-                default:
-                    p += checked((int)(type - KgcString));
-                    break;
-            }
+            var type = reader.Uleb();
+            if (type >= KgcString)
+                reader.Skip(type - KgcString);
+            else if (type == KgcTable)
+                Table(reader, output);
+            else if (type is KgcI64 or KgcU64)
+                reader.SkipUlebs(2);
+            else if (type == KgcComplex)
+                reader.SkipUlebs(4);
         }
-        // Numbers and debug information follow; nothing in them depends on the hash seed.
-        for (var i = 0u; i < sizeKn; i++)
-        {
-            var isNumber = (b[p] & 1) != 0;
-            Uleb(b, ref p);
-            if (isNumber)
-                Uleb(b, ref p);
-        }
-        return p + (int)sizeDebug == end;
     }
 
-    private static void Table(byte[] b, ref int p)
+    private static void Table(Reader reader, byte[] output)
     {
-        var arrayCount = Uleb(b, ref p);
-        var hashCount = Uleb(b, ref p);
-        for (var i = 0u; i < arrayCount; i++)
-            SkipValue(b, ref p);
+        var arrayCount = reader.Uleb();
+        var hashCount = reader.Uleb();
+        for (var i = 0; i < arrayCount; i++)
+            TableValue(reader);
         if (hashCount < 2)
         {
-            for (var i = 0u; i < hashCount * 2; i++)
-                SkipValue(b, ref p);
+            if (hashCount == 1)
+            {
+                TableValue(reader);
+                TableValue(reader);
+            }
             return;
         }
-        var start = p;
-        var pairs = new List<byte[]>((int)hashCount);
-        for (var i = 0u; i < hashCount; i++)
+
+        var start = reader.Position;
+        var entries = new List<(int KeyStart, int KeyEnd, int End)>(hashCount);
+        for (var i = 0; i < hashCount; i++)
         {
-            var from = p;
-            SkipValue(b, ref p);
-            SkipValue(b, ref p);
-            pairs.Add(b[from..p]);
+            var keyStart = reader.Position;
+            TableValue(reader);
+            var keyEnd = reader.Position;
+            TableValue(reader);
+            entries.Add((keyStart, keyEnd, reader.Position));
         }
-        pairs.Sort(static (x, y) => x.AsSpan().SequenceCompareTo(y));
-        foreach (var pair in pairs)
+        var source = reader.Bytes;
+        entries.Sort((a, b) => source.AsSpan(a.KeyStart, a.KeyEnd - a.KeyStart)
+            .SequenceCompareTo(source.AsSpan(b.KeyStart, b.KeyEnd - b.KeyStart)));
+        var at = start;
+        foreach (var (keyStart, _, end) in entries)
         {
-            pair.CopyTo(b, start);
-            start += pair.Length;
+            source.AsSpan(keyStart, end - keyStart).CopyTo(output.AsSpan(at));
+            at += end - keyStart;
         }
     }
 
-    private static void SkipValue(byte[] b, ref int p)
+    private static void TableValue(Reader reader)
     {
-        var type = Uleb(b, ref p);
-        switch (type)
-        {
-            case KtabNil or KtabFalse or KtabTrue:
-                break;
-            case KtabInt:
-                Uleb(b, ref p);
-                break;
-            case KtabNum:
-                Uleb(b, ref p);
-                Uleb(b, ref p);
-                break;
-            default:
-                p += checked((int)(type - KtabString));
-                break;
-        }
+        var type = reader.Uleb();
+        if (type >= KtabString)
+            reader.Skip(type - KtabString);
+        else if (type == KtabInteger)
+            reader.Uleb();
+        else if (type == KtabNumber)
+            reader.SkipUlebs(2);
     }
 
-    private static uint Uleb(byte[] b, ref int p)
+    private sealed class Reader(byte[] bytes)
     {
-        uint value = 0;
-        var shift = 0;
-        byte next;
-        do
+        public byte[] Bytes { get; } = bytes;
+
+        public int Position { get; set; }
+
+        public int Byte()
         {
-            next = b[p++];
-            value |= (uint)(next & 0x7F) << shift;
-            shift += 7;
+            if (Position >= Bytes.Length)
+                throw new InvalidDataException("LuaJIT bytecode dump ends early");
+            return Bytes[Position++];
         }
-        while (next >= 0x80);
-        return value;
+
+        public int Uleb()
+        {
+            long value = 0;
+            for (var shift = 0; ; shift += 7)
+            {
+                var b = Byte();
+                value |= (long)(b & 0x7f) << shift;
+                if (b < 0x80)
+                    break;
+                if (shift > 28)
+                    throw new InvalidDataException("LuaJIT bytecode dump holds an oversized number");
+            }
+            return value <= int.MaxValue ? (int)value : throw new InvalidDataException("LuaJIT bytecode dump holds an oversized number");
+        }
+
+        public void SkipUlebs(int count)
+        {
+            for (var i = 0; i < count; i++)
+                Uleb();
+        }
+
+        public void Skip(int count)
+        {
+            if (count < 0 || Position + count > Bytes.Length)
+                throw new InvalidDataException("LuaJIT bytecode dump ends early");
+            Position += count;
+        }
     }
 }
