@@ -8,7 +8,9 @@ var calls = quick ? 200_000 : 2_000_000;
 
 Engine.Reset();
 _ = new SceneObject("GameManager");
+var created = Stopwatch.StartNew();
 var manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+Console.WriteLine($"bench: script.manager_create = {created.Elapsed.TotalMilliseconds:F0} ms");
 manager.lua!.DoString("""
     Game = { n = 0 }
     function Game.Update() Game.n = Game.n + 1 end

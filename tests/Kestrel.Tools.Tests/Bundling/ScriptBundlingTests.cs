@@ -42,6 +42,25 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
+    public void Bytecode_DoesNotDependOnTheCompilingStatesHashSeed()
+    {
+        // Each state seeds its string hash on its own, which reorders the pairs of constant table templates.
+        var source = "return { " + string.Join(", ", Enumerable.Range(0, 40).Select(i => $"key{i} = {i}")) + ", [\"x y\"] = true, pi = 3.5 }";
+        var builds = Enumerable.Range(0, 8).Select(_ =>
+        {
+            using var compiler = new ScriptCompiler(byteMode: true);
+            return compiler.Compile(System.Text.Encoding.UTF8.GetBytes(source), "Logic/Table.lua", "lua/Logic/Table.lua");
+        }).ToList();
+
+        Assert.All(builds, b => Assert.Equal(builds[0], b));
+        using var lua = new LuaState(checkJit: false);
+        var table = (LuaTable)lua.DoChunk(builds[0], "=t")[0]!;
+        lua.PushObject(table);
+        lua.SetGlobal("t");
+        Assert.Equal([39.0, true, 3.5], lua.DoString("return t.key39, t['x y'], t.pi"));
+    }
+
+    [Fact]
     public void ASyntaxError_FailsTheBuildWithFileAndLine_AndWritesNothing()
     {
         _content.Write("lua/Main.lua", "function Main() end");
