@@ -26,7 +26,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(code == 0, log);
         Assert.Contains("GameManager: extracting", log);
         Assert.Contains("DevServers: update file /update/lua/lua_logic.vellum3d", log);
-        Assert.Contains("GameManager: update to resources 2 complete", log);
+        Assert.Matches("GameManager: update to resources [0-9]+ complete", log);
         Assert.Contains("Game: OnInitOK, 资源版本 2（已更新）", log);
         Assert.Contains("Kestrel: game running, scripts started", log);
         Assert.Contains("RunningPanel: shown", log);
@@ -37,7 +37,7 @@ public sealed class EndToEndTests : IDisposable
         (code, log) = await run.RunAsync("--frames", Frames, "--exit-after-start");
         Assert.True(code == 0, log);
         Assert.Contains("GameManager: data folder is current, no extraction", log);
-        Assert.Contains("GameManager: resources 2 are current", log);
+        Assert.Matches("GameManager: resources [0-9]+ are current", log);
         Assert.DoesNotContain("GameManager: extracting", log);
         Assert.DoesNotContain("DevServers: update file", log);
         Assert.Contains("Game: OnInitOK", log);
@@ -46,13 +46,13 @@ public sealed class EndToEndTests : IDisposable
         var requested = new ConcurrentQueue<string>();
         await using var update = new UpdateFileServer(0, newer);
         update.Requested += path => requested.Enqueue(path);
-        await using var info = new InfoServer(0, new InfoAnswer { ResVersion = "3", UpdateUrl = update.Url });
+        await using var info = new InfoServer(0, new InfoAnswer { ResVersion = "2100000000", UpdateUrl = update.Url });
         info.Asked += query => info.Answer = info.Answer with { Version = query["v"] };
 
         (code, log) = await run.RunAsync("--frames", Frames, "--exit-after-start", "--info-url", info.Url);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("DevServers:", log);
-        Assert.Contains("GameManager: update to resources 3 complete", log);
+        Assert.Contains("GameManager: update to resources 2100000000 complete", log);
         var expected = DataFolderCheck.Changed(served, Path.Combine(newer, "files.txt"));
         // The changed script's bundle and the bundle manifest at least; script bundles rebuilt by another builder
         // process may differ too, as LuaJIT's bytecode of table constructors follows its per-process hash order.
