@@ -42,6 +42,23 @@ public sealed class BridgeTests : IDisposable
     public void MembersReadAndWriteAsDeclared(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
+    [InlineData("return Fixtures.Tools.Join({ 'a', 'b', 'c' })", "a+b+c")]
+    [InlineData("return Fixtures.Tools.Join('x:', { 'bag', '背包' })", "x:bag+背包")]
+    [InlineData("return Fixtures.Tools.Join({})", "")]
+    [InlineData("return Fixtures.Tools.Sum({ 1, 2, 3.0 })", 6.0)]
+    [InlineData("return Fixtures.Tools.Sum(nil)", -1.0)]
+    [InlineData("return Fixtures.Tools.Count({ Fixtures.Gadget.New(), Fixtures.Gadget.New() })", 2.0)]
+    public void ArrayParameters_TakeSequenceTables(string code, object expected) => Assert.Equal(expected, Eval(code));
+
+    [Fact]
+    public void ArrayParameters_NameTheBadElement()
+    {
+        var error = Assert.Throws<LuaException>(() => Eval("return Fixtures.Tools.Count({ Fixtures.Gadget.New(), 'nope' })"));
+        Assert.Contains("element 2", error.Message);
+        Assert.Equal(0, _lua.Top);
+    }
+
+    [Theory]
     [InlineData("return c:Pick(1)", "int")]
     [InlineData("return c:Pick('x')", "string")]
     [InlineData("return c:Pick(c)", "calc")]

@@ -42,7 +42,7 @@ internal static class TypeMap
             return ParameterKind.Number;
         if (type == typeof(LuaFunction))
             return ParameterKind.Function;
-        if (type == typeof(LuaTable) || ValueTypes.Handles(type))
+        if (type == typeof(LuaTable) || ValueTypes.Handles(type) || IsListArray(type))
             return ParameterKind.Table;
         if (typeof(Delegate).IsAssignableFrom(type))
             return ParameterKind.Delegate;
@@ -67,6 +67,8 @@ internal static class TypeMap
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadFunction)), bridge, l, i);
         if (type == typeof(LuaTable))
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadTable)), bridge, l, i);
+        if (IsListArray(type))
+            return Expression.Call(typeof(ArrayMarshal).GetMethod(nameof(ArrayMarshal.ReadArray))!.MakeGenericMethod(type.GetElementType()!), bridge, l, i);
         if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadDelegate)).MakeGenericMethod(type), bridge, l, i);
         if (!type.IsValueType)
@@ -91,6 +93,9 @@ internal static class TypeMap
             return Expression.Call(Marshal(nameof(LuaMarshal.PushObject)), bridge, l, value);
         return Expression.Call(Marshal(nameof(LuaMarshal.PushAny)), bridge, l, Expression.Convert(value, typeof(object)));
     }
+
+    // One-dimensional arrays other than byte[], which crosses as a Lua string.
+    private static bool IsListArray(Type type) => type.IsSZArray && type != typeof(byte[]);
 
     private static MethodInfo ValueTypeMethod(string verb, Type type) =>
         typeof(ValueTypes).GetMethod(verb + (type == typeof(System.Numerics.Vector4) ? "Color" : type.Name), BindingFlags.Public | BindingFlags.Static)!;

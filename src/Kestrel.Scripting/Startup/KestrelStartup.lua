@@ -147,7 +147,7 @@ UpdateBeat:Add(function(delta) wake(waiting.frame, delta) end)
 FixedUpdateBeat:Add(function(delta) wake(waiting.fixed, delta) end)
 
 -- The engine's value types, from the scripts of the engine folder (bundle lua_vellumengine). The host pushes its
--- vectors, colours and rectangles as tables with these metatables, registered under "kestrel.valuetypes".
+-- vectors, colours and rectangles as tables with their instances' metatables, registered under "kestrel.valuetypes".
 local engine = rawget(_G, "VellumEngine") or {}
 VellumEngine = engine
 local registry = debug.getregistry()
@@ -157,5 +157,5 @@ for _, name in ipairs({ "Vector2", "Vector3", "Color", "Rect" }) do
   local valueType = require("VellumEngine." .. name)
   engine[name] = valueType
   _G[name] = valueType
-  valueTypes[name] = valueType
+  valueTypes[name] = valueType.metatable or valueType
 end

@@ -16,7 +16,7 @@ public static class StartupScript
     /// <summary>The source of one of <see cref="ValueTypeModules"/>, as shipped with the runtime.</summary>
     public static byte[] ValueTypeSource(string modulePath) =>
         ValueTypeModules.Contains(modulePath)
-            ? Load(modulePath + ".lua")
+            ? Hosting.RuntimeScripts.All.First(s => s.Path == modulePath + ".lua").Source
             : throw new ArgumentException($"Lua: {modulePath} is not an engine value type", nameof(modulePath));
 
     private static byte[] Load(string file)

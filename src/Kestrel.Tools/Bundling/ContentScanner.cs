@@ -47,7 +47,10 @@ public static class ContentScanner
             Add(plan, names, bundle, new SourceAsset(full, relative, kind.Name, fileName, kind.Kind));
         }
         foreach (var (path, source) in runtimeScripts ?? [])
+        {
+            DropIdenticalCopy(plan, names, path, source);
             AddScript(plan, names, "runtime:" + path, "the runtime's " + path, path, source);
+        }
         return plan;
     }
 
@@ -62,6 +65,23 @@ public static class ContentScanner
             Content = content,
             ScriptPath = scriptPath,
         });
+    }
+
+    /// <summary>
+    /// A content folder that still carries an exact copy of a runtime script builds as before; a different copy is
+    /// refused, since the runtime's own script always wins and the content's would be silently lost.
+    /// </summary>
+    private static void DropIdenticalCopy(SortedDictionary<string, List<SourceAsset>> plan, Dictionary<(string, string), SourceAsset> names,
+        string scriptPath, byte[] source)
+    {
+        var bundle = ScriptBundleRule.BundleOf(ScriptBundleRule.KeyOf(scriptPath));
+        var name = ScriptBundleRule.AssetNameOf(scriptPath);
+        if (!names.TryGetValue((bundle, name), out var copy))
+            return;
+        if (copy.Content is not null || !File.ReadAllBytes(copy.Path).AsSpan().SequenceEqual(source))
+            throw new BundleBuildException(copy.RelativePath, $"differs from the runtime's own {scriptPath}, which the builder adds itself; remove it from the content folder");
+        names.Remove((bundle, name));
+        plan[bundle].Remove(copy);
     }
 
     private static void Add(SortedDictionary<string, List<SourceAsset>> plan, Dictionary<(string, string), SourceAsset> names,

@@ -40,7 +40,8 @@ public sealed class ScriptCompiler : IDisposable
             _lua.PushObject(_dump);
             _lua.PushValue(-2);
             _lua.Call(1, 1);
-            return _lua.ToBytes(-1) ?? throw new InvalidOperationException($"Lua: cannot dump {scriptPath}");
+            var dump = _lua.ToBytes(-1) ?? throw new InvalidOperationException($"Lua: cannot dump {scriptPath}");
+            return BytecodeCanonicalizer.Canonicalize(dump);
         }
         catch (LuaException e)
         {

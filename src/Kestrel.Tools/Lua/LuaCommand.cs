@@ -1,5 +1,4 @@
 using Kestrel.Scripting;
-using Kestrel.Scripting.Hosting;
 using VellumEngine;
 
 namespace Kestrel.Tools.Lua;
@@ -50,8 +49,8 @@ public static class LuaCommand
                 Console.Error.WriteLine($"{Name}: the script host could not start");
                 return 1;
             }
+            // The start-up script also brings in the engine value types.
             lua.Start(shipped: true);
-            RuntimeScripts.RunValueTypes(lua);
             PublishArguments(lua, args);
             AddScriptFolder(lua, manager.loader!, file);
             lua.DoChunk(chunk, "@" + file);

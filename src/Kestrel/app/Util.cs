@@ -187,11 +187,11 @@ public static class Util
         }
     }
 
-    /// <summary>The engine's release of assets that nothing references any more.</summary>
-    public static void UnloadUnusedAssets() => AssetReleaser?.Invoke();
-
-    /// <summary>Releases the engine's unreferenced assets; set by the asset system.</summary>
-    public static Action? AssetReleaser { get; set; }
+    /// <summary>
+    /// The engine's release of assets that nothing references any more: the bundle bytes its cache keeps for
+    /// bundles that may be opened again. Open bundles and the assets loaded from them stay.
+    /// </summary>
+    public static void UnloadUnusedAssets() => BundleCache.Shared.Clear();
 
     /// <summary>The whole file as text.</summary>
     public static string GetFileText(string path) => File.ReadAllText(path);

@@ -50,6 +50,14 @@ public partial class GameManager
 
         // The marks go first and at once: an extraction cut short must run again in full, and the updates that
         // "resVersion" vouched for are wiped with the old data.
+        if (!IsOursToEmpty(data))
+        {
+            // The folder comes from a setting or --data: never wipe someone's documents for a typo.
+            Util.LogError($"GameManager: {data} holds files but no {ManifestLine.FileName}: it is not this game's data folder, nothing was deleted");
+            ShowNotice("数据目录不可用：" + data + "\n该目录中有其他文件，请选择一个空目录。", "退出", false, Application.Quit);
+            yield break;
+        }
+
         Preferences.DeleteKey(VersionKey);
         Preferences.DeleteKey(BuildCodeKey);
         Preferences.DeleteKey(ResVersionKey);
@@ -124,4 +132,13 @@ public partial class GameManager
 
     // The platform's build number is ours to trust; a malformed one counts as 0 rather than stopping the boot.
     private static long ParseBuild(string text) => TryParseBuild(text, out var build) ? build : 0;
+
+    /// <summary>
+    /// Whether extraction may empty the folder: it does not exist, is empty, or holds the file manifest, which
+    /// extraction writes first, so every folder it ever filled, even one cut short, carries it.
+    /// </summary>
+    internal static bool IsOursToEmpty(string data) =>
+        !Directory.Exists(data)
+        || !Directory.EnumerateFileSystemEntries(data).Any()
+        || File.Exists(Path.Combine(data, ManifestLine.FileName));
 }

@@ -158,8 +158,9 @@ public class LuaManager : Manager
     }
 
     /// <summary>
-    /// Runs the runtime's start-up script from the base script bundle. With bundle mode off and no copy in the
-    /// search folder, the copy shipped with the runtime runs, so a development data folder of plain scripts starts.
+    /// Runs the runtime's start-up script from the base script bundle (it requires the engine value types from
+    /// lua_vellumengine). With bundle mode off and no copy in the search folder, the copies shipped with the runtime
+    /// run, so a development data folder of plain scripts starts.
     /// </summary>
     private void StartRuntime()
     {

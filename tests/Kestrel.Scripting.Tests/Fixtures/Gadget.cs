@@ -24,4 +24,12 @@ public sealed class Widget : Gadget
 public static class Tools
 {
     public static int Twice(int value) => value * 2;
+
+    public static string Join(string[] names) => string.Join("+", names);
+
+    public static string Join(string prefix, string[] names) => prefix + string.Join("+", names);
+
+    public static double Sum(int[]? values) => values?.Sum() ?? -1;
+
+    public static int Count(Gadget[] gadgets) => gadgets.Length;
 }

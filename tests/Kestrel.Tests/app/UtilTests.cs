@@ -151,4 +151,31 @@ public sealed class UtilTests
         Util.ClearChild(null);
         EngineObject.DestroyImmediate(root);
     }
+
+    [Fact]
+    public void UnloadUnusedAssets_DropsTheBundleBytesKeptForReopening()
+    {
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".vellum3d");
+        var writer = new BundleWriter("util/unused.vellum3d");
+        writer.Add("note", "note.txt", AssetKind.Text, "kept"u8.ToArray());
+        File.WriteAllBytes(path, writer.ToBytes());
+        try
+        {
+            var fetch = BundleCache.Shared.Fetch(path, "util-unused-hash");
+            while (!fetch.IsDone)
+            {
+                Engine.Step(0.016f);
+            }
+            fetch.Bundle!.Unload(true);
+            Assert.True(BundleCache.Shared.Contains("util-unused-hash"));
+
+            Util.UnloadUnusedAssets();
+
+            Assert.False(BundleCache.Shared.Contains("util-unused-hash"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -44,6 +44,20 @@ public sealed class ExtractionTests : IAsyncLifetime
         Assert.False(Extracting);
     }
 
+    [Fact]
+    public void ADataFolderHoldingOtherFiles_IsNeverEmptied()
+    {
+        DataFiles.Write(_boot.Package, DataFiles.Sample(2));
+        Directory.CreateDirectory(_boot.Data);
+        File.WriteAllText(_boot.Data + "thesis.odt", "someone's work");
+        _boot.Start();
+        _boot.RunToNotice();
+
+        Assert.Equal("someone's work", File.ReadAllText(_boot.Data + "thesis.odt"));
+        Assert.Contains(_boot.Data, _boot.Notice.Last!.Value.Tips);
+        Assert.False(File.Exists(_boot.Data + ManifestLine.FileName));
+    }
+
     public static TheoryData<string> RepairCases => new() { "higher build", "lua folder removed", "marks never saved" };
 
     [Theory]

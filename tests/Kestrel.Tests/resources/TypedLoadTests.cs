@@ -111,6 +111,22 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
+    public void AScript_PassesItsNamesAsATable()
+    {
+        using var lua = new LuaState();
+        lua.Bridge.Register<ResourceManager>();
+        lua.Bridge.Register<Sprite>();
+        lua.PushObject(Res);
+        lua.SetGlobal("res");
+        lua.DoString("""
+            res:LoadSprite('atlas', { 'icons' }, function(list) count = #list; first = list[1].Name; done = true end)
+            """);
+        BundleFixture.StepUntil(() => lua.DoString("return done")[0] is true);
+
+        Assert.Equal([1.0, "sword"], lua.DoString("return count, first"));
+    }
+
+    [Fact]
     public void LuaFunctionOfARequestThatIsDropped_IsReleasedWithoutACall()
     {
         File.Delete(Path.Combine(_f.Root, Atlas));

@@ -26,7 +26,6 @@ public sealed class HostLuaScriptTests
         var manager = f.AddManager();
         var lua = manager.lua!;
         lua.Start(shipped: true);
-        Kestrel.Scripting.Hosting.RuntimeScripts.RunValueTypes(lua);
         manager.loop = f.GameManager.AddComponent<Kestrel.Scripting.LuaFrameDriver>();
         manager.loop.Attach(lua);
 

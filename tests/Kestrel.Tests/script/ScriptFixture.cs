@@ -39,9 +39,16 @@ public sealed class ScriptFixture : IDisposable
         File.WriteAllBytes(path, writer.ToBytes());
     }
 
-    /// <summary>The base bundle: the runtime's start-up script and a Main.lua with the given source.</summary>
-    public void AddBaseBundle(string mainSource, params (string Name, string Source)[] more) =>
+    /// <summary>
+    /// The bundles kestrel-bundle always writes: the base bundle with the runtime's start-up script and a Main.lua
+    /// of the given source, and lua_vellumengine with the engine value types.
+    /// </summary>
+    public void AddBaseBundle(string mainSource, params (string Name, string Source)[] more)
+    {
         AddScriptBundle("lua", [(StartupScript.ModulePath, Encoding.UTF8.GetString(StartupScript.Source)), ("Main", mainSource), .. more]);
+        AddScriptBundle("lua_vellumengine", [.. StartupScript.ValueTypeModules.Select(m =>
+            (m[(m.LastIndexOf('/') + 1)..], Encoding.UTF8.GetString(StartupScript.ValueTypeSource(m))))]);
+    }
 
     /// <summary>Writes a plain script below the data folder's "lua" folder.</summary>
     public void AddPlainScript(string relativePath, string source)

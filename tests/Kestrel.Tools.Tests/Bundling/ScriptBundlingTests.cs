@@ -68,12 +68,16 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
-    public void AGameScriptNamedLikeARuntimeScript_IsRefused()
+    public void AContentCopyOfARuntimeScript_BuildsWhenIdentical_AndIsRefusedWhenItDiffers()
     {
-        _content.Write("lua/KestrelStartup.lua", "-- an old copy");
+        _content.Write("lua/KestrelStartup.lua", StartupScript.Source);
+        _content.Build(byteMode: false);
+        Assert.Equal(StartupScript.Source, Script("lua/lua.vellum3d", "KestrelStartup.lua.bytes"));
 
+        _content.Write("lua/KestrelStartup.lua", "-- an old copy");
         var error = Assert.Throws<BundleBuildException>(() => _content.Build());
 
-        Assert.Contains("KestrelStartup.lua.bytes", error.Message);
+        Assert.Contains("lua/KestrelStartup.lua", error.Message);
+        Assert.Contains("differs from the runtime's own", error.Message);
     }
 }

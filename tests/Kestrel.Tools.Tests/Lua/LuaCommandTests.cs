@@ -99,7 +99,7 @@ public sealed class LuaCommandTests : IDisposable
             local r = Kestrel.ByteBuffer.New(b:ToBytes())
             local v = Vector2.New(1, 2) + Vector2.New(2, 3)
             print(Kestrel.LuaHelper.GetLuaManager() == Kestrel.LuaHelper.GetLuaManager(), r:ReadInt(),
-              Kestrel.Util.md5("abc"), tostring(v), Color.FromHex("#FF000080").a > 0.5, Rect.New(0, 0, 2, 2):Contains(1, 1))
+              Kestrel.Util.md5("abc"), tostring(v), Color.New(1, 0, 0, 0.5).a == 0.5, Rect.New(0, 0, 2, 2):Contains(1, 1))
             """);
 
         var (exitCode, output, error) = ToolProcess.Run("kestrel-lua", main);
