@@ -5,6 +5,8 @@ using VellumEngine;
 
 // First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
 Kestrel.Scripting.JitGuard.EnsurePreloaded();
+// Boot times are measured from here: the process may have been exec'd by a shell that built it first.
+var programClock = System.Diagnostics.Stopwatch.StartNew();
 
 DesktopOptions options;
 try
@@ -82,7 +84,6 @@ catch (InvalidOperationException e)
 GameManager? game = null;
 var started = false;
 var gameStartFrame = -1;
-var programStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
 GameManager.GameStarting += manager =>
 {
     game = manager;
@@ -120,7 +121,7 @@ await DisposeAsync(devServers);
 Log.CloseFile();
 return options.ExitAfterStart && !started ? 1 : 0;
 
-long SinceStart() => (long)(DateTime.Now - programStart).TotalMilliseconds;
+long SinceStart() => programClock.ElapsedMilliseconds;
 
 static async Task DisposeAsync(DevServerHost? servers)
 {

@@ -13,8 +13,27 @@ public sealed class DevAnnouncementTests : IDisposable
     {
         var announcement = DevAnnouncement.Load(Path.Combine(ProgramRun.GameFolder, DevAnnouncement.FileName));
 
-        Assert.True(long.Parse(announcement.ResVersion) > 0);
+        Assert.Equal(DevAnnouncement.AutoResVersion, announcement.ResVersion);
         Assert.Contains("\"content\"", announcement.NoticeJson);
+    }
+
+    [Fact]
+    public void AnAutomaticResourceVersionFollowsTheUpdateManifestsLastWrite()
+    {
+        var folder = Directory.CreateTempSubdirectory("kestrel-announce-").FullName;
+        try
+        {
+            var auto = new DevAnnouncement();
+            Assert.Equal("0", auto.ResVersionFor(folder));
+            File.WriteAllText(Path.Combine(folder, "files.txt"), "");
+            File.SetLastWriteTimeUtc(Path.Combine(folder, "files.txt"), new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc));
+            Assert.Equal("1767312000", auto.ResVersionFor(folder));
+            Assert.Equal("7", (auto with { ResVersion = "7" }).ResVersionFor(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -22,8 +41,8 @@ public sealed class DevAnnouncementTests : IDisposable
         Assert.Equal(new DevAnnouncement(), DevAnnouncement.Load(_file));
 
     [Theory]
-    [InlineData("""{ "ResVersion": "2a" }""", "not a decimal number")]
-    [InlineData("""{ "ResVersion": "" }""", "not a decimal number")]
+    [InlineData("""{ "ResVersion": "2a" }""", "neither a decimal number")]
+    [InlineData("""{ "ResVersion": "" }""", "neither a decimal number")]
     [InlineData("""[1]""", "not a JSON object")]
     [InlineData("""{ broken""", "not valid JSON")]
     public void ABrokenFileIsAnErrorNamingIt(string text, string message)

@@ -19,9 +19,6 @@ internal sealed class ProgramRun
     /// <summary>The sample game's source folder.</summary>
     public static string GameFolder { get; } = Metadata("GameDir");
 
-    /// <summary>The script runtime's own start-up scripts, which the build puts in the base script bundles.</summary>
-    public static string RuntimeScripts { get; } = Metadata("RuntimeScripts");
-
     public string DataFolder { get; }
 
     /// <summary>Where the program keeps its log and preferences for this data folder.</summary>

@@ -12,14 +12,33 @@ public sealed record DevAnnouncement
     /// <summary>The file name beside the program.</summary>
     public const string FileName = "devservers.json";
 
-    /// <summary>The resource version of the update folder, a decimal integer text.</summary>
-    public string ResVersion { get; init; } = "1";
+    /// <summary>The word for a resource version taken from the update folder's manifest.</summary>
+    public const string AutoResVersion = "auto";
+
+    /// <summary>
+    /// The resource version of the update folder, a decimal integer text, or "auto": the time of the update
+    /// manifest's last write in Unix seconds, so that each rebuild of changed content is announced as newer.
+    /// </summary>
+    public string ResVersion { get; init; } = AutoResVersion;
 
     /// <summary>The notice as JSON text, or null for none.</summary>
     public string? NoticeJson { get; init; }
 
     /// <summary>The comment page address, or null.</summary>
     public string? CommentUrl { get; init; }
+
+    /// <summary>The resource version to announce for the update folder.</summary>
+    public string ResVersionFor(string updateFolder)
+    {
+        if (ResVersion != AutoResVersion)
+        {
+            return ResVersion;
+        }
+        var manifest = new FileInfo(Path.Combine(updateFolder, "files.txt"));
+        return manifest.Exists
+            ? new DateTimeOffset(manifest.LastWriteTimeUtc).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : "0";
+    }
 
     /// <summary>Reads the file; a missing file gives the defaults, a broken one is an error naming it.</summary>
     public static DevAnnouncement Load(string path)
@@ -41,10 +60,10 @@ public sealed record DevAnnouncement
         {
             throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
         }
-        var resVersion = root["ResVersion"]?.ToString() ?? "1";
-        if (resVersion.Length == 0 || !resVersion.All(char.IsAsciiDigit))
+        var resVersion = root["ResVersion"]?.ToString() ?? AutoResVersion;
+        if (resVersion != AutoResVersion && (resVersion.Length == 0 || !resVersion.All(char.IsAsciiDigit)))
         {
-            throw new InvalidDataException($"{path}: ResVersion \"{resVersion}\" is not a decimal number");
+            throw new InvalidDataException($"{path}: ResVersion \"{resVersion}\" is neither a decimal number nor \"{AutoResVersion}\"");
         }
         return new DevAnnouncement
         {

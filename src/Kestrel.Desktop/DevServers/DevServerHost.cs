@@ -49,9 +49,10 @@ public sealed class DevServerHost : IAsyncDisposable
         gateway.Start();
         var update = new UpdateFileServer(0, folder);
         update.Requested += path => Log.Info("DevServers: update file " + path);
+        var resVersion = announcement.ResVersionFor(folder);
         var info = new InfoServer(0, new InfoAnswer
         {
-            ResVersion = announcement.ResVersion,
+            ResVersion = resVersion,
             GatewayAddress = IPAddress.Loopback.ToString(),
             GatewayPort = gateway.EndPoint.Port,
             UpdateUrl = update.Url,
@@ -68,7 +69,7 @@ public sealed class DevServerHost : IAsyncDisposable
             Log.Info($"DevServers: version check from version {info.Answer.Version} answered");
         };
         var host = new DevServerHost(gateway, update, info);
-        Log.Info($"DevServers: information {host.InfoUrl}, update files {host.UpdateUrl} (resources {announcement.ResVersion}), gateway 127.0.0.1:{host.GatewayPort}");
+        Log.Info($"DevServers: information {host.InfoUrl}, update files {host.UpdateUrl} (resources {resVersion}), gateway 127.0.0.1:{host.GatewayPort}");
         return host;
     }
 
