@@ -8,13 +8,19 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 dotnet build Kestrel.sln -c Debug -nologo -v q -clp:ErrorsOnly || exit 1
 
+# House style (.editorconfig) is part of the build's contract.
+status=0
+if ! dotnet format Kestrel.sln --verify-no-changes --no-restore -v q; then
+    echo "test.sh: dotnet format found files to fix; run: dotnet format Kestrel.sln" >&2
+    status=1
+fi
+
 # The test hosts cannot re-execute themselves the way the program does, so LuaJIT is preloaded for
 # them here: loaded before the runtime reserves its address ranges, its JIT can place machine code.
 LUAJIT=$(ldconfig -p | awk '/libluajit-5\.1\.so\.2 / {print $NF; exit}')
 RESULTS=TestResults
 rm -rf "$RESULTS"
 
-status=0
 for proj in tests/*/*.csproj; do
     name=$(basename "$proj" .csproj)
     LD_PRELOAD="${LUAJIT:-}" xvfb-run -a -s "-screen 0 1280x720x24" \
