@@ -54,11 +54,8 @@ public sealed class EndToEndTests : IDisposable
         Assert.DoesNotContain("DevServers:", log);
         Assert.Contains("GameManager: update to resources 2100000000 complete", log);
         var expected = DataFolderCheck.Changed(served, Path.Combine(newer, "files.txt"));
-        // The changed script's bundle and the bundle manifest at least; script bundles rebuilt by another builder
-        // process may differ too, as LuaJIT's bytecode of table constructors follows its per-process hash order.
-        Assert.Contains("lua/lua_game.vellum3d", expected);
-        Assert.Contains("gamedata", expected);
-        Assert.DoesNotContain("runningpanel.vellum3d", expected);
+        // Only the changed script's bundle and the bundle manifest: unchanged content rebuilds to the same bytes.
+        Assert.Equal(["gamedata", "lua/lua_game.vellum3d"], expected);
         var downloaded = requested.Where(p => p != "/update/files.txt").Select(p => p["/update/".Length..]).Order(StringComparer.Ordinal);
         Assert.Equal(expected, downloaded);
         Assert.Empty(DataFolderCheck.Mismatches(run.DataFolder, Path.Combine(newer, "files.txt")));
