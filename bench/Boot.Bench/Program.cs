@@ -96,7 +96,7 @@ try
         starts.Add((clock.Elapsed.TotalMilliseconds, frames));
     }
     var median = starts.OrderBy(s => s.Ms).ElementAt(starts.Count / 2);
-    Console.WriteLine($"bench: boot.start_to_initok = {median.Ms:F1} ms ({median.Frames} frames at 60 frames per second, median of {starts.Count})");
+    Console.WriteLine($"bench: boot.manager_start_to_initok = {median.Ms:F1} ms ({median.Frames} frames at 60 frames per second, median of {starts.Count}; the game manager alone, no logo or process start)");
     return 0;
 }
 finally
