@@ -40,10 +40,57 @@ internal static class ArrayMarshal
         return result;
     }
 
+    /// <summary>
+    /// A params array from slot <paramref name="i"/> to the top: the arguments one by one, or a single sequence
+    /// table (or host array) as the whole array, unless an element itself is read from a table.
+    /// </summary>
+    public static T[] ReadParams<T>(ObjectBridge b, nint l, int i)
+    {
+        var count = lua_gettop(l) - i + 1;
+        if (count <= 0)
+            return [];
+        if (count == 1 && IsWholeArray(b, l, i, ElementReader<T>.TakesTable, typeof(T[])))
+            return ReadArray<T>(b, l, i)!;
+        var result = new T[count];
+        for (var k = 0; k < count; k++)
+        {
+            lua_pushvalue(l, i + k);
+            try
+            {
+                result[k] = ElementReader<T>.Read(b, l);
+            }
+            catch (ScriptError e)
+            {
+                throw new ScriptError(e.Message.StartsWith(TopPrefix, StringComparison.Ordinal)
+                    ? $"bad argument #{i + k} {e.Message[TopPrefix.Length..]}"
+                    : $"bad argument #{i + k} ({e.Message})");
+            }
+            finally
+            {
+                lua_settop(l, -2);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Whether the single value at <paramref name="i"/> is the whole params array rather than one element.</summary>
+    public static bool IsWholeArray(ObjectBridge b, nint l, int i, bool elementTakesTable, Type arrayType)
+    {
+        var type = lua_type(l, i);
+        if (type == LUA_TTABLE)
+            return !elementTakesTable;
+        return type == LUA_TUSERDATA && b.TryGetObject(l, i, out var value) && arrayType.IsInstanceOfType(value);
+    }
+
+    private const string TopPrefix = "bad argument #-1 ";
+
     // One compiled reader per element type, reading the top of the stack.
     private static class ElementReader<T>
     {
         public static readonly Func<ObjectBridge, nint, T> Read = Compile();
+
+        /// <summary>Whether an element is itself read from a table (so a lone table is one element).</summary>
+        public static readonly bool TakesTable = TypeMap.KindOf(typeof(T)) == ParameterKind.Table;
 
         private static Func<ObjectBridge, nint, T> Compile()
         {

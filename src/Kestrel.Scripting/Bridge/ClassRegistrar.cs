@@ -4,14 +4,21 @@ using static Kestrel.Scripting.Native.LuaNative;
 namespace Kestrel.Scripting.Bridge;
 
 /// <summary>Builds the Lua side of host classes: instance metatables and class tables in their namespaces.</summary>
-internal sealed class ClassRegistrar(ObjectBridge bridge)
+internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
 {
     private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<Type, int> _classTables = [];
 
+    // Class tables by address: the registry holds each one, and the collector never moves a table.
+    private readonly Dictionary<nint, Type> _typesByTable = [];
+
     private LuaState State => bridge.State;
+
+    /// <summary>The host type of the class table at <paramref name="address"/>, if one was published.</summary>
+    public bool TryGetClassType(nint address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type) =>
+        _typesByTable.TryGetValue(address, out type);
 
     /// <summary>Creates the metatable of objects of <paramref name="type"/> and returns its registry reference.</summary>
     public int BuildMetatable(Type type)
@@ -95,6 +102,7 @@ internal sealed class ClassRegistrar(ObjectBridge bridge)
         state.Call(7, 1);
 
         state.PushValue(-1);
+        _typesByTable[(nint)lua_topointer(state.L, -1)] = type;
         _classTables[type] = state.Ref();
         state.RawSetField(-2, LuaName(type));
         state.Top = top;

@@ -58,6 +58,8 @@ internal static class InvokerCompiler
     {
         var (bridge, l) = Parameters();
         var isStatic = member is FieldInfo { IsStatic: true } || member is PropertyInfo p && (p.GetMethod ?? p.SetMethod)!.IsStatic;
+        if (setter && !isStatic && reflected.IsValueType)
+            return RefuseCopyWrite(reflected);
         var target = isStatic ? null : Self(reflected, bridge, l);
         var access = member is FieldInfo field
             ? Expression.Field(target, field)
@@ -68,11 +70,20 @@ internal static class InvokerCompiler
         return Finish(Expression.Assign(access, value), typeof(void), bridge, l);
     }
 
+    // Lua holds a boxed copy of a struct: a write would change only that copy, never the value it came from.
+    private static Invoker RefuseCopyWrite(Type type)
+    {
+        var message = $"cannot be set: a {type.Name} is a value, and Lua holds a copy of it";
+        return (_, _) => throw new ScriptError(message);
+    }
+
     private static (ParameterExpression Bridge, ParameterExpression L) Parameters() =>
         (Expression.Parameter(typeof(ObjectBridge), "bridge"), Expression.Parameter(typeof(nint), "l"));
 
     private static Expression Self(Type type, Expression bridge, Expression l) =>
-        Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(type), bridge, l);
+        Expression.Call(
+            typeof(LuaMarshal).GetMethod(type.IsValueType ? nameof(LuaMarshal.ReadSelfValue) : nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(type),
+            bridge, l);
 
     private static Expression[] Arguments(MethodBase method, Expression bridge, Expression l, int first)
     {
@@ -81,6 +92,11 @@ internal static class InvokerCompiler
         for (var i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i];
+            if (i == parameters.Length - 1 && p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                arguments[i] = TypeMap.ReadParams(p.ParameterType, bridge, l, first + i);
+                break;
+            }
             var read = TypeMap.Read(p.ParameterType, bridge, l, first + i);
             arguments[i] = p.HasDefaultValue
                 ? Expression.Condition(

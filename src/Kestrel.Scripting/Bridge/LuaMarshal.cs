@@ -107,6 +107,21 @@ internal static unsafe class LuaMarshal
         return new LuaTable(b.State, luaL_ref(l, LUA_REGISTRYINDEX));
     }
 
+    /// <summary>A host type: the class table the bridge published for it, or a host Type object.</summary>
+    public static Type? ReadType(ObjectBridge b, nint l, int i)
+    {
+        var type = lua_type(l, i);
+        if (type is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (type == LUA_TTABLE && b.TryGetClassType(l, i, out var published))
+            return published;
+        if (type == LUA_TUSERDATA && b.TryGetObject(l, i, out var value) && value is Type host)
+            return host;
+        throw new ScriptError(type == LUA_TTABLE
+            ? $"bad argument #{i} (class table expected, got a table that is no published class)"
+            : $"bad argument #{i} (class table or Type expected, got {TypeName(l, i)})");
+    }
+
     public static T? ReadDelegate<T>(ObjectBridge b, nint l, int i)
         where T : Delegate
     {
@@ -145,6 +160,18 @@ internal static unsafe class LuaMarshal
             ? other.GetType().Name
             : TypeName(l, 1);
         throw new ScriptError($"needs a {typeof(T).Name} object as self, got {got} (call it with ':')");
+    }
+
+    /// <summary>The value a member of a host struct is read from: a copy of the boxed value in slot 1.</summary>
+    public static T ReadSelfValue<T>(ObjectBridge b, nint l)
+        where T : struct
+    {
+        if (b.TryGetObject(l, 1, out var value) && value is T typed)
+            return typed;
+        var got = lua_type(l, 1) == LUA_TUSERDATA && b.TryGetObject(l, 1, out var other)
+            ? other.GetType().Name
+            : TypeName(l, 1);
+        throw new ScriptError($"needs a {typeof(T).Name} value as self, got {got} (call it with ':')");
     }
 
     public static object? ReadAny(ObjectBridge b, nint l, int i) => ToAny(b, l, i);

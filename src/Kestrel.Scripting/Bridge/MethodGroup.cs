@@ -32,7 +32,7 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
         var bestScore = -1;
         foreach (var overload in overloads)
         {
-            if (count < overload.Required || count > overload.Types.Length)
+            if (count < overload.Required || (count > overload.Types.Length && !overload.HasParams))
                 continue;
             var score = Score(l, overload, count);
             if (score > bestScore)
@@ -44,17 +44,34 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
         return best ?? throw new ScriptError(NoMatch(l, count));
     }
 
+    /// <summary>
+    /// Twice the sum of the fits, plus one unless the params parameter takes its elements one by one: at equal fit
+    /// a call that needs no packing wins, as in the host language.
+    /// </summary>
     private int Score(nint l, Overload overload, int count)
     {
         var total = 0;
-        for (var i = 0; i < count; i++)
+        var fixedCount = overload.HasParams ? Math.Min(count, overload.Types.Length - 1) : count;
+        for (var i = 0; i < fixedCount; i++)
         {
             var fit = Fit(l, firstArgument + i, overload.Kinds[i], overload.Types[i]);
             if (fit == 0)
                 return -1;
             total += fit;
         }
-        return total;
+        if (!overload.HasParams || count == fixedCount)
+            return total * 2 + 1;
+        var paramsIndex = firstArgument + fixedCount;
+        if (count == fixedCount + 1 && ArrayMarshal.IsWholeArray(Bridge, l, paramsIndex, overload.ParamsElementTakesTable, overload.Types[^1]))
+            return (total + 2) * 2 + 1;
+        for (var i = paramsIndex; i < firstArgument + count; i++)
+        {
+            var fit = Fit(l, i, overload.ParamsKind, overload.ParamsElement!);
+            if (fit == 0)
+                return -1;
+            total += fit;
+        }
+        return total * 2;
     }
 
     /// <summary>0: does not fit; 1: converts (or nil for a reference); 2: matches; 3: matches exactly.</summary>
@@ -73,6 +90,10 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
             case ParameterKind.Delegate: return luaType == LUA_TFUNCTION ? 2 : isNil ? 1 : ObjectFit(l, index, type) == 2 ? 3 : 0;
             case ParameterKind.Table: return luaType == LUA_TTABLE ? 2 : isNil ? 1 : 0;
             case ParameterKind.Object: return isNil ? 1 : ObjectFit(l, index, type);
+            case ParameterKind.Type:
+                if (luaType == LUA_TTABLE)
+                    return Bridge.TryGetClassType(l, index, out _) ? 3 : 0;
+                return isNil ? 1 : ObjectFit(l, index, type) == 2 ? 3 : 0;
             default: return 1;
         }
     }

@@ -76,6 +76,10 @@ public sealed unsafe class ObjectBridge
     public void AddLivenessCheck<T>(Func<T, bool> isAlive)
         where T : class => _liveness.Add((typeof(T), o => isAlive((T)o)));
 
+    /// <summary>The host type whose class table is at <paramref name="index"/>, if it is one this bridge published.</summary>
+    internal bool TryGetClassType(nint l, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type) =>
+        _registrar.TryGetClassType((nint)lua_topointer(l, index), out type);
+
     /// <summary>The host type whose metatable is held under a registry reference, or null.</summary>
     public Type? TypeOf(int reference) => _typesByReference.GetValueOrDefault(reference);
 

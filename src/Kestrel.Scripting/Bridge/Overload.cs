@@ -11,8 +11,12 @@ internal sealed class Overload
         var parameters = method.GetParameters();
         Types = parameters.Select(p => p.ParameterType).ToArray();
         Kinds = Types.Select(TypeMap.KindOf).ToArray();
-        Required = parameters.Count(p => !p.HasDefaultValue);
-        Signature = $"({string.Join(", ", Types.Select(t => t.Name))})";
+        HasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        ParamsElement = HasParams ? Types[^1].GetElementType() : null;
+        ParamsKind = ParamsElement is null ? ParameterKind.Any : TypeMap.KindOf(ParamsElement);
+        ParamsElementTakesTable = ParamsKind == ParameterKind.Table;
+        Required = parameters.Count(p => !p.HasDefaultValue) - (HasParams ? 1 : 0);
+        Signature = $"({string.Join(", ", Types.Select((t, i) => HasParams && i == Types.Length - 1 ? $"{ParamsElement!.Name}..." : t.Name))})";
     }
 
     public Invoker Invoker { get; }
@@ -21,7 +25,20 @@ internal sealed class Overload
 
     public ParameterKind[] Kinds { get; }
 
+    /// <summary>How many arguments the call needs at least (the params parameter takes zero or more).</summary>
     public int Required { get; }
+
+    /// <summary>Whether the last parameter is a params array, taking the remaining arguments.</summary>
+    public bool HasParams { get; }
+
+    /// <summary>The element type of the params array, or null.</summary>
+    public Type? ParamsElement { get; }
+
+    /// <summary>Whether a params element is itself read from a table.</summary>
+    public bool ParamsElementTakesTable { get; }
+
+    /// <summary>What one element of the params array accepts.</summary>
+    public ParameterKind ParamsKind { get; }
 
     public string Signature { get; }
 }

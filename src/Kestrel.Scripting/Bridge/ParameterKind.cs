@@ -13,4 +13,5 @@ internal enum ParameterKind
     Delegate,
     Table,
     Object,
+    Type,
 }

@@ -42,6 +42,8 @@ internal static class TypeMap
             return ParameterKind.Number;
         if (type == typeof(LuaFunction))
             return ParameterKind.Function;
+        if (type == typeof(Type))
+            return ParameterKind.Type;
         if (type == typeof(LuaTable) || ValueTypes.Handles(type) || IsListArray(type))
             return ParameterKind.Table;
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -67,6 +69,8 @@ internal static class TypeMap
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadFunction)), bridge, l, i);
         if (type == typeof(LuaTable))
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadTable)), bridge, l, i);
+        if (type == typeof(Type))
+            return Expression.Call(Marshal(nameof(LuaMarshal.ReadType)), bridge, l, i);
         if (IsListArray(type))
             return Expression.Call(typeof(ArrayMarshal).GetMethod(nameof(ArrayMarshal.ReadArray))!.MakeGenericMethod(type.GetElementType()!), bridge, l, i);
         if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
@@ -75,6 +79,12 @@ internal static class TypeMap
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadObject)).MakeGenericMethod(type), bridge, l, i);
         return Expression.Call(Marshal(nameof(LuaMarshal.ReadConverted)).MakeGenericMethod(type), bridge, l, i);
     }
+
+    /// <summary>An expression reading the Lua arguments from slot <paramref name="index"/> on as a params array.</summary>
+    public static Expression ReadParams(Type arrayType, Expression bridge, Expression l, int index) =>
+        Expression.Call(
+            typeof(ArrayMarshal).GetMethod(nameof(ArrayMarshal.ReadParams))!.MakeGenericMethod(arrayType.GetElementType()!),
+            bridge, l, Expression.Constant(index));
 
     /// <summary>An expression pushing <paramref name="value"/> (of its static type) onto the stack.</summary>
     public static Expression Push(Type type, Expression bridge, Expression l, Expression value)
