@@ -44,6 +44,9 @@ public sealed class BridgeTypeTests : IDisposable
     [InlineData("return T.Pack({ 3, 4 })", "many:3,4")]
     [InlineData("return T.Pack('s', 1, 2.5)", "s:3.5")]
     [InlineData("return T.Pack('s')", "s:0")]
+    [InlineData("return T.Tag('a')", "one:a")]
+    [InlineData("return T.Tag('a', 'b')", "many:2")]
+    [InlineData("return T.Tag({ 'a' })", "many:1")]
     [InlineData("return T.Count(1, nil, 'x')", 3.0)]
     [InlineData("return T.Count()", 0.0)]
     [InlineData("return T.Count({ 1, 2 })", 2.0)]
@@ -58,6 +61,7 @@ public sealed class BridgeTypeTests : IDisposable
     [InlineData("local t = T.Touch(7) return t.FingerId * 10 + t.TapCount", 72.0)]
     [InlineData("return T.Touch(7).Position.y", 4.0)]
     [InlineData("return T.FingerOf(T.Touch(5))", 5.0)]
+    [InlineData("return T.Levels(T.Read(1), T.Read(4))", 2.5)]
     public void StructMembersReadFromTheCopy(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
@@ -66,6 +70,7 @@ public sealed class BridgeTypeTests : IDisposable
     [InlineData("T.Find({})", "Typed.Find: no overload takes (table)")]
     [InlineData("T.Find(Fixtures.Gadget.New())", "Typed.Find: no overload takes (userdata)")]
     [InlineData("T.Ids(Fixtures.Gadget.New(), 'x')", "Typed.Ids: no overload takes (userdata, string); expected (Gadget...)")]
+    [InlineData("T.Levels(T.Read(1), 7)", "Typed.Levels: bad argument #2 (Reading expected, got number)")]
     [InlineData("T.Pack('s', 'x')", "Typed.Pack: no overload takes (string, string)")]
     [InlineData("local r = T.Read(1) r.Id = 2", "Reading.Id: cannot be set: a Reading is a value, and Lua holds a copy of it")]
     [InlineData("local t = T.Touch(1) t.TapCount = 5", "Touch.TapCount: cannot be set")]

@@ -24,11 +24,18 @@ public static class Typed
 
     public static string Pack(string label, params double[] values) => $"{label}:{values.Sum()}";
 
+    // Declared before the exact form: the call without packing must still win a tie.
+    public static string Tag(params string[] parts) => "many:" + parts.Length;
+
+    public static string Tag(string part) => "one:" + part;
+
     public static int Count(params object?[] items) => items.Length;
 
     public static int Tables(params LuaTable[] tables) => tables.Length;
 
     public static string Ids(params Gadget[] gadgets) => string.Join(",", gadgets.Select(g => g.Name));
+
+    public static double Levels(params Reading[] readings) => readings.Sum(r => r.Level);
 
     public static Reading Read(int id) => new() { Id = id, Level = id * 0.5 };
 
