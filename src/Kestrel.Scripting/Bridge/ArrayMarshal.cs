@@ -9,6 +9,9 @@ namespace Kestrel.Scripting.Bridge;
 /// </summary>
 internal static class ArrayMarshal
 {
+    // Element readers read a copy pushed on top; their messages name slot -1 instead of the argument.
+    private const string TopPrefix = "bad argument #-1 ";
+
     public static T[]? ReadArray<T>(ObjectBridge b, nint l, int i)
     {
         var type = lua_type(l, i);
@@ -81,8 +84,6 @@ internal static class ArrayMarshal
             return !elementTakesTable;
         return type == LUA_TUSERDATA && b.TryGetObject(l, i, out var value) && arrayType.IsInstanceOfType(value);
     }
-
-    private const string TopPrefix = "bad argument #-1 ";
 
     // One compiled reader per element type, reading the top of the stack.
     private static class ElementReader<T>
