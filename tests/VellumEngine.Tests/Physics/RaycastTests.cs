@@ -151,6 +151,22 @@ public sealed class RaycastTests : EngineTestBase
     }
 
     [Fact]
+    public void Casting_allocates_nothing_once_warm()
+    {
+        Box("box", new Vector3(0, 0, 5));
+        Sphere("sphere", new Vector3(0, 0, 9), 1);
+        Cast(Vector3.Zero, Vector3.UnitZ, 100, out _);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Cast(Vector3.Zero, new Vector3(0, i % 3, 1), 100, out _);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Negative_sizes_and_radii_are_refused()
     {
         var box = Box("box", Vector3.Zero);
