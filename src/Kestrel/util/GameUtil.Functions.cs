@@ -60,12 +60,15 @@ public static partial class GameUtil
     /// <summary>
     /// The point where a ray from <paramref name="origin"/> along <paramref name="direction"/> first meets a collider
     /// of the layer within <paramref name="range"/>; without a hit, origin + direction (direction neither normalised
-    /// nor scaled). The engine has no colliders, so no ray can hit one and the no-hit point is the answer.
+    /// nor scaled). The ray itself runs along the normalised direction, so range is in world units.
     /// </summary>
     public static Vector3 GetCollisionPoint(Vector3 origin, Vector3 direction, float range, string layerName)
     {
         ArgumentNullException.ThrowIfNull(layerName);
-        return origin + direction;
+        // An unknown layer gives an empty mask, so the ray hits nothing.
+        return Physics.Raycast(origin, direction, range, Layers.MaskOf(layerName), out var hit)
+            ? hit.Point
+            : origin + direction;
     }
 
     /// <summary>Appends one option with the text to the dropdown.</summary>

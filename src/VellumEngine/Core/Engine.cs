@@ -90,6 +90,7 @@ public static class Engine
         Application.Reset();
         Scenes.Reset();
         Preferences.Reset();
+        Layers.Reset();
         Bundle.UnloadAll(destroyLoadedObjects: true);
     }
 

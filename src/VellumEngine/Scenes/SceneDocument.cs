@@ -8,11 +8,13 @@ namespace VellumEngine;
 /// checks everything, component types, field names, values and references, so that building it cannot fail
 /// half-way. The format:
 /// <code>
-/// { "objects": [ { "id": "hero", "name": "Hero", "active": true, "layer": 0,
+/// { "layers": { "8": "Ground" },
+///   "objects": [ { "id": "hero", "name": "Hero", "active": true, "layer": 0,
 ///     "position": [0, 0, 0], "rotation": [0, 0, 0, 1], "scale": [1, 1, 1],
 ///     "components": [ { "type": "Game.Mover", "enabled": true, "fields": { "speed": 2, "target": { "ref": "goal" } } } ],
 ///     "children": [ ... ] } ] }
 /// </code>
+/// The optional "layers" names object layers when the document is built.
 /// </summary>
 public sealed class SceneDocument
 {
@@ -20,11 +22,13 @@ public sealed class SceneDocument
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
     private readonly List<ObjectDefinition> _roots;
+    private readonly List<(int Layer, string Name)> _layerNames;
 
-    private SceneDocument(string source, List<ObjectDefinition> roots)
+    private SceneDocument(string source, List<ObjectDefinition> roots, List<(int Layer, string Name)> layerNames)
     {
         Source = source;
         _roots = roots;
+        _layerNames = layerNames;
     }
 
     /// <summary>The file or built-in name the document came from.</summary>
@@ -54,7 +58,7 @@ public sealed class SceneDocument
             var parser = new Parser(source, homeBundle);
             var roots = parser.ParseDocument(document.RootElement);
             parser.CheckReferences();
-            return new SceneDocument(source, roots);
+            return new SceneDocument(source, roots, parser.LayerNames);
         }
     }
 
@@ -62,6 +66,7 @@ public sealed class SceneDocument
     /// lets them take part in the lifecycle (creation hooks run once all fields are set). Returns the roots.</summary>
     public IReadOnlyList<SceneObject> Instantiate(Transform? parent = null)
     {
+        ApplyLayerNames();
         var byId = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var created = new List<(SceneObject Object, ObjectDefinition Definition)>();
         var roots = new List<SceneObject>(_roots.Count);
@@ -103,6 +108,24 @@ public sealed class SceneDocument
         }
 
         return roots;
+    }
+
+    /// <summary>Names the document's layers, all or none: a name that another layer holds is an error.</summary>
+    private void ApplyLayerNames()
+    {
+        foreach (var (layer, name) in _layerNames)
+        {
+            var holder = Layers.NameToLayer(name);
+            if (holder >= 0 && holder != layer)
+            {
+                throw new SceneException(Source, $"layers.{layer}", $"\"{name}\" already names layer {holder}");
+            }
+        }
+
+        foreach (var (layer, name) in _layerNames)
+        {
+            Layers.SetName(layer, name);
+        }
     }
 
     private static SceneObject Create(ObjectDefinition definition, Transform? parent, Dictionary<string, SceneObject> byId,
@@ -191,6 +214,8 @@ public sealed class SceneDocument
         private readonly Dictionary<string, ObjectDefinition> _ids = new(StringComparer.Ordinal);
         private readonly List<(SceneReference Reference, string Path)> _references = new();
 
+        public List<(int Layer, string Name)> LayerNames { get; } = new();
+
         public List<ObjectDefinition> ParseDocument(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object)
@@ -200,9 +225,13 @@ public sealed class SceneDocument
 
             foreach (var property in root.EnumerateObject())
             {
-                if (property.Name != "objects")
+                if (property.Name == "layers")
                 {
-                    throw _values.Error(property.Name, "unknown key; the document holds only \"objects\"");
+                    ParseLayers(property.Value);
+                }
+                else if (property.Name != "objects")
+                {
+                    throw _values.Error(property.Name, "unknown key; the document holds only \"layers\" and \"objects\"");
                 }
             }
 
@@ -212,6 +241,36 @@ public sealed class SceneDocument
             }
 
             return ParseObjects(objects, "objects");
+        }
+
+        private void ParseLayers(JsonElement layers)
+        {
+            if (layers.ValueKind != JsonValueKind.Object)
+            {
+                throw _values.Error("layers", "expected an object of layer numbers to names");
+            }
+
+            foreach (var property in layers.EnumerateObject())
+            {
+                var path = $"layers.{property.Name}";
+                if (!int.TryParse(property.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var layer)
+                    || layer >= Layers.Count)
+                {
+                    throw _values.Error(path, "the key must be a layer number from 0 to 31");
+                }
+
+                if (property.Value.ValueKind != JsonValueKind.String || property.Value.GetString() is not { Length: > 0 } name)
+                {
+                    throw _values.Error(path, "expected a layer name");
+                }
+
+                if (LayerNames.Exists(entry => entry.Name == name || entry.Layer == layer))
+                {
+                    throw _values.Error(path, $"layer {layer} or the name \"{name}\" is given twice");
+                }
+
+                LayerNames.Add((layer, name));
+            }
         }
 
         public void CheckReferences()

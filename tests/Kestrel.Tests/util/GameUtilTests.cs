@@ -238,6 +238,34 @@ public sealed class GameUtilTests : IDisposable
         Engine.Reset();
     }
 
+    [Fact]
+    public void GetCollisionPoint_HitsOnlyTheNamedLayer_WithinRange_ElseGivesOriginPlusDirection()
+    {
+        Engine.Reset();
+        try
+        {
+            Layers.SetName(9, "Ground");
+            var ground = new SceneObject("Floor") { Layer = 9 };
+            ground.Transform.Position = new Vector3(0, -5, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(10, 2, 10);
+            var wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(0, -2, 0);
+            wall.AddComponent<BoxCollider>();
+
+            var origin = new Vector3(1, 0, 0);
+            var down = new Vector3(0, -0.5f, 0);
+            Assert.Equal(new Vector3(1, -4, 0), GameUtil.GetCollisionPoint(origin, down, 10, "Ground"));
+            Assert.Equal(new Vector3(1, -0.5f, 0), GameUtil.GetCollisionPoint(origin, down, 3.9f, "Ground"));
+            Assert.Equal(new Vector3(1, -0.5f, 0), GameUtil.GetCollisionPoint(origin, down, 10, "Water"));
+            Assert.Equal(new Vector3(0, -1.5f, 0), GameUtil.GetCollisionPoint(Vector3.Zero, down, 10, "Default"));
+            Assert.Equal(origin, GameUtil.GetCollisionPoint(origin, Vector3.Zero, 10, "Ground"));
+        }
+        finally
+        {
+            Engine.Reset();
+        }
+    }
+
     private static Texture Checkerboard(int w, int h)
     {
         var texture = new Texture("board", w, h);
