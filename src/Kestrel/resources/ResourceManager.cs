@@ -215,18 +215,16 @@ public partial class ResourceManager : Manager
             yield return OnLoadAssetBundle(abName, type);
             if (GetLoadedAssetBundle(abName) == null)
             {
+                Util.LogError("OnLoadAsset--->>>" + abName);
                 if (m_LoadRequests.Remove(abName, out var dropped))
                 {
-                    // Dropped without a callback; the scripts' functions are still given back to Lua.
+                    // Dropped without a callback; the scripts' functions are still given back to Lua, and a host
+                    // caller that asked to hear of a failure hears of it.
                     foreach (var request in dropped)
                     {
                         request.luaFunc?.Dispose();
+                        ReportFailure(abName, request);
                     }
-                }
-                Util.LogError("OnLoadAsset--->>>" + abName);
-                foreach (var request in dropped ?? [])
-                {
-                    ReportFailure(abName, request);
                 }
                 yield break;
             }
