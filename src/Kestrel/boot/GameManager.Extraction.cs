@@ -63,12 +63,16 @@ public partial class GameManager
         Preferences.DeleteKey(ResVersionKey);
         Preferences.Save();
 
-        if (Directory.Exists(data))
+        yield return RunFileStep(data, () =>
         {
-            Directory.Delete(data, recursive: true);
-        }
-        Directory.CreateDirectory(data);
-        CopyPackagedFile(package + ManifestLine.FileName, data + ManifestLine.FileName, ManifestLine.FileName);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            Directory.CreateDirectory(data);
+        });
+        yield return RunFileStep(data + ManifestLine.FileName,
+            () => CopyPackagedFile(package + ManifestLine.FileName, data + ManifestLine.FileName, ManifestLine.FileName));
         yield return new WaitForEndOfFrame();
 
         var manifest = data + ManifestLine.FileName;
@@ -85,7 +89,7 @@ public partial class GameManager
             Send(NotiConst.UPDATE_PROGRESS_VALUE, percent);
             if (SafePath.IsSafe(name))
             {
-                CopyPackagedFile(package + name, data + name, name);
+                yield return RunFileStep(data + name, () => CopyPackagedFile(package + name, data + name, name));
             }
             else
             {
@@ -105,10 +109,21 @@ public partial class GameManager
         CheckWifi();
     }
 
-    // A packaged file that cannot be read is skipped: the update comparison finds it missing and fetches it.
+    // A packaged file that cannot be read is skipped: the update comparison finds it missing and fetches it. A
+    // target that cannot be written (read-only or full disk) throws, for the retry dialog.
     private static void CopyPackagedFile(string source, string target, string name)
     {
+        FileStream input;
         try
+        {
+            input = File.OpenRead(source);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"GameManager: packaged file {name} cannot be read, skipped: {ex.Message}");
+            return;
+        }
+        using (input)
         {
             var folder = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder))
@@ -119,11 +134,8 @@ public partial class GameManager
             {
                 File.Delete(target);
             }
-            File.Copy(source, target);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Util.LogError($"GameManager: packaged file {name} cannot be read, skipped: {ex.Message}");
+            using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            input.CopyTo(output);
         }
     }
 

@@ -165,8 +165,12 @@ public partial class GameManager
             yield break;
         }
 
-        Directory.CreateDirectory(data);
-        WriteAtomically(data + ManifestLine.FileName, request.Bytes);
+        var bytes = request.Bytes;
+        yield return RunFileStep(data + ManifestLine.FileName, () =>
+        {
+            Directory.CreateDirectory(data);
+            WriteAtomically(data + ManifestLine.FileName, bytes);
+        });
         var lines = request.Text.Split('\n');
         yield return new WaitForEndOfFrame();
 
@@ -187,7 +191,13 @@ public partial class GameManager
                 OnUpdateFailed(string.Empty);
                 yield break;
             }
-            CompareLine(data, stamp, line);
+            var target = data + line.Path;
+            var current = false;
+            yield return RunFileStep(target, () => current = PrepareLocalFile(target, line.Md5));
+            if (!current)
+            {
+                AddDownload(stamp, target, line);
+            }
             var p = i * 100 / lines.Length;
             Send(NotiConst.UPDATE_TIP, "正在检测版本..." + (p + 1).ToString(CultureInfo.InvariantCulture) + "%");
             Send(NotiConst.UPDATE_PROGRESS_VALUE, p + 1);
@@ -197,22 +207,27 @@ public partial class GameManager
         ConfirmUpdateResource();
     }
 
-    private void CompareLine(string data, string stamp, ManifestLine line)
+    // Whether the local file is current; a changed one is deleted so no stale copy outlives a cut download.
+    private static bool PrepareLocalFile(string local, string md5)
     {
-        var local = data + line.Path;
         var folder = Path.GetDirectoryName(local);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
-        if (File.Exists(local) && line.Md5 == LocalMd5(local))
+        if (File.Exists(local) && md5 == LocalMd5(local))
         {
-            return;
+            return true;
         }
         if (File.Exists(local))
         {
             File.Delete(local);
         }
+        return false;
+    }
+
+    private void AddDownload(string stamp, string local, ManifestLine line)
+    {
         downloadURL.Add(AppConst.UpdateUrl + line.Path + "?v=" + stamp);
         downloadFilePath.Add(local);
         downloadMd5.Add(line.Md5);

@@ -92,6 +92,12 @@ public partial class GameManager : Manager
         Send(NotiConst.UPDATE_TIP, "正在初始化中...");
         Util.Log("GameManager: boot finished, starting the game");
         GameStarting?.Invoke(this);
+        LoadBundleManifest();
+    }
+
+    // A manifest bundle that cannot be loaded would leave the start waiting for ever: the player gets a retry.
+    private void LoadBundleManifest()
+    {
         var resources = ResManager;
         if (resources is null)
         {
@@ -102,6 +108,10 @@ public partial class GameManager : Manager
         {
             Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
             OnInitialize();
+        }, () =>
+        {
+            Util.LogError($"GameManager: the bundle manifest {AppConst.AssetDir} cannot be loaded, the game cannot start");
+            ShowNotice("资源加载失败，请重试。\n" + AppConst.AssetDir, Retry, false, LoadBundleManifest);
         });
     }
 

@@ -17,8 +17,9 @@ public class ThreadManager : Manager
 
     private Thread? thread;
     private Action<NotiData>? func;
-    private readonly Stopwatch sw = new();
-    private string currDownFile = string.Empty;
+    // Each transfer measures its rate on a stopwatch of its own and reports its own path: a transfer that ends late
+    // can never reset or rename the one that started after it. This only tells the latest start to other threads.
+    private volatile string currDownFile = string.Empty;
     private ThreadSyncEvent? m_SyncEvent;
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _stopping;
@@ -150,16 +151,16 @@ public class ThreadManager : Manager
             throw new ArgumentException($"a download takes a URL and a local path, not {evParams.Count} arguments");
         }
         var url = Convert.ToString(evParams[0], CultureInfo.InvariantCulture) ?? string.Empty;
-        currDownFile = Convert.ToString(evParams[1], CultureInfo.InvariantCulture) ?? string.Empty;
+        var path = Convert.ToString(evParams[1], CultureInfo.InvariantCulture) ?? string.Empty;
         var md5 = evParams.Count > 2 ? Convert.ToString(evParams[2], CultureInfo.InvariantCulture) : null;
         long? size = evParams.Count > 3 ? Convert.ToInt64(evParams[3], CultureInfo.InvariantCulture) : null;
 
-        var transfer = new DownloadTransfer(url, currDownFile, md5, size, NoProgressTimeout);
-        var path = currDownFile;
-        transfer.Progress += (received, total, percent) => OnProgressChanged(received, total, percent, path);
-        transfer.Completed += received => OnProgressChanged(received, received, 100, path);
-        transfer.Failed += reason => OnTransferFailed(url, path, reason);
-        sw.Restart();
+        var transfer = new DownloadTransfer(url, path, md5, size, NoProgressTimeout);
+        var watch = Stopwatch.StartNew();
+        transfer.Progress += (received, total, percent) => OnProgressChanged(received, total, percent, path, watch);
+        transfer.Completed += received => OnProgressChanged(received, received, 100, path, watch);
+        transfer.Failed += reason => OnTransferFailed(url, path, reason, watch);
+        currDownFile = path;
         var task = Task.Run(() => transfer.RunAsync(_stop.Token));
         lock (_transfers)
         {
@@ -168,19 +169,20 @@ public class ThreadManager : Manager
         }
     }
 
-    private void OnProgressChanged(long received, long total, int percent, string path)
+    // One transfer reports from one thread at a time, so its own stopwatch needs no lock.
+    private void OnProgressChanged(long received, long total, int percent, string path, Stopwatch watch)
     {
-        m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_PROGRESS, RateText(received, sw.Elapsed.TotalSeconds)));
+        m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_PROGRESS, RateText(received, watch.Elapsed.TotalSeconds)));
         if (percent == 100 && received == total)
         {
-            sw.Reset();
+            watch.Reset();
             m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_DOWNLOAD, path));
         }
     }
 
-    private void OnTransferFailed(string url, string path, string reason)
+    private void OnTransferFailed(string url, string path, string reason, Stopwatch watch)
     {
-        sw.Reset();
+        watch.Reset();
         Util.LogError($"ThreadManager: download of {url} to {path} failed: {reason}");
         Action<NotiData>? callback;
         lock (m_lockObject)

@@ -11,7 +11,14 @@ public class NetworkManager : Manager
     private static readonly Queue<KeyValuePair<int, ByteBuffer?>> mEvents = new();
     private static readonly Queue<KeyValuePair<int, int>> mErrors = new();
 
+    /// <summary>
+    /// The most entries one frame's drain dispatches. A handler that queues an entry for every entry it handles
+    /// (a send while disconnected queues event 13) would otherwise keep the frame from ever ending.
+    /// </summary>
+    public const int MaxEntriesPerDrain = 10000;
+
     private SocketClient? socket;
+    private bool _overrunReported;
 
     /// <summary>The manager's socket client, created the first time it is needed.</summary>
     public SocketClient SocketClient => socket ??= new SocketClient(SocketListener.Instance);
@@ -62,18 +69,42 @@ public class NetworkManager : Manager
     protected override void OnCreate() => SocketClient.OnRegister();
 
     /// <summary>
-    /// Dispatches every queued socket event, then every queued error, including entries queued meanwhile. An error
-    /// from a handler ends this frame's drain; the entries still queued wait for the next frame.
+    /// Dispatches every queued socket event, then every queued error, including entries queued meanwhile, up to
+    /// <see cref="MaxEntriesPerDrain"/>; what is left waits, in order, for the next frame. An error from a handler
+    /// ends this frame's drain; the entries still queued wait for the next frame.
     /// </summary>
     protected override void OnFrame()
     {
-        while (TryTake(mEvents, out var entry))
+        var budget = MaxEntriesPerDrain;
+        // Errors wait while events are left, so every event of a frame still comes before its errors.
+        while (budget > 0 && TryTake(mEvents, out var entry))
         {
+            budget--;
             facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
         }
-        while (TryTake(mErrors, out var error))
+        while (budget > 0 && TryTake(mErrors, out var error))
         {
+            budget--;
             facade.SendMessageCommand(NotiConst.DISPATCH_ERROR, error);
+        }
+        ReportOverrun(budget == 0 && HasQueued());
+    }
+
+    // Warned once per run of overfull frames, not every frame of it.
+    private void ReportOverrun(bool overrun)
+    {
+        if (overrun && !_overrunReported)
+        {
+            Util.LogWarning($"NetworkManager: more than {MaxEntriesPerDrain} socket entries in one frame (a handler that queues an entry for each one it handles?); the rest waits for the next frames");
+        }
+        _overrunReported = overrun;
+    }
+
+    private static bool HasQueued()
+    {
+        lock (m_lockObject)
+        {
+            return mEvents.Count > 0 || mErrors.Count > 0;
         }
     }
 

@@ -19,5 +19,8 @@ public partial class ResourceManager
 
         /// <summary>The host callback.</summary>
         public Action<Asset?[]>? sharpFunc;
+
+        /// <summary>The host's failure callback, called instead of the others when the bundle cannot be opened.</summary>
+        public Action? failFunc;
     }
 }

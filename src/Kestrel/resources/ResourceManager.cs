@@ -32,26 +32,40 @@ public partial class ResourceManager : Manager
     /// <summary>
     /// Loads the bundle manifest from the bundle named <paramref name="manifestName"/> (the packaged-data folder's
     /// name), then calls <paramref name="initOK"/>. If the manifest cannot be loaded, <paramref name="initOK"/> is
-    /// never called.
+    /// never called; the failure is logged with the bundle's name.
     /// </summary>
-    public void Initialize(string manifestName, Action? initOK)
+    public void Initialize(string manifestName, Action? initOK) => Initialize(manifestName, initOK, null);
+
+    /// <summary>
+    /// Loads the bundle manifest as <see cref="Initialize(string, Action?)"/> does, and calls
+    /// <paramref name="failed"/> instead of <paramref name="initOK"/> when it cannot be loaded.
+    /// </summary>
+    public void Initialize(string manifestName, Action? initOK, Action? failed)
     {
         m_BaseDownloadingURL = Util.GetRelativePath();
-        LoadAsset<BundleManifest>(manifestName, [BundleManifest.AssetName], objects =>
+        void Fail(string reason)
         {
-            if (objects.Length == 0)
+            Util.LogError($"ResourceManager: the bundle manifest {manifestName} cannot be loaded: {reason}");
+            failed?.Invoke();
+        }
+        var request = new LoadAssetRequest
+        {
+            assetType = typeof(BundleManifest),
+            assetNames = [BundleManifest.AssetName],
+            failFunc = () => Fail("the bundle cannot be opened"),
+        };
+        request.sharpFunc = objects =>
+        {
+            if (objects.Length == 0 || objects[0] is not BundleManifest manifest)
             {
-                return;
-            }
-            if (objects[0] is not BundleManifest manifest)
-            {
-                Util.LogError($"ResourceManager: bundle {manifestName} holds no asset \"{BundleManifest.AssetName}\"");
+                Fail($"it holds no asset \"{BundleManifest.AssetName}\"");
                 return;
             }
             m_BundleManifest = manifest;
             m_AllManifest = manifest.GetAllBundles();
             initOK?.Invoke();
-        });
+        };
+        Queue(manifestName, request);
     }
 
     /// <summary>Loads the bundle manifest, then calls the script's <paramref name="initOK"/> once and releases it.</summary>
@@ -66,7 +80,7 @@ public partial class ResourceManager : Manager
             {
                 initOK.Dispose();
             }
-        });
+        }, initOK == null ? null : initOK.Dispose);
 
     /// <summary>
     /// Queues a request for the named assets of bundle <paramref name="abName"/>, each loaded as
@@ -168,7 +182,10 @@ public partial class ResourceManager : Manager
     /// <summary>The record of the bundle, whether or not its dependencies are loaded.</summary>
     internal AssetBundleInfo? GetRecord(string abName) => m_LoadedAssetBundles.GetValueOrDefault(abName);
 
-    private void LoadAsset(Type type, string abName, string[] assetNames, Action<Asset?[]>? action, LuaFunction? func)
+    private void LoadAsset(Type type, string abName, string[] assetNames, Action<Asset?[]>? action, LuaFunction? func) =>
+        Queue(abName, new LoadAssetRequest { assetType = type, assetNames = assetNames ?? [], sharpFunc = action, luaFunc = func });
+
+    private void Queue(string abName, LoadAssetRequest request)
     {
         ArgumentNullException.ThrowIfNull(abName);
         var name = GetRealAssetPath(abName)
@@ -177,7 +194,6 @@ public partial class ResourceManager : Manager
         {
             throw new ArgumentException($"ResourceManager: bundle name \"{abName}\" is not a plain relative path", nameof(abName));
         }
-        var request = new LoadAssetRequest { assetType = type, assetNames = assetNames ?? [], sharpFunc = action, luaFunc = func };
         if (m_LoadRequests.TryGetValue(name, out var queued))
         {
             queued.Add(request);
@@ -188,7 +204,7 @@ public partial class ResourceManager : Manager
             throw new InvalidOperationException($"ResourceManager is not active: it cannot load {name}");
         }
         m_LoadRequests.Add(name, [request]);
-        StartRoutine(OnLoadAsset(name, type));
+        StartRoutine(OnLoadAsset(name, request.assetType));
     }
 
     /// <summary>The load task of one bundle: open it if needed, then serve its queue in order.</summary>
@@ -199,15 +215,17 @@ public partial class ResourceManager : Manager
             yield return OnLoadAssetBundle(abName, type);
             if (GetLoadedAssetBundle(abName) == null)
             {
+                Util.LogError("OnLoadAsset--->>>" + abName);
                 if (m_LoadRequests.Remove(abName, out var dropped))
                 {
-                    // Dropped without a callback; the scripts' functions are still given back to Lua.
+                    // Dropped without a callback; the scripts' functions are still given back to Lua, and a host
+                    // caller that asked to hear of a failure hears of it.
                     foreach (var request in dropped)
                     {
                         request.luaFunc?.Dispose();
+                        ReportFailure(abName, request);
                     }
                 }
-                Util.LogError("OnLoadAsset--->>>" + abName);
                 yield break;
             }
         }
@@ -326,6 +344,18 @@ public partial class ResourceManager : Manager
         info.m_AssetBundle.Unload(isThorough);
         m_LoadedAssetBundles.Remove(abName);
         Util.Log(abName + " has been unloaded successfully");
+    }
+
+    private static void ReportFailure(string abName, LoadAssetRequest request)
+    {
+        try
+        {
+            request.failFunc?.Invoke();
+        }
+        catch (Exception e)
+        {
+            VellumEngine.Log.Exception(e, $"ResourceManager: the failure callback of a load from {abName} failed");
+        }
     }
 
     // One failing callback must not leave the bundle's queue stuck behind it, so failures are logged here.

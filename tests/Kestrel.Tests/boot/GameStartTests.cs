@@ -66,4 +66,27 @@ public sealed class GameStartTests : IAsyncLifetime
         Assert.False(_boot.Game.LuaInitOk);
         Assert.Equal("main,network,initok", Calls());
     }
+
+    [Fact]
+    public void AManifestBundleThatCannotLoad_ShowsARetry_AndTheRetryStartsTheGame()
+    {
+        BuildGame("calls[#calls + 1] = 'initok'");
+        _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
+        var bundle = Path.Combine(_boot.Package, AppConst.AssetDir);
+        var saved = File.ReadAllBytes(bundle);
+        File.Delete(bundle);
+        using var log = Log.Capture();
+        _boot.Start(fullStartUp: true);
+        _boot.RunToNotice();
+
+        Assert.Contains(AppConst.AssetDir, _boot.Notice.Last!.Value.Tips);
+        Assert.Equal("重试", _boot.Notice.Last!.Value.Button);
+        Assert.True(log.Contains(LogLevel.Error, "OnLoadAsset--->>>" + AppConst.AssetDir));
+        Assert.False(_boot.Game.LuaInitOk);
+
+        File.WriteAllBytes(_boot.Data + AppConst.AssetDir, saved);
+        _boot.Notice.Confirm();
+        _boot.RunUntil(() => _boot.Game.LuaInitOk, "the scripts' start");
+        Assert.Equal("main,network,initok,role,fight", Calls());
+    }
 }

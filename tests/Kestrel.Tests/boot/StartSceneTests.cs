@@ -38,7 +38,10 @@ public sealed class StartSceneTests : IAsyncLifetime
         _boot.Step();
 
         Assert.Equal("正在初始化中...", TextOf("info").Value);
-        Assert.False(SceneObject.Find("Canvas")!.Transform.Find("NoticePanel")!.SceneObject.ActiveSelf);
+        // The sample data holds no bundle manifest: the start stops in the retry dialog that names it.
+        var notice = SceneObject.Find("Canvas")!.Transform.Find("NoticePanel")!.SceneObject;
+        _boot.RunUntil(() => notice.ActiveSelf, "the bundle manifest's retry dialog");
+        Assert.Contains(AppConst.AssetDir, TextOf("NoticePanel/BG/Text").Value);
         Assert.Contains("更新完成!!", _boot.View.Texts(NotiConst.UPDATE_TIP));
         var fillArea = Util.Child(SceneObject.Find("progressSlider")!, "FillArea")!.GetComponent<UIRect>()!;
         Assert.Equal(0, fillArea.Size.X);

@@ -117,6 +117,48 @@ public sealed class WorkerTests : IAsyncLifetime
         Assert.Empty(first);
     }
 
+    [Fact]
+    public async Task ATransferEndingWhileAnotherRuns_LeavesTheOtherOnesRateAlone()
+    {
+        using var gate = new ManualResetEventSlim();
+        var slowAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = new LoopbackHttpServer(0, request =>
+        {
+            if (request.Path.EndsWith("slow.bin", StringComparison.Ordinal))
+            {
+                slowAsked.TrySetResult();
+                gate.Wait(Guard);
+            }
+            return new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 4000 };
+        });
+        var slow = Path.Combine(_folder, "slow.bin");
+        var fast = Path.Combine(_folder, "fast.bin");
+        var seen = new ConcurrentQueue<NotiData>();
+        var fastDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var slowDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Record(NotiData data)
+        {
+            seen.Enqueue(data);
+            if (data.evName == NotiConst.UPDATE_DOWNLOAD)
+            {
+                (Equals(data.evParam, fast) ? fastDone : slowDone).TrySetResult();
+            }
+        }
+        _worker.AddEvent(Download(server.BaseUrl + "slow.bin", slow), Record);
+        await slowAsked.Task.WaitAsync(Guard);
+        _worker.AddEvent(Download(server.BaseUrl + "fast.bin", fast), Record);
+        await fastDone.Task.WaitAsync(Guard);
+        seen.Clear();
+
+        gate.Set();
+        await slowDone.Task.WaitAsync(Guard);
+
+        // The slow transfer has received every byte over a running stopwatch: its rate cannot be zero.
+        var last = seen.Last(n => n.evName == NotiConst.UPDATE_PROGRESS);
+        Assert.NotEqual("0.00 kb/s", last.evParam);
+        Assert.Equal(_content, File.ReadAllBytes(slow));
+    }
+
     public static TheoryData<string> Failures => new() { "stalled", "cut short", "wrong size", "HTTP 404" };
 
     [Theory]

@@ -142,6 +142,35 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_requeues_each_entry_is_bounded_per_frame_and_loses_nothing()
+    {
+        using var capture = Log.Capture();
+        NetworkManager.AddEvent(13, null);
+        NetworkManager.AddError(7, 7);
+        var resend = true;
+        s_onDispatch = d =>
+        {
+            if (resend && d.Key == 13)
+            {
+                _manager.SendMessage("ping");
+            }
+        };
+
+        Engine.Step(0.016f);
+        Assert.Equal(NetworkManager.MaxEntriesPerDrain, s_dispatched.Count);
+        Assert.All(s_dispatched, d => Assert.Equal("event:13", $"{d.Kind}:{d.Key}"));
+
+        Engine.Step(0.016f);
+        Assert.Equal(2 * NetworkManager.MaxEntriesPerDrain, s_dispatched.Count);
+        Assert.Equal(1, capture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("NetworkManager: more than")));
+
+        resend = false;
+        Engine.Step(0.016f);
+        Assert.Equal(["event:13", "error:7"], Keys()[^2..]);
+        Assert.Equal(2 * NetworkManager.MaxEntriesPerDrain + 2, s_dispatched.Count);
+    }
+
+    [Fact]
     public void A_handler_error_ends_the_drain_and_the_rest_waits_for_the_next_frame()
     {
         using var capture = Log.Capture();

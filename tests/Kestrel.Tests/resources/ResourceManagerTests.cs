@@ -49,6 +49,35 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(1, _f.Count(AppConst.AssetDir));
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("no manifest asset")]
+    public void Initialize_OfABrokenManifestBundle_ReportsTheFailure_AndCanBeRetried(string kind)
+    {
+        _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
+        if (kind == "no manifest asset")
+        {
+            var writer = new BundleWriter(AppConst.AssetDir);
+            writer.Add("other", "other.txt", AssetKind.Text, [1]);
+            File.WriteAllBytes(Path.Combine(_f.Root, AppConst.AssetDir), writer.ToBytes());
+        }
+        using var log = Log.Capture();
+        bool ready = false, failed = false;
+        Res.Initialize(AppConst.AssetDir, () => ready = true, () => failed = true);
+        BundleFixture.StepUntil(() => failed);
+
+        Assert.False(ready);
+        Assert.Null(Res.Manifest);
+        Assert.True(log.Contains(LogLevel.Error, $"the bundle manifest {AppConst.AssetDir} cannot be loaded"));
+
+        if (kind == "no manifest asset")
+        {
+            Res.UnloadAssetBundle(AppConst.AssetDir, false);
+        }
+        _f.Initialize();
+        Assert.Equal(["ui/bag.vellum3d"], Res.Manifest!.GetAllBundles());
+    }
+
     [Fact]
     public void Initialize_FromAScript_CallsItsFunctionOnce_AndReleasesIt()
     {
