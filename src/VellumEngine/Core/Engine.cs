@@ -125,25 +125,7 @@ public static class Engine
         _deliveringPause = true;
         try
         {
-            var list = Hooks.Pause;
-            list.Apply();
-            for (var i = 0; i < list.Count; i++)
-            {
-                var behaviour = list[i];
-                if (behaviour is null)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    behaviour.CallPause(paused);
-                }
-                catch (Exception ex)
-                {
-                    HookFailed(behaviour, "OnPause", ex);
-                }
-            }
+            RunHooks(Hooks.Pause, new PauseDispatch(paused));
         }
         finally
         {
@@ -246,25 +228,7 @@ public static class Engine
         Time.InPhysicsStep = true;
         try
         {
-            var list = Hooks.PhysicsStep;
-            list.Apply();
-            for (var i = 0; i < list.Count; i++)
-            {
-                var behaviour = list[i];
-                if (behaviour is null)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    behaviour.CallPhysicsStep();
-                }
-                catch (Exception ex)
-                {
-                    HookFailed(behaviour, "OnPhysicsStep", ex);
-                }
-            }
+            RunHooks(Hooks.PhysicsStep, default(PhysicsStepDispatch));
 
             Routines.ResumeAfterPhysicsStep();
         }
@@ -275,9 +239,15 @@ public static class Engine
         }
     }
 
-    private static void RunFrameHooks()
+    private static void RunFrameHooks() => RunHooks(Hooks.Frame, default(FrameDispatch));
+
+    private static void RunLateFrameHooks() => RunHooks(Hooks.LateFrame, default(LateFrameDispatch));
+
+    // Each hook kind gets its own specialised copy of this loop (T is a struct), so nothing is allocated or called
+    // indirectly per behaviour. A list may change while it runs; its additions join the next pass.
+    private static void RunHooks<T>(HookList list, T dispatch)
+        where T : struct, IHookDispatch
     {
-        var list = Hooks.Frame;
         list.Apply();
         for (var i = 0; i < list.Count; i++)
         {
@@ -289,34 +259,11 @@ public static class Engine
 
             try
             {
-                behaviour.CallFrame();
+                dispatch.Call(behaviour);
             }
             catch (Exception ex)
             {
-                HookFailed(behaviour, "OnFrame", ex);
-            }
-        }
-    }
-
-    private static void RunLateFrameHooks()
-    {
-        var list = Hooks.LateFrame;
-        list.Apply();
-        for (var i = 0; i < list.Count; i++)
-        {
-            var behaviour = list[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                behaviour.CallLateFrame();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(behaviour, "OnLateFrame", ex);
+                HookFailed(behaviour, dispatch.Name, ex);
             }
         }
     }
