@@ -43,8 +43,8 @@ public class TransformTests : EngineTestBase
     {
         var (parent, child) = Pair();
         child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
-        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
-        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1.1f);
+        foreach (var v in new[] { new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 1) })
         {
             var byMatrix = Vector3.Normalize(Vector3.TransformNormal(v, child.LocalToWorldMatrix));
             Near(byMatrix, Vector3.Transform(v, child.Rotation));

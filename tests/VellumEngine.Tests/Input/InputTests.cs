@@ -114,7 +114,7 @@ public sealed class InputTests : EngineTestBase
         Assert.True(Camera.ScreenPointToWorldPointInRect(rect, new Vector2(40, 60), null, out var world));
         Assert.Equal(new Vector3(40, 60, 5), world);
 
-        rect.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rect.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         Assert.False(Camera.ScreenPointToWorldPointInRect(rect, new Vector2(40, 60), null, out _));
     }
 }

@@ -130,7 +130,7 @@ public sealed class RaycastTests : EngineTestBase
         var box = Box("box", new Vector3(0, 0, 10));
         box.Size = new Vector3(1, 1, 2);
         box.Transform.LocalScale = new Vector3(1, 1, 3);
-        box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
 
         // Turned a quarter about y, the box's 6-unit depth lies along x and its 1-unit width along z.
         Assert.True(Cast(new Vector3(-20, 0, 10), Vector3.UnitX, 100, out var hit));
@@ -145,7 +145,7 @@ public sealed class RaycastTests : EngineTestBase
         var sphere = Sphere("sphere", Vector3.Zero, 1);
         sphere.Transform.SetParent(parent.Transform, keepWorld: false);
         sphere.Transform.LocalPosition = new Vector3(0, 10, 0);
-        Assert.True(Cast(Vector3.Zero, Vector3.UnitY, 100, out hit));
+        Assert.True(Cast(Vector3.Zero, new Vector3(0, 1, 0), 100, out hit));
         Assert.Same(sphere, hit.Collider);
         AssertNear(new Vector3(0, 8, 0), hit.Point);
     }

@@ -18,7 +18,7 @@ public sealed class SceneLayerTests : EngineTestBase
         document.Instantiate();
 
         Assert.Equal(8, Layers.NameToLayer("Ground"));
-        Assert.True(VellumEngine.Physics.Raycast(Vector3.Zero, -Vector3.UnitY, 10, Layers.MaskOf("Ground"), out var hit));
+        Assert.True(VellumEngine.Physics.Raycast(Vector3.Zero, new Vector3(0, -1, 0), 10, Layers.MaskOf("Ground"), out var hit));
         Assert.Equal(new Vector3(0, -2, 0), hit.Point);
     }
 
