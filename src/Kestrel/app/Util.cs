@@ -42,12 +42,7 @@ public static class Util
             {
                 return WithSlash(Path.GetFullPath(DataPathOverride));
             }
-            var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            {
-                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            }
-            return WithSlash(root) + AppConst.AppName.ToLowerInvariant() + "/";
+            return WithSlash(Application.UserBaseFolder("XDG_DATA_HOME", ".local/share")) + AppConst.AppName.ToLowerInvariant() + "/";
         }
     }
 
@@ -69,12 +64,7 @@ public static class Util
             {
                 return Path.TrimEndingDirectorySeparator(Path.GetFullPath(DataPathOverride)) + ".state/";
             }
-            var root = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            {
-                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-            }
-            return WithSlash(root) + AppConst.AppName.ToLowerInvariant() + "/";
+            return WithSlash(Application.UserBaseFolder("XDG_STATE_HOME", ".local/state")) + AppConst.AppName.ToLowerInvariant() + "/";
         }
     }
 

@@ -201,16 +201,19 @@ public static class Application
         return OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;
     }
 
-    private static string DefaultDataFolder()
+    /// <summary>
+    /// A user base folder by the XDG rule: the variable's value when it is an absolute path, else the fallback
+    /// below the home folder (e.g. "XDG_STATE_HOME" and ".local/state").
+    /// </summary>
+    public static string UserBaseFolder(string variable, string fallbackBelowHome)
     {
-        var root = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        }
-
-        return Path.Combine(root, "kestrel");
+        var root = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallbackBelowHome)
+            : root;
     }
+
+    private static string DefaultDataFolder() => Path.Combine(UserBaseFolder("XDG_STATE_HOME", ".local/state"), "kestrel");
 
     private static string DefaultUrlOpener() => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 }
