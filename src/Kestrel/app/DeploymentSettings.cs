@@ -90,10 +90,9 @@ public sealed record DeploymentSettings
         Platform.Validate(source);
     }
 
-    /// <summary>Whether the URL is HTTPS, or any scheme on a loopback host.</summary>
+    /// <summary>Whether the URL is HTTPS, or HTTP on a loopback host.</summary>
     public static bool IsAllowedUrl(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && VellumEngine.WebRequest.IsSecureOrLocal(uri);
 
     private static void CheckUrl(string source, string key, string url)
     {

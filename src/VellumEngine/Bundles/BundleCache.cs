@@ -90,7 +90,7 @@ public sealed class BundleCache
         {
             // Bundles hold scripts: never take them over plain HTTP from another machine.
             var uri = new Uri(url);
-            if (uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+            if (!WebRequest.IsSecureOrLocal(uri))
                 throw new BundleException(url, "bundles are fetched over HTTPS, or HTTP on loopback only");
             return Http.GetByteArrayAsync(uri).GetAwaiter().GetResult();
         }

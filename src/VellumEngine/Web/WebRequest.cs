@@ -17,6 +17,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private WebRequest(string url) => Url = url;
 
+    /// <summary>
+    /// Whether a URL may carry code or configuration: HTTPS, or plain HTTP to this machine only. One rule for the
+    /// bundle cache, the deployment settings and the server answers.
+    /// </summary>
+    public static bool IsSecureOrLocal(Uri uri) =>
+        uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
     /// <summary>The longest a request may take before it ends as a network error.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
