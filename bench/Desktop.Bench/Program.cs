@@ -11,7 +11,7 @@ var root = Path.Combine(Path.GetTempPath(), "kestrel-desktop-bench-" + Guid.NewG
 var data = Path.Combine(root, "data");
 try
 {
-    Run(program, data, "--frames", "600");
+    Run(program, data, "--frames", "600", "--accept-agreement");
     var gameStart = new List<double>();
     var initOk = new List<double>();
     for (var i = 0; i < runs; i++)
@@ -39,8 +39,8 @@ finally
 
 static string Run(string program, string data, params string[] args)
 {
+    // Each run begins a log file of its own.
     var logFile = data + ".state/kestrel.log";
-    var before = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var arg in (string[])[Path.Combine(program, "Kestrel.Desktop.dll"), "--headless", "--data", data, .. args])
     {
@@ -54,9 +54,7 @@ static string Run(string program, string data, params string[] args)
         process.Kill(entireProcessTree: true);
         throw new TimeoutException("the program did not finish");
     }
-    using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-    stream.Seek(before, SeekOrigin.Begin);
-    return new StreamReader(stream).ReadToEnd();
+    return File.ReadAllText(logFile);
 }
 
 static double? Figure(string log, string step)

@@ -11,10 +11,14 @@ public sealed class DesktopOptions
           --headless         run without a window (null backend)
           --frames N         quit after N frames
           --exit-after-start quit once the scripts have started (for checks and benchmarks); exit code 1
-                             when they have not started 300 frames after the boot reached the game start
+                             as soon as the boot waits for the player at a dialog, or when the scripts
+                             have not started 300 frames after the boot reached the game start
+          --expect-start     exit code 1 when the scripts never started during the run (with --frames)
+          --accept-agreement accept the first-run agreement as the agree button does (unattended runs)
           --screenshot FILE  save the last frame drawn as a PNG file at exit (needs the window)
           --info-url URL     information server base URL, ending in "/info/"; implies --no-dev-servers
           --no-dev-servers   do not start the development servers; the settings' URLs are used
+          --settings FILE    deployment settings to read instead of kestrel.settings.json beside the program
           --help             print this text
         """;
 
@@ -30,6 +34,12 @@ public sealed class DesktopOptions
     /// <summary>Whether to quit once the scripts have started.</summary>
     public bool ExitAfterStart { get; private set; }
 
+    /// <summary>Whether a run in which the scripts never started ends with exit code 1.</summary>
+    public bool ExpectStart { get; private set; }
+
+    /// <summary>Whether the first-run agreement is accepted without the player.</summary>
+    public bool AcceptAgreement { get; private set; }
+
     /// <summary>The PNG file the last frame is saved to at exit, or null.</summary>
     public string? ScreenshotPath { get; private set; }
 
@@ -38,6 +48,9 @@ public sealed class DesktopOptions
 
     /// <summary>Whether the development servers are kept off by the command line.</summary>
     public bool NoDevServers { get; private set; }
+
+    /// <summary>The deployment settings file to read, or null for the one beside the program.</summary>
+    public string? SettingsPath { get; private set; }
 
     /// <summary>Whether --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -64,6 +77,12 @@ public sealed class DesktopOptions
                 case "--exit-after-start":
                     options.ExitAfterStart = true;
                     break;
+                case "--expect-start":
+                    options.ExpectStart = true;
+                    break;
+                case "--accept-agreement":
+                    options.AcceptAgreement = true;
+                    break;
                 case "--screenshot":
                     options.ScreenshotPath = ValueOf(args, ref i);
                     break;
@@ -73,6 +92,9 @@ public sealed class DesktopOptions
                         ? url
                         : throw new ArgumentException($"--info-url \"{url}\" must be an HTTPS URL, or HTTP on loopback");
                     options.NoDevServers = true;
+                    break;
+                case "--settings":
+                    options.SettingsPath = ValueOf(args, ref i);
                     break;
                 case "--no-dev-servers":
                     options.NoDevServers = true;

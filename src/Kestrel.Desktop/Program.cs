@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Kestrel;
 using Kestrel.Desktop;
 using Kestrel.Desktop.DevServers;
@@ -28,7 +30,12 @@ if (options.ShowHelp)
 DeploymentSettings settings;
 try
 {
-    settings = options.ApplyTo(DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName)));
+    var settingsFile = options.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
+    if (options.SettingsPath != null && !File.Exists(settingsFile))
+    {
+        throw new InvalidDataException($"--settings: there is no file {Path.GetFullPath(settingsFile)}");
+    }
+    settings = options.ApplyTo(DeploymentSettings.Load(settingsFile));
     AppConst.Configure(settings);
 }
 catch (InvalidDataException e)
@@ -37,11 +44,14 @@ catch (InvalidDataException e)
     return 2;
 }
 
+// The last few runs' logs are kept beside the current one, each at most a few MiB.
+const long LogFileCap = 8L << 20;
+const int OlderLogsKept = 4;
 Directory.CreateDirectory(Util.DataPath);
 Directory.CreateDirectory(Util.StatePath);
 Application.DataFolder = Util.StatePath;
-Log.OpenFile(Util.StatePath + "kestrel.log");
-Log.Info($"Kestrel: starting, data in {Util.DataPath}, packaged data in {Util.AppContentPath()}");
+Log.OpenRotatingFile(Util.StatePath + "kestrel.log", LogFileCap, OlderLogsKept);
+Log.Info($"Kestrel {ProgramVersion()}, build {settings.Platform.BuildNumber}, data in {Util.DataPath}, state in {Util.StatePath}, packaged data in {Util.AppContentPath()}");
 Preferences.Open(Util.StatePath + "preferences.json");
 
 DevServerHost? devServers = null;
@@ -63,11 +73,17 @@ catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.Socket
     return 1;
 }
 
+// Ctrl+C and a polite kill end the run like closing the window: the preferences are saved, the log closed.
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
     MainThreadDispatcher.Post(Application.Quit);
 };
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    MainThreadDispatcher.Post(Application.Quit);
+});
 
 IGameLoop loop;
 try
@@ -78,17 +94,29 @@ catch (InvalidOperationException e)
 {
     Log.Error("Kestrel: " + e.Message + "; run with --headless to go without a window");
     await DisposeAsync(devServers);
+    Log.CloseFile();
     return 1;
 }
 
 GameManager? game = null;
-var started = false;
-var gameStartFrame = -1;
+var watch = new BootWatch(options.ExitAfterStart, options.ExpectStart);
 GameManager.GameStarting += manager =>
 {
     game = manager;
-    gameStartFrame = Time.FrameCount;
+    watch.GameStarting(Time.FrameCount);
     Log.Info($"Kestrel: boot reached the game start {SinceStart()} ms after the program started");
+};
+GameManager.BootWaiting += what =>
+{
+    watch.BootWaiting(what);
+    if (what == "the agreement" && options.Headless)
+    {
+        Log.Warning("Kestrel: the first-run agreement waits for the player, and a headless run has none; run with --accept-agreement to accept it unattended");
+    }
+    if (options.ExitAfterStart)
+    {
+        Log.Info($"Kestrel: the boot waits for the player at {what}; --exit-after-start ends the run");
+    }
 };
 Controller.Instance.RegisterViewCommand(new BootLog(), BootLog.MessageNames);
 
@@ -98,30 +126,45 @@ ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} at {AppConst.GameFrameRate} frames per second");
 
-// With --exit-after-start, frames the scripts get after the boot reached the game start before the run counts as failed.
-const int StartGraceFrames = 300;
+var agreementAnswered = !options.AcceptAgreement;
 int frames;
 using (loop)
 {
     frames = loop.Run(options.Frames, () =>
     {
-        if (!started && game is { LuaInitOk: true })
+        // After the first frame, once the scene's components have started, as a click on the agree button would.
+        if (!agreementAnswered && Time.FrameCount >= 1)
         {
-            started = true;
-            Log.Info($"Kestrel: game running, scripts started {SinceStart()} ms after the program started");
-            return false;
+            agreementAnswered = true;
+            AcceptAgreement();
         }
-        // A check run must not hang when the game start fails inside the scripts.
-        return options.ExitAfterStart && (started || (gameStartFrame >= 0 && Time.FrameCount - gameStartFrame > StartGraceFrames));
+        if (!watch.Started && game is { LuaInitOk: true })
+        {
+            watch.ScriptsStarted();
+            Log.Info($"Kestrel: game running, scripts started {SinceStart()} ms after the program started");
+        }
+        return watch.ShouldStop(Time.FrameCount);
     });
 }
-Log.Info($"Kestrel: engine loop stopped after {frames} frames{(started ? "" : ", before the scripts started")}");
+Log.Info($"Kestrel: engine loop stopped after {frames} frames{(watch.Started ? "" : ", before the scripts started")}");
 Preferences.Save();
 await DisposeAsync(devServers);
 Log.CloseFile();
-return options.ExitAfterStart && !started ? 1 : 0;
+return watch.ExitCode;
 
 long SinceStart() => programClock.ElapsedMilliseconds;
+
+static void AcceptAgreement()
+{
+    if (AgreementView.FindInScene() is { IsWaiting: true } agreement)
+    {
+        agreement.OnConfirm();
+        Log.Info("Kestrel: the first-run agreement was accepted with --accept-agreement");
+    }
+}
+
+static string ProgramVersion() =>
+    typeof(DesktopOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "(unknown version)";
 
 static async Task DisposeAsync(DevServerHost? servers)
 {

@@ -23,6 +23,11 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            throw new InvalidOperationException("Window: " + why);
+        }
+
         if (Interlocked.Exchange(ref _open, 1) == 1)
         {
             throw new InvalidOperationException("Window: a window is already open");

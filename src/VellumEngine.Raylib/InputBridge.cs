@@ -7,7 +7,11 @@ namespace VellumEngine.Raylib;
 /// <summary>Copies the window's mouse, keyboard, text and touch input into the engine's <see cref="Input"/>.</summary>
 internal sealed class InputBridge
 {
-    private static readonly (KeyboardKey Native, KeyCode Key)[] Keys = BuildKeyTable();
+    // One engine key may have several keys on the keyboard (Return and the keypad's Enter): it is down while any is.
+    private static readonly (KeyCode Key, KeyboardKey[] Natives)[] Keys = BuildKeyTable()
+        .GroupBy(pair => pair.Item2, pair => pair.Item1)
+        .Select(group => (group.Key, group.ToArray()))
+        .ToArray();
     private readonly (int Id, Vector2 Position)[] _touches = new (int, Vector2)[10];
 
     public void Poll(int screenHeight)
@@ -24,10 +28,18 @@ internal sealed class InputBridge
             Input.AddScroll(wheel);
         }
 
-        foreach (var (native, key) in Keys)
+        foreach (var (key, natives) in Keys)
         {
-            Input.SetKey(key, Rl.IsKeyDown(native));
-            if (Rl.IsKeyPressedRepeat(native))
+            var down = false;
+            var repeated = false;
+            foreach (var native in natives)
+            {
+                down |= Rl.IsKeyDown(native);
+                repeated |= Rl.IsKeyPressedRepeat(native);
+            }
+
+            Input.SetKey(key, down);
+            if (repeated)
             {
                 Input.SetKeyRepeated(key);
             }

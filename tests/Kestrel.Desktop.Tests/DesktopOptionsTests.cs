@@ -7,6 +7,7 @@ public class DesktopOptionsTests
     {
         var options = DesktopOptions.Parse([
             "--data", "/tmp/d", "--headless", "--frames", "90", "--exit-after-start", "--info-url", "https://info.example/info/",
+            "--expect-start", "--accept-agreement",
         ]);
 
         Assert.Equal("/tmp/d", options.DataPath);
@@ -15,6 +16,8 @@ public class DesktopOptionsTests
         Assert.True(options.ExitAfterStart);
         Assert.Equal("https://info.example/info/", options.InfoUrl);
         Assert.True(options.NoDevServers);
+        Assert.True(options.ExpectStart);
+        Assert.True(options.AcceptAgreement);
     }
 
     public static TheoryData<string[], string> BadArguments => new()

@@ -22,8 +22,9 @@ public sealed class EndToEndTests : IDisposable
         var run = new ProgramRun(Path.Combine(_root, "data"));
         var served = Path.Combine(ProgramRun.ProgramFolder, "devupdate", "files.txt");
 
-        var (code, log) = await run.RunAsync("--frames", Frames);
+        var (code, log) = await run.RunAsync("--frames", Frames, "--accept-agreement");
         Assert.True(code == 0, log);
+        Assert.Contains("Kestrel: the first-run agreement was accepted with --accept-agreement", log);
         Assert.Contains("GameManager: extracting", log);
         Assert.Contains("DevServers: update file /update/lua/lua_logic.vellum3d", log);
         Assert.Matches("GameManager: update to resources [0-9]+ complete", log);

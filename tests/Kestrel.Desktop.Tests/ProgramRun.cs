@@ -24,11 +24,11 @@ internal sealed class ProgramRun
     /// <summary>Where the program keeps its log and preferences for this data folder.</summary>
     public string StateFolder => DataFolder.TrimEnd('/') + ".state/";
 
-    /// <summary>Runs the program headless with the arguments; returns the exit code and the log lines this run wrote.</summary>
+    /// <summary>Runs the program headless with the arguments; returns the exit code and the log this run wrote.</summary>
     public async Task<(int ExitCode, string Log)> RunAsync(params string[] args)
     {
+        // Each run begins a log file of its own.
         var logFile = StateFolder + "kestrel.log";
-        var before = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -53,9 +53,8 @@ internal sealed class ProgramRun
             throw new TimeoutException($"the program did not finish within {HangGuard}: {await error}");
         }
         await Task.WhenAll(output, error);
-        using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        stream.Seek(before, SeekOrigin.Begin);
-        return (process.ExitCode, await new StreamReader(stream).ReadToEndAsync() + await error);
+        var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : string.Empty;
+        return (process.ExitCode, log + await error);
     }
 
     private static string Metadata(string key) =>

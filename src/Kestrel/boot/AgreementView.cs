@@ -14,6 +14,23 @@ public class AgreementView : Behaviour
     [SceneField]
     public Text? content;
 
+    /// <summary>Whether the agreement is on screen and not yet accepted: the boot waits for it.</summary>
+    public bool IsWaiting => IsAlive && SceneObject.ActiveInHierarchy && Preferences.GetInt(FirstRunKey, 0) == 0;
+
+    /// <summary>The agreement of the loaded scene, shown or hidden, or null when the scene has none.</summary>
+    public static AgreementView? FindInScene()
+    {
+        var scene = Engine.LoadedScene;
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            if (scene.GetRoot(i).GetComponentInChildren<AgreementView>(includeInactive: true) is { } view)
+            {
+                return view;
+            }
+        }
+        return null;
+    }
+
     /// <inheritdoc/>
     protected override void OnCreate()
     {
@@ -38,6 +55,7 @@ public class AgreementView : Behaviour
     /// <summary>Wired to the agree button: starts the SDK, remembers the acceptance at once and hides the agreement.</summary>
     public void OnConfirm()
     {
+        Util.Log("AgreementView: the agreement was accepted");
         SdkManager.Instance?.InitSdk();
         Preferences.SetInt(FirstRunKey, 1);
         Preferences.Save();
@@ -45,5 +63,9 @@ public class AgreementView : Behaviour
     }
 
     /// <summary>Wired to the refuse button: quits the application.</summary>
-    public void onCancel() => Application.Quit();
+    public void onCancel()
+    {
+        Util.Log("AgreementView: the agreement was refused, quitting");
+        Application.Quit();
+    }
 }

@@ -15,7 +15,9 @@ public partial class GameManager : Manager
     /// <summary>Local paths of the downloads that have finished; guarded by locking the list itself.</summary>
     private readonly List<string> downloadFiles = new();
     private SceneObject? logoGO;
+    private AgreementView? agreement;
     private bool startExtract;
+    private bool waitingForAgreement;
     private readonly List<string> downloadURL = new();
     private readonly List<string> downloadFilePath = new();
     private long updateSize;
@@ -38,6 +40,12 @@ public partial class GameManager : Manager
     /// <summary>Raised when the boot reaches the game start; for the program's log and for tests.</summary>
     public static event Action<GameManager>? GameStarting;
 
+    /// <summary>
+    /// Raised when the boot stops to wait for the player (the agreement, or the notice dialog before the scripts
+    /// run), with what it waits for; an unattended run cannot go on from there.
+    /// </summary>
+    public static event Action<string>? BootWaiting;
+
     /// <inheritdoc/>
     protected override void OnCreate()
     {
@@ -47,6 +55,7 @@ public partial class GameManager : Manager
         Application.KeepScreenAwake = true;
         Application.TargetFrameRate = AppConst.GameFrameRate;
         logoGO = SceneObject.Find("LOGO");
+        agreement = AgreementView.FindInScene();
         var panel = SceneObject.Find("NoticePanel");
         if (panel is not null)
         {
@@ -62,11 +71,27 @@ public partial class GameManager : Manager
         {
             Util.CallMethod("Game", "Update");
         }
-        if (!startExtract && !EngineObject.Exists(logoGO))
+        if (!startExtract && !EngineObject.Exists(logoGO) && !WaitsForAgreement())
         {
             startExtract = true;
             CheckExtractResource();
         }
+    }
+
+    // Nothing is unpacked, fetched or run before the player has accepted the agreement of a first start.
+    private bool WaitsForAgreement()
+    {
+        if (agreement is null || !agreement.IsWaiting)
+        {
+            return false;
+        }
+        if (!waitingForAgreement)
+        {
+            waitingForAgreement = true;
+            Util.Log("GameManager: waiting for the player to accept the agreement");
+            BootWaiting?.Invoke("the agreement");
+        }
+        return true;
     }
 
     /// <inheritdoc/>
@@ -162,9 +187,15 @@ public partial class GameManager : Manager
             Util.LogError($"GameManager: no notice dialog in the scene to show \"{tips}\"");
             return;
         }
+        // Above every other view, so that no failure is hidden behind the agreement or a script's panel.
+        component.Transform.SetAsLastSibling();
         component.SceneObject.SetActive(true);
         noticeView.SetContent(tips, btn, showCancel);
         noticeView.ConfirmAction = confirm;
+        if (!LuaInitOk)
+        {
+            BootWaiting?.Invoke("the notice \"" + tips + "\"");
+        }
     }
 
     private void Send(string name, object? body) => facade.SendMessageCommand(name, body);

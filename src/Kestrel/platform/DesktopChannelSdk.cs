@@ -127,8 +127,10 @@ public sealed class DesktopChannelSdk
             Util.LogWarning("Channel: no exit dialog is available in this window");
             return;
         }
+        Util.Log("Channel: the exit dialog asks whether to leave the game");
         ExitDialog(confirmed =>
         {
+            Util.Log(confirmed ? "Channel: the player chose to leave the game" : "Channel: the player stays in the game");
             if (confirmed)
             {
                 Deliver(l => l.onExitSuccess());

@@ -2,25 +2,41 @@ using System.Text;
 
 namespace VellumEngine;
 
-/// <summary>Appends log entries to a UTF-8 text file, flushing each line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends log entries to a UTF-8 text file, flushing each line so a crash loses nothing. With a size cap, a
+/// full file is moved aside (see <see cref="LogRotation"/>) and a new one begins, so the newest lines are kept
+/// and the disk used stays bounded.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private readonly long _maxBytes;
+    private readonly int _keep;
+    private StreamWriter _writer;
     private bool _disposed;
 
     /// <summary>Opens (or creates) the file for appending; its folder is created when missing.</summary>
     public FileLogSink(string path)
+        : this(path, 0, 0)
+    {
+    }
+
+    /// <summary>
+    /// Opens the file for appending; past <paramref name="maxBytes"/> (0: no cap) it is rotated, keeping
+    /// <paramref name="keep"/> older files.
+    /// </summary>
+    public FileLogSink(string path, long maxBytes, int keep)
     {
         Path = System.IO.Path.GetFullPath(path);
+        _maxBytes = maxBytes;
+        _keep = keep;
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _writer = Open(Path);
     }
 
     /// <summary>Full path of the log file.</summary>
@@ -31,10 +47,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            if (!_disposed)
+            if (_disposed)
             {
-                _writer.WriteLine(entry.Format());
+                return;
             }
+
+            if (_maxBytes > 0 && _writer.BaseStream.Length >= _maxBytes)
+            {
+                _writer.Dispose();
+                LogRotation.Rotate(Path, _keep);
+                _writer = Open(Path);
+            }
+
+            _writer.WriteLine(entry.Format());
         }
     }
 
@@ -52,4 +77,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _writer.Dispose();
         }
     }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
 }

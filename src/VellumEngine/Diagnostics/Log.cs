@@ -86,9 +86,25 @@ public static class Log
     }
 
     /// <summary>Appends the log to a file from now on, closing the previous log file.</summary>
-    public static void OpenFile(string path)
+    public static void OpenFile(string path) => OpenFile(new FileLogSink(path));
+
+    /// <summary>
+    /// Starts a new log file for this run: the previous runs' logs move back one place (<paramref name="keep"/>
+    /// are kept), and past <paramref name="maxBytes"/> the file is rotated again.
+    /// </summary>
+    public static void OpenRotatingFile(string path, long maxBytes, int keep)
     {
-        var sink = new FileLogSink(path);
+        lock (Gate)
+        {
+            CloseFileLocked();
+        }
+
+        LogRotation.Rotate(System.IO.Path.GetFullPath(path), keep);
+        OpenFile(new FileLogSink(path, maxBytes, keep));
+    }
+
+    private static void OpenFile(FileLogSink sink)
+    {
         lock (Gate)
         {
             CloseFileLocked();

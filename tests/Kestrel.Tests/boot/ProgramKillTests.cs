@@ -59,9 +59,15 @@ public sealed class ProgramKillTests : IDisposable
                 await killed.WaitForExitAsync().WaitAsync(Guard);
             }
 
+            // Each start begins a new log; the killed run's is set aside first so that only the repair's is read.
+            var log = Path.Combine(data + ".state", "kestrel.log");
+            if (File.Exists(log))
+            {
+                File.Move(log, log + ".killed", overwrite: true);
+            }
             using (var repair = Start(app, data, info.Url))
             {
-                await WaitForLog(data, "GameManager: boot finished", repair, after: CountLines(data, "GameManager: boot finished"));
+                await WaitForLog(data, "GameManager: boot finished", repair);
                 repair.Kill();
                 await repair.WaitForExitAsync().WaitAsync(Guard);
             }
@@ -94,7 +100,7 @@ public sealed class ProgramKillTests : IDisposable
         return app;
     }
 
-    private static bool? _headless;
+    private static string[]? _unattended;
 
     private static Process Start(string app, string data, string infoUrl)
     {
@@ -104,9 +110,9 @@ public sealed class ProgramKillTests : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-        if (_headless ??= SupportsHeadless(app))
+        foreach (var argument in _unattended ??= UnattendedOptions(app))
         {
-            start.ArgumentList.Add("--headless");
+            start.ArgumentList.Add(argument);
         }
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
@@ -140,8 +146,9 @@ public sealed class ProgramKillTests : IDisposable
         }
     }
 
-    // A program that can open a window is asked not to; one that is headless only has no such option.
-    private static bool SupportsHeadless(string app)
+    // A program that can open a window is asked not to (one that is headless only has no such option), and one
+    // that shows a first-run agreement is told to accept it.
+    private static string[] UnattendedOptions(string app)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(app, "Kestrel.Desktop.dll"));
@@ -149,6 +156,6 @@ public sealed class ProgramKillTests : IDisposable
         using var help = Process.Start(start)!;
         var usage = help.StandardOutput.ReadToEnd();
         help.WaitForExit();
-        return usage.Contains("--headless", StringComparison.Ordinal);
+        return new[] { "--headless", "--accept-agreement" }.Where(o => usage.Contains(o, StringComparison.Ordinal)).ToArray();
     }
 }

@@ -24,6 +24,8 @@ public sealed class StartSceneTests : IAsyncLifetime
     [Fact]
     public void TheStartScene_HoldsTheNamedObjects_AndShowsTheBootFromLogoToGameStart()
     {
+        var asked = 0;
+        _boot.Info.Asked += _ => Interlocked.Increment(ref asked);
         _boot.StartScene();
         foreach (var name in new[] { "GameManager", "Canvas", "LOGO", "NoticePanel", "info", "progressText", "progressSlider", "SdkManager" })
         {
@@ -32,6 +34,19 @@ public sealed class StartSceneTests : IAsyncLifetime
         Assert.NotNull(Util.Child(SceneObject.Find("progressSlider")!, "FillArea/Fill"));
 
         _boot.RunUntil(() => SceneObject.Find("LOGO") is null, "the logo's end");
+        // A first start goes no further than the agreement until the player accepts it.
+        for (var i = 0; i < 30; i++)
+        {
+            _boot.Step();
+        }
+        Assert.Equal(0, Volatile.Read(ref asked));
+        Assert.False(Directory.Exists(_boot.Data + "lua/"));
+        Assert.DoesNotContain(_boot.View.Texts(NotiConst.UPDATE_TIP), t => t.Length > 0);
+        var agree = Util.Child(SceneObject.Find("Agreement")!, "BtnBox/BtnAgree")!.GetComponent<Button>()!;
+        agree.OnClick.Invoke();
+        Assert.Equal(1, Preferences.GetInt(AgreementView.FirstRunKey, 0));
+        Assert.Null(SceneObject.Find("Agreement"));
+
         // The platform bridge has reported the program's version by now; the server announces the same one.
         _boot.Info.Answer = _boot.Info.Answer with { Version = AppConst.Version };
         _boot.RunToGameStart();
@@ -41,6 +56,7 @@ public sealed class StartSceneTests : IAsyncLifetime
         // The sample data holds no bundle manifest: the start stops in the retry dialog that names it.
         var notice = SceneObject.Find("Canvas")!.Transform.Find("NoticePanel")!.SceneObject;
         _boot.RunUntil(() => notice.ActiveSelf, "the bundle manifest's retry dialog");
+        Assert.Equal(notice.Transform.Parent!.ChildCount - 1, notice.Transform.SiblingIndex);
         Assert.Contains(AppConst.AssetDir, TextOf("NoticePanel/BG/Text").Value);
         Assert.Contains("更新完成!!", _boot.View.Texts(NotiConst.UPDATE_TIP));
         var fillArea = Util.Child(SceneObject.Find("progressSlider")!, "FillArea")!.GetComponent<UIRect>()!;
@@ -53,6 +69,8 @@ public sealed class StartSceneTests : IAsyncLifetime
         var info = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(503, "<html>busy</html>"));
         try
         {
+            // Accepted on an earlier start: the agreement stays hidden and the boot goes on after the logo.
+            Preferences.SetInt(AgreementView.FirstRunKey, 1);
             _boot.StartScene(info.BaseUrl + "info/");
             _boot.RunUntil(() => SceneObject.Find("NoticePanel") is not null && TextOf("NoticePanel/BG/Text").Value.Length > 0, "the notice dialog");
 
