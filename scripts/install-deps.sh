@@ -5,8 +5,9 @@ set -euo pipefail
 PACKAGES=(
     libluajit-5.1-2      # the script runtime
     lua-cjson lua-lpeg lua-bitop lua-socket   # Lua 5.1 modules opened by their C entry points
-    fonts-droid-fallback # CJK glyphs
-    fonts-dejavu-core    # Latin glyphs of the built-in font
+    fonts-wqy-microhei   # the built-in font: CJK with Latin and digits of matching metrics
+    fonts-droid-fallback # CJK glyphs it lacks
+    fonts-dejavu-core    # extended Latin, Greek and Cyrillic it lacks
     xvfb xauth           # window tests without a display
     libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6  # GL and X for the window
     libasound2           # audio device

@@ -19,9 +19,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device, or falls back to silence with one warning.</summary>
     public RaylibAudio()
     {
-        // Without a device the library would print its own warning beside ours.
+        // Without a device the library and libasound would print their own warnings beside ours.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        Rl.InitAudioDevice();
+        AlsaErrorSilencer.While(Rl.InitAudioDevice);
         if (!Rl.IsAudioDeviceReady())
         {
             _silent = new SilentAudio();

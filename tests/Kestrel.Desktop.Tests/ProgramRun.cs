@@ -21,10 +21,16 @@ internal sealed class ProgramRun
 
     public string DataFolder { get; }
 
+    /// <summary>Whether the program runs without a window (the default); with one it needs a display, as under Xvfb.</summary>
+    public bool Headless { get; init; } = true;
+
+    /// <summary>What the last run printed on standard output, then standard error.</summary>
+    public string ConsoleOutput { get; private set; } = "";
+
     /// <summary>Where the program keeps its log and preferences for this data folder.</summary>
     public string StateFolder => DataFolder.TrimEnd('/') + ".state/";
 
-    /// <summary>Runs the program headless with the arguments; returns the exit code and the log this run wrote.</summary>
+    /// <summary>Runs the program with the arguments; returns the exit code and the log this run wrote.</summary>
     public async Task<(int ExitCode, string Log)> RunAsync(params string[] args)
     {
         // Each run begins a log file of its own.
@@ -35,7 +41,7 @@ internal sealed class ProgramRun
             RedirectStandardError = true,
             WorkingDirectory = ProgramFolder,
         };
-        foreach (var arg in (string[])[Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"), "--headless", "--data", DataFolder, .. args])
+        foreach (var arg in (string[])[Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"), .. (Headless ? ["--headless"] : Array.Empty<string>()), "--data", DataFolder, .. args])
         {
             start.ArgumentList.Add(arg);
         }
@@ -53,6 +59,7 @@ internal sealed class ProgramRun
             throw new TimeoutException($"the program did not finish within {HangGuard}: {await error}");
         }
         await Task.WhenAll(output, error);
+        ConsoleOutput = await output + await error;
         var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : string.Empty;
         return (process.ExitCode, log + await error);
     }

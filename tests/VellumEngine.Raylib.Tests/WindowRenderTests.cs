@@ -158,10 +158,19 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_audio_device_sound_plays_silently_after_one_warning()
+    public void Without_an_audio_device_sound_plays_silently_after_one_warning_and_no_sound_library_chatter()
     {
         using var capture = Log.Capture();
-        using var audio = new RaylibAudio();
+        RaylibAudio opened;
+        string printed;
+        using (var stderr = new StandardErrorCapture())
+        {
+            opened = new RaylibAudio();
+            printed = stderr.Stop();
+        }
+
+        using var audio = opened;
+        Assert.DoesNotContain("ALSA lib", printed);
         var clip = AudioClip.FromSamples("beep", new float[4410], 1, 44100);
         var voice = audio.Play(clip, 1, loop: false);
         audio.Stop(voice);

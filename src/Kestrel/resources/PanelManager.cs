@@ -13,7 +13,13 @@ public class PanelManager : Manager
     /// <summary>The layer panels are put on ("Default").</summary>
     public const int DefaultLayer = 0;
 
+    // Each panel built is logged at warning level, which readers of the log file rely on; it is no sign of
+    // trouble, so the console shows it as a normal line.
+    private const string BuiltLinePrefix = "CreatePanel::>> ";
+
     private Transform? parent;
+
+    static PanelManager() => VellumEngine.Log.ShowAsInfoOnConsole(BuiltLinePrefix);
 
     /// <summary>The panel root: the transform of the scene object "Canvas", looked up again once it no longer exists.</summary>
     public Transform? Parent
@@ -82,7 +88,7 @@ public class PanelManager : Manager
             rect.OffsetMax = Vector2.Zero;
         }
         func?.Call(go);
-        Util.LogWarning("CreatePanel::>> " + name + " " + template);
+        Util.LogWarning(BuiltLinePrefix + name + " " + template);
     }
 
     private static Transform? FindChild(Transform root, string name)

@@ -6,7 +6,7 @@ namespace VellumEngine;
 /// <summary>
 /// Resources shipped with the program rather than in bundles, found by path without extension ("emoji",
 /// "Audio/click"): assets registered by the host, files in the folders it adds, and the engine's own defaults
-/// (the emoji table and atlas, a click sound, a font built from the system's Latin and CJK fonts).
+/// (the emoji table and atlas, a click sound, a font built from the system's CJK fonts).
 /// </summary>
 public static class BuiltinResources
 {
@@ -21,14 +21,6 @@ public static class BuiltinResources
 
     /// <summary>Path of the built-in font.</summary>
     public const string DefaultFont = "Fonts/default";
-
-    private static readonly string[] LatinFontFiles = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
-
-    private static readonly string[] CjkFontFiles =
-    [
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts-droid-fallback/truetype/DroidSansFallback.ttf",
-    ];
 
     private static readonly string[] EmojiNames = ["smile", "laugh", "cry", "angry", "love", "cool", "sleep", "shock"];
 
@@ -86,7 +78,7 @@ public static class BuiltinResources
                 {
                     case "png" or "jpg" or "jpeg":
                         return Texture.Decode(name, bytes);
-                    case "ttf" or "otf":
+                    case "ttf" or "otf" or "ttc":
                         return Font.Decode(name, bytes);
                     case "wav" or "ogg":
                         return AudioClip.Decode(name, bytes);
@@ -103,25 +95,9 @@ public static class BuiltinResources
         EmojiTable => new TextAsset(EmojiTable, MakeEmojiTable()),
         EmojiAtlas => MakeEmojiAtlas(),
         ClickSound => MakeClick(),
-        DefaultFont => MakeDefaultFont(),
+        DefaultFont => BuiltinFont.Make("default", BuiltinFont.SystemFaces),
         _ => null,
     };
-
-    /// <summary>The system's Latin font with its CJK font as fallback, or whichever of the two exists.</summary>
-    private static Font? MakeDefaultFont()
-    {
-        var latin = LatinFontFiles.FirstOrDefault(File.Exists);
-        var cjk = CjkFontFiles.FirstOrDefault(File.Exists);
-        if (latin is null && cjk is null)
-        {
-            Log.Warning("Font: no system font found for the built-in font");
-            return null;
-        }
-        var font = Font.Decode("default", File.ReadAllBytes(latin ?? cjk!));
-        if (latin is not null && cjk is not null)
-            font.Fallbacks.Add(Font.Decode("default-cjk", File.ReadAllBytes(cjk)));
-        return font;
-    }
 
     private static string MakeEmojiTable()
     {

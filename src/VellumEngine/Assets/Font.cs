@@ -23,15 +23,19 @@ public sealed class Font : Asset
         _info = info;
     }
 
-    /// <summary>Opens a font file; throws when the bytes are not a TrueType or OpenType font.</summary>
+    /// <summary>
+    /// Opens a font file, or the first face of a font collection; throws when the bytes are not a TrueType or
+    /// OpenType font or collection.
+    /// </summary>
     public static Font Decode(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         stbtt_fontinfo? info = null;
         try
         {
-            if (data.Length >= 12)
-                info = CreateFont(data, 0);
+            var offset = FirstFaceOffset(data);
+            if (offset >= 0)
+                info = CreateFont(data, offset);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -69,6 +73,9 @@ public sealed class Font : Asset
 
     /// <summary>Whether the font has a glyph for the character.</summary>
     public bool HasCharacter(int codepoint) => stbtt_FindGlyphIndex(Info, codepoint) != 0;
+
+    /// <summary>The font whose glyph draws the character: this one, else the first fallback that has it, else this one.</summary>
+    internal Font FaceOf(int codepoint) => Pick(codepoint).Font;
 
     /// <summary>Whether this font or one of its fallbacks has a glyph for the character.</summary>
     public bool CanShow(int codepoint) => Pick(codepoint).Index != 0;
@@ -162,6 +169,18 @@ public sealed class Font : Asset
                 return (fallback, found);
         }
         return (this, 0);
+    }
+
+    /// <summary>Where the first face's table directory starts: 0 for a plain font, from the header for a collection; −1 when out of range.</summary>
+    private static unsafe int FirstFaceOffset(byte[] data)
+    {
+        const int TableDirectorySize = 12;
+        if (data.Length < TableDirectorySize + 4)
+            return -1;
+        int offset;
+        fixed (byte* bytes = data)
+            offset = stbtt_GetFontOffsetForIndex(bytes, 0);
+        return offset >= 0 && offset <= data.Length - TableDirectorySize ? offset : -1;
     }
 
     private unsafe Glyph Rasterise(int codepoint, int pixelSize)

@@ -8,6 +8,7 @@ public static class Log
     // Copy-on-write so that writers never take the lock.
     private static ILogSink[] _sinks = [];
     private static FileLogSink? _file;
+    private static string[] _consoleInfoPrefixes = [];
 
     /// <summary>Whether entries go to the console (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -37,9 +38,10 @@ public static class Log
         var entry = new LogEntry(level, message ?? "null", DateTime.UtcNow);
         if (ConsoleEnabled)
         {
+            var shown = level == LogLevel.Warning && IsConsoleInfo(entry.Message) ? entry with { Level = LogLevel.Info } : entry;
             lock (ConsoleLogSink.Instance)
             {
-                ConsoleLogSink.Instance.Write(entry);
+                ConsoleLogSink.Instance.Write(shown);
             }
         }
 
@@ -52,6 +54,22 @@ public static class Log
             catch (Exception ex) when (ex is IOException or ObjectDisposedException)
             {
                 // A failing sink must not take logging (or the caller) down with it.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Shows warnings that start with the prefix on the console as normal entries, while the log file and the other
+    /// sinks keep them as warnings: for trace lines that a game writes at warning level as a matter of course.
+    /// </summary>
+    public static void ShowAsInfoOnConsole(string prefix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        lock (Gate)
+        {
+            if (Array.IndexOf(_consoleInfoPrefixes, prefix) < 0)
+            {
+                _consoleInfoPrefixes = [.. _consoleInfoPrefixes, prefix];
             }
         }
     }
@@ -120,6 +138,19 @@ public static class Log
         {
             CloseFileLocked();
         }
+    }
+
+    private static bool IsConsoleInfo(string message)
+    {
+        foreach (var prefix in Volatile.Read(ref _consoleInfoPrefixes))
+        {
+            if (message.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void CloseFileLocked()

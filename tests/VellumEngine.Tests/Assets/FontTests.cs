@@ -77,9 +77,59 @@ public sealed class FontTests : EngineTestBase
     }
 
     [Fact]
-    public void Bytes_that_are_not_a_font_are_refused()
+    public void A_font_collection_opens_at_its_first_face()
     {
-        var error = Assert.Throws<InvalidDataException>(() => Font.Decode("fake.ttf", new byte[64]));
-        Assert.Contains("fake.ttf", error.Message);
+        var collection = Font.Decode("wqy", File.ReadAllBytes(TestMedia.CollectionFont));
+
+        Assert.True(collection.HasCharacter('资') && collection.HasCharacter('2'));
+        Assert.InRange(collection.GetMetrics(32).LineHeight, 28, 40);
+        Assert.True(collection.GetGlyph('资', 24).IsVisible);
+    }
+
+    public static TheoryData<string, byte[]> NotFonts => new()
+    {
+        { "zeros", new byte[64] },
+        // A collection header whose only face lies past the end of the file.
+        { "collection", [.. "ttcf"u8, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0x10, 0, .. new byte[16]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFonts))]
+    public void Bytes_that_are_not_a_font_are_refused(string name, byte[] bytes)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Font.Decode(name + ".ttf", bytes));
+        Assert.Contains(name + ".ttf", error.Message);
+    }
+
+    [Fact]
+    public void The_built_in_font_draws_digits_latin_and_cjk_from_one_face()
+    {
+        var builtin = BuiltinResources.Load<Font>(BuiltinResources.DefaultFont);
+
+        Assert.NotNull(builtin);
+        Assert.All("资源版本 2 Ag（已更新）", c => Assert.Same(builtin, builtin.FaceOf(c)));
+        Assert.True(builtin.HasCharacter('资') && builtin.HasCharacter('2'));
+    }
+
+    [Fact]
+    public void The_built_in_font_goes_on_with_a_warning_when_a_face_file_is_missing_or_broken()
+    {
+        var broken = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(broken, new byte[100]);
+            var font = BuiltinFont.Make("t", [["/no/such/primary.ttc"], [broken], [TestMedia.CjkFont], [TestMedia.LatinFont]]);
+
+            Assert.NotNull(font);
+            Assert.True(font.CanShow('资') && font.CanShow('2'));
+            Assert.True(Logged.Contains(LogLevel.Warning, "Font: [/no/such/primary.ttc] not found"));
+            Assert.True(Logged.Contains(LogLevel.Warning, $"Font: [{broken}] could not be read"));
+            Assert.Null(BuiltinFont.Make("t", [["/no/such/primary.ttc"]]));
+            Assert.True(Logged.Contains(LogLevel.Warning, "Font: no system font found for the built-in font"));
+        }
+        finally
+        {
+            File.Delete(broken);
+        }
     }
 }

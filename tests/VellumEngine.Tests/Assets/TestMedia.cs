@@ -7,6 +7,7 @@ internal static class TestMedia
 {
     public const string CjkFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
     public const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string CollectionFont = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     /// <summary>A PNG whose pixel (x, y) has red x, green y, blue 7 and alpha 200.</summary>
     public static byte[] GradientPng(int width, int height, string name = "gradient")

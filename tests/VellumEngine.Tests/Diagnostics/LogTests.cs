@@ -34,6 +34,35 @@ public class LogTests : EngineTestBase
     }
 
     [Fact]
+    public void Warnings_marked_as_routine_are_normal_lines_on_the_console_and_warnings_everywhere_else()
+    {
+        var (output, error) = (Console.Out, Console.Error);
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        try
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            Log.ConsoleEnabled = true;
+            Log.ShowAsInfoOnConsole("Routine::>> ");
+            Log.Warning("Routine::>> panel built");
+            Log.Warning("careful: Routine::>> not at the start");
+            Log.Error("Routine::>> an error stays an error");
+        }
+        finally
+        {
+            Log.ConsoleEnabled = false;
+            Console.SetOut(output);
+            Console.SetError(error);
+        }
+
+        Assert.Contains("[Info] Routine::>> panel built", stdout.ToString());
+        Assert.DoesNotContain("panel built", stderr.ToString());
+        Assert.Contains("[Warning] careful: Routine::>> not at the start", stderr.ToString());
+        Assert.Contains("[Error] Routine::>> an error stays an error", stderr.ToString());
+        Assert.True(Logged.Contains(LogLevel.Warning, "Routine::>> panel built"));
+    }
+
+    [Fact]
     public void A_disposed_capture_stops_receiving()
     {
         var capture = Log.Capture();
