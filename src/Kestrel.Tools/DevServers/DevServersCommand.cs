@@ -67,8 +67,8 @@ public static class DevServersCommand
             await using var info = new InfoServer(settings.InfoPort, answer);
             info.Asked += query => output.WriteLine($"{Name}: version check " + string.Join('&', query.Select(p => p.Key + "=" + p.Value)));
             update.Requested += path => output.WriteLine($"{Name}: update " + path);
-            output.WriteLine($"{Name}: information server {info.Url} (resources {resVersion}), announcing "
-                + (settings.AnnouncementFile ?? $"no notice: no {DevAnnouncement.FileName} found"));
+            output.WriteLine($"{Name}: information server {info.Url} (resources {resVersion}), "
+                + (settings.AnnouncementFile is { } file ? "announcement from " + file : $"no {DevAnnouncement.FileName} found, nothing announced"));
             output.WriteLine($"{Name}: update files {update.Url} from {update.Folder}");
             await WaitForStop(stop);
             return 0;

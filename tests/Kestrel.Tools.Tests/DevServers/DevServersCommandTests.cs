@@ -43,7 +43,7 @@ public sealed class DevServersCommandTests : IDisposable
         await stop.CancelAsync();
 
         Assert.Equal(0, await run);
-        Assert.Contains($"(resources 42), announcing {announcement}", start);
+        Assert.Contains($"(resources 42), announcement from {announcement}", start);
         Assert.Equal("欢迎", (string)answer["notice"]!["content"]!);
         Assert.Equal("https://example.invalid/c", (string)answer["commentUrl"]!);
         Assert.Equal("42", (string)answer["data"]!["resVersion"]!);
