@@ -59,7 +59,7 @@ public static class DevServersCommand
                 Version = parsed.Get("--version", "0.0.1"),
                 ResVersion = resVersion,
                 GatewayAddress = parsed.Get("--gateway-address", "127.0.0.1"),
-                GatewayPort = parsed.GetPort("--gateway-port", 7000),
+                GatewayPort = settings.GatewayPort,
                 UpdateUrl = update.Url,
                 NoticeJson = parsed.Get("--notice") ?? announcement.NoticeJson,
                 CommentUrl = parsed.Get("--comment-url") ?? announcement.CommentUrl,
@@ -103,7 +103,7 @@ public static class DevServersCommand
     }
 
     /// <summary>The checked options that decide what is served and where.</summary>
-    private sealed record ServerSettings(string UpdateFolder, string? AnnouncementFile, int InfoPort, int UpdatePort)
+    private sealed record ServerSettings(string UpdateFolder, string? AnnouncementFile, int InfoPort, int UpdatePort, int GatewayPort)
     {
         public static ServerSettings From(CommandArguments parsed)
         {
@@ -116,8 +116,8 @@ public static class DevServersCommand
                 throw new UsageException($"--res-version needs a decimal number, not \"{resVersion}\"");
             if (parsed.Get("--notice") is { } notice)
                 CheckJson(notice);
-            parsed.GetPort("--gateway-port", 0);
-            return new ServerSettings(folder, ChooseAnnouncement(parsed), parsed.GetPort("--info-port", 7080), parsed.GetPort("--update-port", 7081));
+            return new ServerSettings(folder, ChooseAnnouncement(parsed), parsed.GetPort("--info-port", 7080),
+                parsed.GetPort("--update-port", 7081), parsed.GetPort("--gateway-port", 7000));
         }
 
         private static string? ChooseAnnouncement(CommandArguments parsed)
