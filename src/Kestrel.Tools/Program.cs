@@ -1,27 +1,24 @@
 using Kestrel.Tools.Bundling;
+using Kestrel.Tools.CommandLine;
 using Kestrel.Tools.DevServers;
 using Kestrel.Tools.Gateway;
+using Kestrel.Tools.Lua;
+
+const string usage = """
+    usage: Kestrel.Tools <command> [options]   (Kestrel.Tools <command> --help shows a command's options)
+      bundle <content folder> <output folder>   build a content folder into packaged data
+      devservers --update-folder DIR            run the information and update file servers on loopback
+      gateway [--port N] [--bind ADDRESS]       run a development gateway
+      lua FILE [ARGS]                           run a Lua file with the host published (also: kestrel-lua)
+    """;
 
 return args.FirstOrDefault() switch
 {
-    "gateway" => await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error),
-    Kestrel.Tools.Lua.LuaCommand.Name or "lua" => RunLua(args[1..]),
     "bundle" => BundleCommand.Run(args[1..], Console.Out, Console.Error),
-    "devservers" => await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error),
-    _ => Usage(),
+    DevServersCommand.Name => await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error),
+    "gateway" => await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error),
+    LuaCommand.Name or "lua" => LuaCommand.Run(args[1..]),
+    "--help" or "-h" or "help" => UsageReport.Help(Console.Out, usage),
+    null => UsageReport.Fail(Console.Error, "Kestrel.Tools", "no command given", usage),
+    var other => UsageReport.Fail(Console.Error, "Kestrel.Tools", $"unknown command \"{other}\"", usage),
 };
-
-// LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot place machine code.
-static int RunLua(string[] args)
-{
-    Kestrel.Scripting.JitGuard.EnsurePreloaded();
-    return Kestrel.Tools.Lua.LuaCommand.Run(args);
-}
-
-static int Usage()
-{
-    Console.Error.WriteLine("usage: Kestrel.Tools <command> [options]\n  gateway [--port N] [--bind ADDRESS]   development gateway");
-    Console.Error.WriteLine("  lua FILE [ARGS]   run a Lua file with the host published (also: kestrel-lua)");
-    Console.Error.WriteLine("  bundle <content folder> <output folder> [--asset-dir <name>] [--quiet]   build packaged data");
-    return 2;
-}

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestrel.Scripting.Hosting;
+using Kestrel.Tools.Diagnostics;
 using VellumEngine;
 
 namespace Kestrel.Tools.Bundling;
@@ -121,9 +122,13 @@ public sealed class BundleBuilder
                 case AssetKind.Shader:
                 case AssetKind.Material:
                 case AssetKind.Template:
-                    var tree = JsonNode.Parse(TextAsset.DecodeUtf8(bytes)) as JsonObject
+                    var tree = ParseJson(source, bytes) as JsonObject
                         ?? throw new BundleBuildException(source.RelativePath, "the top level must be a JSON object");
                     planned.References = AssetReference.FindAll(tree, source.RelativePath).Select(r => r.InBundle(bundle)).ToList();
+                    break;
+                case AssetKind.Text when source.ScriptPath is null && source.FileName.EndsWith(".json", StringComparison.OrdinalIgnoreCase):
+                    // Scripts read these as JSON (localisation tables among them), so a broken one fails here, not at run time.
+                    ParseJson(source, bytes);
                     break;
             }
         }
@@ -132,6 +137,20 @@ public sealed class BundleBuilder
             throw new BundleBuildException(source.RelativePath, e.Message, e);
         }
         return planned;
+    }
+
+    /// <summary>Parses a JSON content file; a syntax error names the file, line and column.</summary>
+    private static JsonNode? ParseJson(SourceAsset source, byte[] bytes)
+    {
+        var text = TextAsset.DecodeUtf8(bytes);
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw new BundleBuildException(source.RelativePath, "not valid JSON: " + JsonFault.Reason(e), e, JsonFault.Position(e, text));
+        }
     }
 
     private byte[] WriteBundle(string bundle, out List<string> dependencies)

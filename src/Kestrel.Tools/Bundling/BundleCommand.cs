@@ -1,3 +1,6 @@
+using Kestrel.Tools.CommandLine;
+using Kestrel.Tools.Diagnostics;
+
 namespace Kestrel.Tools.Bundling;
 
 /// <summary>The "bundle" command: <c>bundle &lt;content folder&gt; &lt;output folder&gt; [--asset-dir &lt;name&gt;] [--quiet]</c>.</summary>
@@ -6,42 +9,44 @@ public static class BundleCommand
     /// <summary>From this many content files on, reading progress is shown.</summary>
     public const int LargeInputFiles = 200;
 
+    /// <summary>The name errors are reported under when no content file is at fault.</summary>
+    public const string ToolName = "kestrel-bundle";
+
     /// <summary>Usage text of the command.</summary>
-    public const string Usage = "usage: kestrel-bundle bundle <content folder> <output folder> [--asset-dir <name>] [--quiet]";
+    public const string Usage = """
+        usage: Kestrel.Tools bundle <content folder> <output folder> [--asset-dir NAME] [--quiet]
+        Builds a content folder into packaged data: its bundles, the bundle manifest and files.txt.
+          --asset-dir NAME   the packaged-data folder's name, also the manifest bundle's (default gamedata)
+          --quiet            no progress lines
+        Exit code 0 when built; 1 when something cannot be built, reported as "file(line,column): error KB0001: ...";
+        2 for a bad command line.
+        """;
+
+    private static readonly string[] s_valueOptions = ["--asset-dir"];
+    private static readonly string[] s_flags = ["--quiet"];
 
     /// <summary>Runs the command; returns the process exit code (0 built, 1 build error, 2 bad arguments).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var positional = new List<string>();
-        var assetDir = "gamedata";
-        var quiet = false;
-        for (var i = 0; i < args.Length; i++)
+        CommandArguments parsed;
+        try
         {
-            switch (args[i])
-            {
-                case "--asset-dir" when i + 1 < args.Length:
-                    assetDir = args[++i];
-                    break;
-                case "--quiet":
-                    quiet = true;
-                    break;
-                case var option when option.StartsWith("--", StringComparison.Ordinal):
-                    error.WriteLine($"kestrel-bundle: unknown option {option}");
-                    error.WriteLine(Usage);
-                    return 2;
-                default:
-                    positional.Add(args[i]);
-                    break;
-            }
+            parsed = CommandArguments.Parse(args, s_valueOptions, s_flags);
+            if (!parsed.HelpRequested && parsed.Positional.Count != 2)
+                throw new UsageException("needs a content folder and an output folder");
         }
-        if (positional.Count != 2)
+        catch (UsageException e)
         {
-            error.WriteLine(Usage);
-            return 2;
+            return UsageReport.Fail(error, ToolName, e.Message, Usage);
         }
-        var options = new BundleBuildOptions(positional[0], positional[1])
+        if (parsed.HelpRequested)
+            return UsageReport.Help(output, Usage);
+
+        var (content, target) = (parsed.Positional[0], parsed.Positional[1]);
+        var quiet = parsed.Has("--quiet");
+        var options = new BundleBuildOptions(content, target)
         {
-            AssetDir = assetDir,
+            AssetDir = parsed.Get("--asset-dir", "gamedata"),
             Progress = quiet ? null : p => output.WriteLine($"[{p.Done}/{p.Total}] {p.Bundle}{(p.Changed ? "" : " (unchanged)")}"),
             FileProgress = quiet ? null : (done, total) =>
             {
@@ -53,24 +58,32 @@ public static class BundleCommand
         try
         {
             var result = BundleBuilder.Build(options);
-            output.WriteLine($"kestrel-bundle: {result.Files.Count} files in {positional[1]}, {result.BundlesChanged} bundles written, " +
+            output.WriteLine($"{ToolName}: {result.Files.Count} files in {target}, {result.BundlesChanged} bundles written, " +
                 $"{result.InputBytes / 1024.0:F1} KiB read in {result.Elapsed.TotalSeconds:F2} s");
             return 0;
         }
         catch (BundleBuildException e)
         {
-            error.WriteLine("kestrel-bundle: " + e.Message);
+            error.WriteLine(Describe(e, Path.GetFullPath(content)));
             return 1;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine("kestrel-bundle: " + e.Message);
+            error.WriteLine(BuildLogLine.Error(ToolName, null, e.Message));
             return 1;
         }
-        catch (UnauthorizedAccessException e)
-        {
-            error.WriteLine("kestrel-bundle: " + e.Message);
-            return 1;
-        }
+    }
+
+    /// <summary>
+    /// The error as a build log line at the file to open: the content file's full path (the original of a linked
+    /// copy, as the program's build links the update layer's files) or, when no file is at fault, the tool.
+    /// </summary>
+    private static string Describe(BundleBuildException error, string contentFolder)
+    {
+        var path = Path.GetFullPath(error.File, contentFolder);
+        if (!File.Exists(path))
+            return BuildLogLine.Error(ToolName, null, error.Message);
+        var original = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        return BuildLogLine.Error(original, error.Position, error.Reason);
     }
 }

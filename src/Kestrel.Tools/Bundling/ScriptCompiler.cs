@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Kestrel.Scripting;
+using Kestrel.Tools.Diagnostics;
 
 namespace Kestrel.Tools.Bundling;
 
@@ -6,7 +9,7 @@ namespace Kestrel.Tools.Bundling;
 /// Checks every script before it is packed and, in byte mode, compiles it to LuaJIT bytecode. The chunk name is
 /// the script's path relative to the script folder, so errors and tracebacks at run time name the file to open.
 /// </summary>
-public sealed class ScriptCompiler : IDisposable
+public sealed partial class ScriptCompiler : IDisposable
 {
     private readonly LuaState _lua = new(checkJit: false);
     private readonly LuaFunction _dump;
@@ -45,13 +48,26 @@ public sealed class ScriptCompiler : IDisposable
         }
         catch (LuaException e)
         {
-            throw new BundleBuildException(relativePath, "syntax error: " + e.Message, e);
+            throw SyntaxError(relativePath, e);
         }
         finally
         {
             _lua.Top = top;
         }
     }
+
+    /// <summary>The error for a script that does not compile, at the line Lua names in "chunk:line: reason".</summary>
+    private static BundleBuildException SyntaxError(string relativePath, LuaException error)
+    {
+        var match = LuaPosition().Match(error.Message);
+        return match.Success
+            ? new BundleBuildException(relativePath, "syntax error: " + match.Groups["reason"].Value, error,
+                new TextPosition(int.Parse(match.Groups["line"].Value, CultureInfo.InvariantCulture)))
+            : new BundleBuildException(relativePath, "syntax error: " + error.Message, error);
+    }
+
+    [GeneratedRegex(@"^[^\n]*?:(?<line>\d+): (?<reason>.*)$", RegexOptions.Singleline)]
+    private static partial Regex LuaPosition();
 
     /// <inheritdoc/>
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrel.Tools.Diagnostics;
 using VellumEngine;
 
 namespace Kestrel.Tools.Bundling;
@@ -22,7 +23,7 @@ public static class SpriteSettings
         }
         catch (JsonException e)
         {
-            throw new BundleBuildException(file, "sprite settings are not valid JSON: " + e.Message, e);
+            throw new BundleBuildException(file, "sprite settings are not valid JSON: " + JsonFault.Reason(e), e, JsonFault.Position(e, settingsJson!));
         }
         try
         {

@@ -1,4 +1,5 @@
 using System.Net;
+using Kestrel.Tools.CommandLine;
 
 namespace Kestrel.Tools.Gateway;
 
@@ -8,27 +9,36 @@ public static class GatewayCommand
     /// <summary>Default port of the development gateway.</summary>
     public const int DefaultPort = 7000;
 
-    private const string Usage = "usage: gateway [--port N] [--bind ADDRESS]   (default 127.0.0.1:7000)";
+    /// <summary>Usage text of the command.</summary>
+    public const string Usage = """
+        usage: Kestrel.Tools gateway [--port N] [--bind ADDRESS]
+        Runs a development gateway until Ctrl+C: 1001 login, 1002 echo, 1003 server time.
+          --port N          port to listen on (default 7000; 0 picks a free port)
+          --bind ADDRESS    address to listen on (default 127.0.0.1)
+        """;
+
+    private static readonly string[] s_valueOptions = ["--port", "--bind"];
 
     /// <summary>Parses the arguments, serves until interrupted, and returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        var port = DefaultPort;
-        var address = IPAddress.Loopback;
-        for (var i = 0; i < args.Length; i++)
+        int port;
+        IPAddress? address;
+        try
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, out port) && port is >= 0 and <= 65535:
-                case "--bind" when IPAddress.TryParse(value, out address):
-                    i++;
-                    break;
-                default:
-                    error.WriteLine($"gateway: bad argument '{args[i]}'{(value is null ? "" : $" '{value}'")}");
-                    error.WriteLine(Usage);
-                    return 2;
-            }
+            var parsed = CommandArguments.Parse(args, s_valueOptions);
+            if (parsed.HelpRequested)
+                return UsageReport.Help(output, Usage);
+            if (parsed.Positional.Count > 0)
+                throw new UsageException($"unexpected argument \"{parsed.Positional[0]}\"");
+            port = parsed.GetPort("--port", DefaultPort);
+            var bind = parsed.Get("--bind", IPAddress.Loopback.ToString());
+            if (!IPAddress.TryParse(bind, out address))
+                throw new UsageException($"--bind needs an IP address, not \"{bind}\"");
+        }
+        catch (UsageException e)
+        {
+            return UsageReport.Fail(error, "gateway", e.Message, Usage);
         }
         using var interrupted = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -37,7 +47,15 @@ public static class GatewayCommand
             interrupted.Cancel();
         };
         await using var gateway = new DevGateway(address, port, log: output.WriteLine);
-        gateway.Start();
+        try
+        {
+            gateway.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            error.WriteLine($"gateway: cannot listen on {address}:{port}: {e.Message}");
+            return 1;
+        }
         output.WriteLine("gateway: press Ctrl+C to stop");
         try
         {

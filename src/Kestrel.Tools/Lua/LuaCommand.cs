@@ -1,4 +1,5 @@
 using Kestrel.Scripting;
+using Kestrel.Tools.CommandLine;
 using VellumEngine;
 
 namespace Kestrel.Tools.Lua;
@@ -8,25 +9,46 @@ namespace Kestrel.Tools.Lua;
 /// state is the script manager's, with the native modules, the published host and engine classes, the start-up
 /// script and the engine value types; after the file has run, the
 /// headless engine loop runs (1/60 s frames) for as long as coroutines wait, at most ten simulated minutes.
-/// Exit code 0 when everything ran, 1 with the Lua message and traceback on standard error when something failed.
+/// Exit code 0 when everything ran, 1 with the Lua message and traceback on standard error when something failed,
+/// 2 for a bad command line.
 /// </summary>
 public static class LuaCommand
 {
     /// <summary>The subcommand name.</summary>
     public const string Name = "kestrel-lua";
 
+    /// <summary>Usage text of the command.</summary>
+    public const string Usage = """
+        usage: kestrel-lua [--] FILE [ARGS]   (also: Kestrel.Tools lua FILE [ARGS])
+        Runs a Lua file with the host published, then a headless engine loop while coroutines wait. The script gets
+        ARGS as ... and in the table arg (arg[0] is FILE). Options end at FILE; "--" lets FILE start with "-".
+        Exit code 0 when it ran; 1 with the Lua message and traceback when it failed; 2 for a bad command line.
+        """;
+
     private const int MaxFrames = 60 * 60 * 10;
 
-    /// <summary>Runs the command; <paramref name="args"/> are FILE and the script's own arguments.</summary>
+    /// <summary>Runs the command; <paramref name="args"/> are the options, FILE and the script's own arguments.</summary>
     public static int Run(string[] args)
     {
-        JitGuard.EnsurePreloaded();
-        if (args.Length == 0)
+        CommandArguments parsed;
+        try
         {
-            Console.Error.WriteLine($"usage: {Name} FILE [ARGS]");
-            return 1;
+            parsed = CommandArguments.Parse(args, [], optionsEndAtFirstPositional: true);
+            if (!parsed.HelpRequested && parsed.Positional.Count == 0)
+                throw new UsageException("needs a Lua FILE to run");
         }
-        var file = args[0];
+        catch (UsageException e)
+        {
+            return UsageReport.Fail(Console.Error, Name, e.Message, Usage);
+        }
+        if (parsed.HelpRequested)
+            return UsageReport.Help(Console.Out, Usage);
+        return RunFile(parsed.Positional[0], parsed.Positional.Skip(1).ToArray());
+    }
+
+    private static int RunFile(string file, string[] scriptArgs)
+    {
+        JitGuard.EnsurePreloaded();
         byte[] chunk;
         try
         {
@@ -51,9 +73,9 @@ public static class LuaCommand
             }
             // The start-up script also brings in the engine value types.
             lua.Start(shipped: true);
-            PublishArguments(lua, args);
+            PublishArguments(lua, file, scriptArgs);
             AddScriptFolder(lua, manager.loader!, file);
-            lua.DoChunk(chunk, "@" + file);
+            RunChunk(lua, chunk, file, scriptArgs);
             manager.loop = host.AddComponent<LuaFrameDriver>();
             manager.loop.Attach(lua);
             return RunWhileWaiting(lua, errors) ? 0 : 1;
@@ -88,15 +110,29 @@ public static class LuaCommand
         return false;
     }
 
-    private static void PublishArguments(LuaState lua, string[] args)
+    /// <summary>The table arg as the standalone interpreter fills it: arg[0] the file, arg[1..n] its arguments.</summary>
+    private static void PublishArguments(LuaState lua, string file, string[] scriptArgs)
     {
-        lua.NewTable(args.Length, 0);
-        for (var i = 0; i < args.Length; i++)
+        lua.NewTable(scriptArgs.Length, 1);
+        lua.PushString(file);
+        lua.RawSetIndex(-2, 0);
+        for (var i = 0; i < scriptArgs.Length; i++)
         {
-            lua.PushString(args[i]);
-            lua.RawSetIndex(-2, i);
+            lua.PushString(scriptArgs[i]);
+            lua.RawSetIndex(-2, i + 1);
         }
         lua.SetGlobal("arg");
+    }
+
+    /// <summary>Runs the main chunk with the script's arguments as its ..., as the standalone interpreter does.</summary>
+    private static void RunChunk(LuaState lua, byte[] chunk, string file, string[] scriptArgs)
+    {
+        var top = lua.Top;
+        lua.Load(chunk, "@" + file);
+        foreach (var arg in scriptArgs)
+            lua.PushString(arg);
+        lua.Call(scriptArgs.Length, 0);
+        lua.Top = top;
     }
 
     /// <summary>

@@ -61,6 +61,46 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(2, Run(_content.Content).Code);
         Assert.Equal(2, Run(_content.Content, _content.Output, "--fast").Code);
         Assert.Equal(1, Run(_content.Content, _content.Output, "--asset-dir", "../up").Code);
+        Assert.StartsWith("kestrel-bundle: error KB0001: ", Run(_content.Content + "-none", _content.Output).Error);
         Assert.Contains("does not exist", Run(_content.Content + "-none", _content.Output).Error);
+    }
+
+    public static TheoryData<string, string, string> BrokenFiles() => new()
+    {
+        { "lua/Logic/Game.lua", "local t = {}\n\nt.x = = 1\nreturn t", "(3): error KB0001: syntax error: unexpected symbol near '='" },
+        // Columns count characters, not the reader's UTF-8 bytes.
+        { "localization/zh-Hans.json", "{\n  \"ok\": \"确定\" \"no\": \"取消\"\n}", "(2,14): error KB0001: not valid JSON: '\"' is invalid after a value" },
+        { "ui/a/p.template.json", "{\n\n  \"name\": }", "(3,11): error KB0001: not valid JSON: '}' is an invalid start of a value." },
+        { "ui/a/logo.png.sprite.json", "{\"border\":\n  [1, 2,]}", "(2,9): error KB0001: sprite settings are not valid JSON: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_is_reported_as_a_build_error_at_its_line(string file, string text, string expected)
+    {
+        _content.Write("ui/a/logo.png", ContentFixture.Png(4, 4));
+        var path = _content.Write(file, text);
+
+        var (code, _, error) = Run(_content.Content, _content.Output, "--quiet");
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(path + expected, error);
+        Assert.DoesNotContain("LineNumber", error);
+    }
+
+    [Fact]
+    public void A_linked_file_is_reported_at_its_original()
+    {
+        // The program's build links the update layer's files into one folder; the developer edits the originals.
+        var original = Path.Combine(Directory.CreateTempSubdirectory("update-layer").FullName, "Main.lua");
+        File.WriteAllText(original, "function Main()\n  return = 1\nend");
+        Directory.CreateDirectory(Path.Combine(_content.Content, "lua"));
+        File.CreateSymbolicLink(Path.Combine(_content.Content, "lua", "Main.lua"), original);
+
+        var (code, _, error) = Run(_content.Content, _content.Output, "--quiet");
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(original + "(2): error KB0001: syntax error:", error);
+        Directory.Delete(Path.GetDirectoryName(original)!, recursive: true);
     }
 }

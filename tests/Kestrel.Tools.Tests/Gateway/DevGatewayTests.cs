@@ -171,6 +171,6 @@ public class DevGatewayTests
         var code = await GatewayCommand.RunAsync(args, TextWriter.Null, error);
 
         Assert.Equal(2, code);
-        Assert.Contains("usage: gateway", error.ToString());
+        Assert.Contains("usage: Kestrel.Tools gateway", error.ToString());
     }
 }

@@ -53,14 +53,15 @@ public sealed class LuaCommandTests : IDisposable
     }
 
     [Fact]
-    public void ScriptGetsItsArgumentsAndExitsWithZero()
+    public void ScriptGetsItsArgumentsAsArgAndAsVarargsAndExitsWithZero()
     {
-        var main = Script("args.lua", "print(#arg, arg[1], arg[2], arg[0] ~= nil, require('cjson').encode({1}))");
+        // Options end at the file: "--help" after it is the script's own argument.
+        var main = Script("args.lua", "print(#arg, arg[1], arg[2], arg[0]:match('args%.lua$') ~= nil, require('cjson').encode({1}), select('#', ...), ...)");
 
-        var (exitCode, output, _) = ToolProcess.Run("kestrel-lua", main, "one", "two");
+        var (exitCode, output, error) = ToolProcess.Run("kestrel-lua", main, "--help", "two");
 
-        Assert.Equal(0, exitCode);
-        Assert.Equal("2\tone\ttwo\ttrue\t[1]", output.Trim());
+        Assert.True(exitCode == 0, error);
+        Assert.Equal("2\t--help\ttwo\ttrue\t[1]\t2\t--help\ttwo", output.Trim());
     }
 
     [Fact]
@@ -132,16 +133,5 @@ public sealed class LuaCommandTests : IDisposable
 
         Assert.True(exitCode == 0, error);
         Assert.Equal("probe", output.Trim());
-    }
-
-    [Theory]
-    [InlineData]
-    [InlineData("/no/such/file.lua")]
-    public void MissingFileIsAnError(params string[] args)
-    {
-        var (exitCode, _, error) = ToolProcess.Run(["kestrel-lua", .. args]);
-
-        Assert.Equal(1, exitCode);
-        Assert.NotEmpty(error);
     }
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kestrel.Tools.Lua;
 
-namespace Kestrel.Tools.Tests.Lua;
+namespace Kestrel.Tools.Tests;
 
 /// <summary>Runs the tools program as a fresh process, without the preload the test host itself got.</summary>
 internal static class ToolProcess
@@ -29,7 +29,7 @@ internal static class ToolProcess
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("kestrel-lua did not finish");
+            throw new TimeoutException($"Kestrel.Tools {string.Join(' ', args)} did not finish");
         }
         return (process.ExitCode, output.Result, error.Result);
     }
