@@ -76,14 +76,15 @@ public partial class GameManager
         using var request = WebRequest.Get(url);
         yield return request;
 
-        Send(NotiConst.UPDATE_PROGRESS_VALUE, (int)(request.DownloadProgress * 100));
         if (request.IsNetworkError)
         {
+            // Nothing was fetched: the bar stays empty under the dialog rather than claiming a finished step.
             Util.LogWarning($"GameManager: version check failed: {request.Error}");
-            Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            Send(NotiConst.UPDATE_PROGRESS_VALUE, 0);
             showTip("网络连接失败", Retry);
             yield break;
         }
+        Send(NotiConst.UPDATE_PROGRESS_VALUE, (int)(request.DownloadProgress * 100));
 
         try
         {

@@ -109,7 +109,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RefusedConnection_FillsTheBar_AndOffersRetry()
+    public async Task RefusedConnection_LeavesTheBarEmpty_AndOffersRetry()
     {
         var closed = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(200, ""));
         var url = closed.BaseUrl + "info/";
@@ -119,7 +119,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
         _boot.RunToNotice();
 
         Assert.Equal(("网络连接失败", "重试", false), _boot.Notice.Last);
-        Assert.Equal(100, _boot.View.Progress().Last());
+        Assert.Equal(0, _boot.View.Progress().Last());
     }
 
     [Fact]
