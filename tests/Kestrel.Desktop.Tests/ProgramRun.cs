@@ -24,6 +24,9 @@ internal sealed class ProgramRun
     /// <summary>Whether the program runs without a window (the default); with one it needs a display, as under Xvfb.</summary>
     public bool Headless { get; init; } = true;
 
+    /// <summary>Environment entries for the program; a null value removes the entry.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
+
     /// <summary>What the last run printed on standard output, then standard error.</summary>
     public string ConsoleOutput { get; private set; } = "";
 
@@ -41,6 +44,10 @@ internal sealed class ProgramRun
             RedirectStandardError = true,
             WorkingDirectory = ProgramFolder,
         };
+        foreach (var (key, value) in Environment)
+        {
+            start.Environment[key] = value;
+        }
         foreach (var arg in (string[])[Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"), .. (Headless ? ["--headless"] : Array.Empty<string>()), "--data", DataFolder, .. args])
         {
             start.ArgumentList.Add(arg);

@@ -76,15 +76,14 @@ public partial class GameManager
         using var request = WebRequest.Get(url);
         yield return request;
 
+        // The bar stays empty while the boot only talks to the information server: a full bar under
+        // "正在连接服务器..." or under the failure dialog would claim a step that has not begun.
         if (request.IsNetworkError)
         {
-            // Nothing was fetched: the bar stays empty under the dialog rather than claiming a finished step.
             Util.LogWarning($"GameManager: version check failed: {request.Error}");
-            Send(NotiConst.UPDATE_PROGRESS_VALUE, 0);
             showTip("网络连接失败", Retry);
             yield break;
         }
-        Send(NotiConst.UPDATE_PROGRESS_VALUE, (int)(request.DownloadProgress * 100));
 
         try
         {
