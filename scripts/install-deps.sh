@@ -12,6 +12,7 @@ PACKAGES=(
     libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6  # GL and X for the window
     libasound2           # audio device
     imagemagick          # screenshots of the window under Xvfb
+    xdotool              # real pointer and key events for the window tests
 )
 
 missing=()

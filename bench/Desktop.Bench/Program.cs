@@ -27,6 +27,10 @@ try
     Console.WriteLine(initOk.Count == runs
         ? $"bench: boot.start_to_initok = {Median(initOk):F0} ms (median of {runs} runs, data extracted)"
         : "bench: boot.start_to_initok = n/a (the scripts did not start; see the program's log)");
+    var clicks = ClickToRunning.Measure(program, root, runs);
+    Console.WriteLine(clicks is null
+        ? "bench: boot.click_to_running = n/a (needs Xvfb and xdotool)"
+        : $"bench: boot.click_to_running = {Median(clicks):F0} ms (median of {runs} first runs in a window, click on 同意 to the running panel)");
     return initOk.Count == runs ? 0 : 1;
 }
 finally
