@@ -21,10 +21,13 @@ internal sealed class ProgramRun
 
     public string DataFolder { get; }
 
+    /// <summary>Whether the program runs without a window (the default); a window needs a display, Xvfb in the tests.</summary>
+    public bool Headless { get; init; } = true;
+
     /// <summary>Where the program keeps its log and preferences for this data folder.</summary>
     public string StateFolder => DataFolder.TrimEnd('/') + ".state/";
 
-    /// <summary>Runs the program headless with the arguments; returns the exit code and the log lines this run wrote.</summary>
+    /// <summary>Runs the program with the arguments; returns the exit code and the log lines this run wrote.</summary>
     public async Task<(int ExitCode, string Log)> RunAsync(params string[] args)
     {
         var logFile = StateFolder + "kestrel.log";
@@ -35,7 +38,7 @@ internal sealed class ProgramRun
             RedirectStandardError = true,
             WorkingDirectory = ProgramFolder,
         };
-        foreach (var arg in (string[])[Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"), "--headless", "--data", DataFolder, .. args])
+        foreach (var arg in (string[])[Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"), .. (Headless ? ["--headless"] : (string[])[]), "--data", DataFolder, .. args])
         {
             start.ArgumentList.Add(arg);
         }
