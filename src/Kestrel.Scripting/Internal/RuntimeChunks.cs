@@ -11,7 +11,6 @@ internal static class RuntimeChunks
         local ERR = ...
         local type, rawget, tostring, error = type, rawget, tostring, error
         local find, sub = string.find, string.sub
-        local traceback = debug.traceback
         local globals = _G
         local M = {}
 
@@ -56,17 +55,18 @@ internal static class RuntimeChunks
             if not internal(i) then break end
             first = first + 1
           end
-          local lines, n, level2 = {}, 0, first
+          local lines, n, at, trailing = {}, 0, first, 0
           while true do
-            local i = info(co, level2, "Slnf")
+            local i = info(co, at, "Slnf")
             if i == nil or i.func == stop then break end
             n = n + 1
-            lines[n] = i.func == xpcall and "" or frameline(i, n == 1 and firstline or nil)
-            level2 = level2 + 1
+            lines[n] = frameline(i, n == 1 and firstline or nil)
+            -- The protected call that ran the failing code belongs to its caller, not to the failure.
+            trailing = i.func == xpcall and trailing + 1 or 0
+            at = at + 1
           end
-          -- The protected call that ran the failing code belongs to its caller, not to the failure.
-          while n > 0 and lines[n] == "" do lines[n] = nil n = n - 1 end
-          for k = 1, n do if lines[k] == "" then lines[k] = "[C]: in function 'xpcall'" end end
+          for k = n - trailing + 1, n do lines[k] = nil end
+          n = n - trailing
           if n > HEAD + TAIL then
             local kept = {}
             for k = 1, HEAD do kept[k] = lines[k] end

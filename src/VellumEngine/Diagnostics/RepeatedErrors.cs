@@ -36,7 +36,7 @@ public static class RepeatedErrors
     /// Logs a failure at a site unless it repeats the site's last one. The context text is built only for a failure
     /// that is logged, so a repeat allocates nothing.
     /// </summary>
-    public static void Report<TSite>(Exception exception, TSite? site, string where, Func<TSite?, string, string> context)
+    internal static void Report<TSite>(Exception exception, TSite? site, string where, Func<TSite?, string, string> context)
         where TSite : class
     {
         ArgumentNullException.ThrowIfNull(exception);
@@ -76,7 +76,7 @@ public static class RepeatedErrors
     }
 
     /// <summary>Writes the counts that are due: of failures that stopped and, periodically, of those going on.</summary>
-    public static void EndFrame()
+    internal static void EndFrame()
     {
         if (Volatile.Read(ref _activeCount) == 0)
         {
