@@ -38,7 +38,7 @@ public sealed class LuaException : Exception
     /// Splits the text a failed call leaves (message, then "stack traceback:" and the frames) into an exception.
     /// The first heading is the cut: a traceback never holds a message, but a combined failure holds several tracebacks.
     /// </summary>
-    public static LuaException FromText(string text)
+    internal static LuaException FromText(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var cut = text.IndexOf("\n" + TracebackHead, StringComparison.Ordinal);
