@@ -28,6 +28,19 @@ Report("script.socket_dispatch", calls / 4, () =>
     var entry = new KeyValuePair<int, ByteBuffer?>(1001, new ByteBuffer(body));
     new SocketCommand().Execute(new Message(NotiConst.DISPATCH_MESSAGE, entry));
 });
+
+// A frame whose Game.Update call succeeds, then one whose Game.Update fails every frame: after the first failure
+// the repeat is only counted, so the failing frame should cost the throw and little else.
+manager.lua!.DoString("""
+    function Game.Fail() local t = nil; return t.field end
+    """);
+Log.ConsoleEnabled = false;
+var caller = new SceneObject("Caller").AddComponent<UpdateCaller>();
+var frames = quick ? 20_000 : 200_000;
+Report("script.frame_update_ok", frames, () => Engine.Step(1f / 60));
+caller.Function = "Fail";
+Report("script.frame_update_failing", frames, () => Engine.Step(1f / 60));
+Log.ConsoleEnabled = true;
 manager.Close();
 return 0;
 
@@ -45,4 +58,12 @@ static void Report(string name, int count, Action call, bool print = true)
         return;
     Console.WriteLine($"bench: {name} = {clock.Elapsed.TotalNanoseconds / count:F0} ns");
     Console.WriteLine($"bench: {name}.alloc = {(double)allocated / count:F0} B");
+}
+
+/// <summary>Calls a Game function every frame, as the game manager calls Game.Update.</summary>
+internal sealed class UpdateCaller : Behaviour
+{
+    public string Function { get; set; } = "Update";
+
+    protected override void OnFrame() => Util.CallMethod("Game", Function);
 }

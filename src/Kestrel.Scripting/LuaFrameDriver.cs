@@ -5,7 +5,7 @@ namespace Kestrel.Scripting;
 /// <summary>
 /// Ticks the script event hubs from the engine: "UpdateBeat" each frame, "LateUpdateBeat" each late frame and
 /// "FixedUpdateBeat" each physics step, each with its delta time. A script error is logged with its traceback and
-/// never stops the frame. Destroy it before its state.
+/// never stops the frame; one that repeats every frame is counted, not logged again. Destroy it before its state.
 /// </summary>
 public sealed class LuaFrameDriver : Behaviour
 {
@@ -27,13 +27,13 @@ public sealed class LuaFrameDriver : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnFrame() => Tick(_update, Time.DeltaTime);
+    protected override void OnFrame() => Tick(_update, "UpdateBeat", Time.DeltaTime);
 
     /// <inheritdoc />
-    protected override void OnLateFrame() => Tick(_lateUpdate, Time.DeltaTime);
+    protected override void OnLateFrame() => Tick(_lateUpdate, "LateUpdateBeat", Time.DeltaTime);
 
     /// <inheritdoc />
-    protected override void OnPhysicsStep() => Tick(_fixedUpdate, Time.FixedDeltaTime);
+    protected override void OnPhysicsStep() => Tick(_fixedUpdate, "FixedUpdateBeat", Time.FixedDeltaTime);
 
     /// <inheritdoc />
     protected override void OnDestroyed()
@@ -42,7 +42,7 @@ public sealed class LuaFrameDriver : Behaviour
         _lua = null;
     }
 
-    private void Tick(LuaFunction? hub, float delta)
+    private void Tick(LuaFunction? hub, string name, float delta)
     {
         if (hub is null || hub.IsReleased)
             return;
@@ -52,7 +52,7 @@ public sealed class LuaFrameDriver : Behaviour
         }
         catch (LuaException ex)
         {
-            _lua?.Log.LogError($"Lua: {ex.Message}{(ex.LuaTraceback is null ? "" : "\n" + ex.LuaTraceback)}");
+            Log.Exception(ex, this, name, static (_, hub) => $"Lua: {hub} failed");
         }
     }
 }

@@ -26,6 +26,8 @@ public sealed unsafe class LuaState : IDisposable
     private int _bridgeNewIndexRef;
     private int _coreRef;
     private ObjectBridge? _bridge;
+    private byte[] _lastErrorBytes = [];
+    private LuaException? _lastError;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
     /// <param name="log">Where the runtime logs; standard output and error by default.</param>
@@ -393,13 +395,32 @@ public sealed unsafe class LuaState : IDisposable
         return status;
     }
 
-    /// <summary>Pops the error value left by a failed call and turns it into an exception.</summary>
+    /// <summary>
+    /// Pops the error value left by a failed call and turns it into an exception. An error that repeats the last one
+    /// byte for byte (a frame callback failing every frame) gives the same exception again, so nothing new is
+    /// decoded or allocated for it.
+    /// </summary>
     internal LuaException PopError(int status)
     {
-        var text = ToString(L, -1) ?? (status == LUA_ERRMEM ? "not enough memory" : "unknown Lua error");
+        var l = L;
+        if (lua_type(l, -1) != LUA_TSTRING)
+        {
+            var other = ToString(l, -1) ?? (status == LUA_ERRMEM ? "not enough memory" : "unknown Lua error");
+            Pop();
+            return LuaException.FromText(other);
+        }
+        var p = lua_tolstring(l, -1, out var len);
+        var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+        if (_lastError is { } last && bytes.SequenceEqual(_lastErrorBytes))
+        {
+            Pop();
+            return last;
+        }
+        _lastErrorBytes = bytes.ToArray();
+        var error = LuaException.FromText(Encoding.UTF8.GetString(bytes));
         Pop();
-        var cut = text.LastIndexOf("\nstack traceback:", StringComparison.Ordinal);
-        return cut < 0 ? new LuaException(text) : new LuaException(text[..cut], text[(cut + 1)..]);
+        _lastError = error;
+        return error;
     }
 
     internal object?[] CallReturningAll(int baseTop, int argCount)

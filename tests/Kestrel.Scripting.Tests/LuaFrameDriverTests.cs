@@ -47,14 +47,19 @@ public sealed class LuaFrameDriverTests : IDisposable
     }
 
     [Fact]
-    public void ScriptErrorIsLoggedAndTheFrameGoesOn()
+    public void ScriptErrorIsLoggedOnceWithItsTracebackAndTheFrameGoesOn()
     {
-        _lua.DoString("UpdateBeat:Add(function() error('tick failed') end) LateUpdateBeat:Add(function() late = true end)");
+        _lua.DoChunk("UpdateBeat:Add(function() error('tick failed') end) LateUpdateBeat:Add(function() late = (late or 0) + 1 end)"u8,
+            "@Logic/Tick.lua");
         _manager.AddComponent<LuaFrameDriver>().Attach(_lua);
+        using var log = Log.Capture();
 
-        Engine.Step(0.1f);
+        for (var i = 0; i < 5; i++)
+            Engine.Step(0.1f);
 
-        Assert.Contains(_log.Lines, line => line.StartsWith("E Lua: UpdateBeat: ") && line.Contains("tick failed"));
-        Assert.Equal(true, _lua.DoString("return late")[0]);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.StartsWith("Lua: UpdateBeat failed: Kestrel.Scripting.LuaException: UpdateBeat: Logic/Tick.lua:1: tick failed", error);
+        Assert.Contains("stack traceback:\n\tLogic/Tick.lua:1: in function <Logic/Tick.lua:1>", error);
+        Assert.Equal(5.0, _lua.DoString("return late")[0]);
     }
 }

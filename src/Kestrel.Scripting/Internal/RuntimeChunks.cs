@@ -11,13 +11,100 @@ internal static class RuntimeChunks
         local ERR = ...
         local type, rawget, tostring, error = type, rawget, tostring, error
         local find, sub = string.find, string.sub
-        local traceback = debug.traceback
         local globals = _G
         local M = {}
 
+        -- Tracebacks start at the script code that failed: the raise itself (error, assert, a host function,
+        -- the runtime's wrappers) is left out, so the first line is the position a developer opens.
+        local getinfo, concat, xpcall = debug.getinfo, table.concat, xpcall
+        local format, match, tonumber = string.format, string.match, tonumber
+        local HEAD, TAIL = 12, 10
+
+        local function internal(info)
+          if info.what == "C" then return true end
+          local source = info.source
+          return sub(source, 1, 9) == "=kestrel." or source == "@KestrelStartup.lua"
+        end
+
+        local function frameline(info, line)
+          local where
+          line = info.currentline > 0 and info.currentline or line
+          if info.what == "C" then where = "[C]:"
+          elseif line and line > 0 then where = format("%s:%d:", info.short_src, line)
+          else where = info.short_src .. ":" end
+          if info.namewhat ~= "" then return format("%s in function '%s'", where, info.name) end
+          if info.what == "main" then return where .. " in main chunk" end
+          if info.what == "C" then return where .. " ?" end
+          return format("%s in function <%s:%d>", where, info.short_src, info.linedefined)
+        end
+
+        -- getinfo on the running thread (co nil, level counted from the caller of frames) or on a coroutine.
+        local function info(co, level, what)
+          if co then return getinfo(co, level, what) end
+          local i = getinfo(level + 2, what) -- not a tail call: that would shift the levels
+          return i
+        end
+
+        -- "stack traceback:" and the frames from level up to the frame running stop (or the stack's end).
+        -- A dead coroutine's top frame has lost its line; the message's "file:line:" tells it (firstline).
+        local function frames(co, level, stop, firstline)
+          local first = level
+          while true do
+            local i = info(co, first, "Sf")
+            if i == nil or i.func == stop then first = level break end
+            if not internal(i) then break end
+            first = first + 1
+          end
+          local lines, n, at, trailing = {}, 0, first, 0
+          while true do
+            local i = info(co, at, "Slnf")
+            if i == nil or i.func == stop then break end
+            n = n + 1
+            lines[n] = frameline(i, n == 1 and firstline or nil)
+            -- The protected call that ran the failing code belongs to its caller, not to the failure.
+            trailing = i.func == xpcall and trailing + 1 or 0
+            at = at + 1
+          end
+          for k = n - trailing + 1, n do lines[k] = nil end
+          n = n - trailing
+          if n > HEAD + TAIL then
+            local kept = {}
+            for k = 1, HEAD do kept[k] = lines[k] end
+            kept[HEAD + 1] = "..."
+            for k = 1, TAIL do kept[HEAD + 1 + k] = lines[n - TAIL + k] end
+            lines = kept
+          end
+          return "stack traceback:\n\t" .. concat(lines, "\n\t")
+        end
+
+        -- An error text that already carries its traceback (from a hub or a coroutine) is passed on as it is.
+        local function traced(e) return type(e) == "string" and find(e, "\nstack traceback:\n", 1, true) ~= nil end
+
+        -- A message handler for xpcall whose traceback ends below the frame running stop.
+        local function handler(stop)
+          return function(e)
+            if traced(e) then return e end
+            return tostring(e) .. "\n" .. frames(nil, 2, stop)
+          end
+        end
+
+        -- The failure of a coroutine: its own frames, then (for one resumed right away) its resumer's.
+        local function cofailure(co, err, withResumer)
+          if traced(err) then return err end
+          local message = tostring(err)
+          local line = tonumber(match(message, "^[^\n]-:(%d+): "))
+          local trace = frames(co, 0, nil, line)
+          if withResumer then trace = trace .. "\n\t" .. sub(frames(nil, 2), 19) end
+          return message .. "\n" .. trace
+        end
+
+        debug.getregistry()["kestrel.errors"] = { handler = handler, cofailure = cofailure }
+
+        -- The host's message handler: the error text, then the traceback.
         function M.traceback(e)
-          if type(e) ~= "string" then e = tostring(e) end
-          return traceback(e, 2)
+          if traced(e) then return e end
+          local trace = frames(nil, 2)
+          return tostring(e) .. "\n" .. trace
         end
 
         -- The path before the last dot goes through ordinary indexing; the last step is raw.

@@ -2,12 +2,16 @@
 -- It defines the event hubs the frame driver ticks and the coroutine waits that ride on them.
 
 local type, select, pairs, xpcall, error, tostring = type, select, pairs, xpcall, error, tostring
-local traceback, concat, remove = debug.traceback, table.concat, table.remove
+local concat, remove = table.concat, table.remove
 local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
 
 -- An event hub: handlers (a function, optionally with the object it is called on) run in the order added.
 -- Handlers may be added or removed while the hub fires; a failing handler does not stop the others, and the
--- failures are raised together once every handler has run.
+-- failures are raised together once every handler has run, each with its traceback from the failing function
+-- down to the handler (the runtime's "kestrel.errors" helpers build them).
+local errors = debug.getregistry()["kestrel.errors"]
+local handler, cofailure = errors.handler, errors.cofailure
+local fired
 local Hub = {}
 Hub.__index = Hub
 
@@ -52,14 +56,14 @@ function Hub:Fire(...)
       local ok, err
       if h.obj ~= nil then
         local obj, func, a, b = h.obj, h.func, ...
-        ok, err = xpcall(function() return func(obj, a, b) end, traceback)
+        ok, err = xpcall(function() return func(obj, a, b) end, fired)
       else
         local func, a, b = h.func, ...
-        ok, err = xpcall(function() return func(a, b) end, traceback)
+        ok, err = xpcall(function() return func(a, b) end, fired)
       end
       if not ok then
         failures = failures or {}
-        failures[#failures + 1] = tostring(err)
+        failures[#failures + 1] = err
       end
     end
   end
@@ -69,6 +73,7 @@ function Hub:Fire(...)
   end
   if failures then error(self.name .. ": " .. concat(failures, "\n"), 0) end
 end
+fired = handler(Hub.Fire)
 
 UpdateBeat = newHub("UpdateBeat")
 LateUpdateBeat = newHub("LateUpdateBeat")
@@ -107,7 +112,7 @@ local function wake(list, delta)
       local ok, err = resume(entry.co)
       if not ok then
         failures = failures or {}
-        failures[#failures + 1] = traceback(entry.co, tostring(err))
+        failures[#failures + 1] = cofailure(entry.co, err)
       end
     else
       kept[#kept + 1] = entry
@@ -123,7 +128,7 @@ end
 function coroutine.start(func, ...)
   local co = create(func)
   local ok, err = resume(co, ...)
-  if not ok then error(traceback(co, tostring(err)), 0) end
+  if not ok then error(cofailure(co, err, true), 0) end
   return co
 end
 

@@ -90,6 +90,7 @@ public class LuaManager : Manager
         // The bridge turns Lua functions into host callbacks itself; the waits ride on the hubs the frame driver
         // on this object ticks, so binding the host completes the set-up.
         ScriptBinding.Bind(lua);
+        ScriptErrorBanner.Listen();
     }
 
     /// <inheritdoc/>

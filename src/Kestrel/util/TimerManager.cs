@@ -105,7 +105,7 @@ public class TimerManager : Manager
             catch (Exception e)
             {
                 // One failing target must not stop the others, nor the pass's sweep.
-                Log.Exception(e, $"TimerManager: TimerUpdate of [{info.className}] failed");
+                Log.Exception(e, info, nameof(ITimerBehaviour.TimerUpdate), static (i, _) => $"TimerManager: TimerUpdate of [{i!.className}] failed");
             }
             info.tick++;
         }

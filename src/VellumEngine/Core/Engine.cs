@@ -60,6 +60,7 @@ public static class Engine
             Routines.ResumeAtEndOfFrame();
             RunDeferredDestruction();
             Scenes.ApplyPendingLoad();
+            RepeatedErrors.EndFrame();
         }
         finally
         {
@@ -77,6 +78,7 @@ public static class Engine
         }
 
         _mainThreadId = Environment.CurrentManagedThreadId;
+        RepeatedErrors.Flush();
         DestroyScene();
         Hooks.Clear();
         Routines.Clear();
@@ -163,7 +165,7 @@ public static class Engine
     }
 
     internal static void HookFailed(Behaviour behaviour, string hook, Exception ex) =>
-        Log.Exception(ex, $"{behaviour.GetType().Name}.{hook} of '{behaviour.Name}' failed");
+        Log.Exception(ex, behaviour, hook, static (b, h) => $"{b!.GetType().Name}.{h} of '{b.Name}' failed");
 
     private static void DestroyScene()
     {

@@ -25,12 +25,20 @@ public static class Log
     /// <summary>Writes an error.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Writes an error with the exception's type, message and stack, after a text saying where it happened.</summary>
-    public static void Exception(Exception exception, string context)
-    {
-        ArgumentNullException.ThrowIfNull(exception);
-        Write(LogLevel.Error, $"{context}: {exception}");
-    }
+    /// <summary>
+    /// Writes an error with the exception's type, message and stack, after a text saying where it happened; the
+    /// same failure repeated under the same text is counted instead (see <see cref="RepeatedErrors"/>).
+    /// </summary>
+    public static void Exception(Exception exception, string context) =>
+        RepeatedErrors.Report<object>(exception, null, context ?? string.Empty, static (_, text) => text);
+
+    /// <summary>
+    /// Writes a failure of a call site that may fail again and again (a hook, a callback): logged in full the
+    /// first time, counted while it repeats. The context text is built from the site only when it is logged.
+    /// </summary>
+    public static void Exception<TSite>(Exception exception, TSite site, string where, Func<TSite?, string, string> context)
+        where TSite : class =>
+        RepeatedErrors.Report(exception, site, where, context);
 
     /// <summary>Writes an entry of the given level.</summary>
     public static void Write(LogLevel level, string message)
@@ -131,9 +139,10 @@ public static class Log
         }
     }
 
-    /// <summary>Closes the log file, if one is open.</summary>
+    /// <summary>Closes the log file, if one is open; the counts of repeating failures are written first.</summary>
     public static void CloseFile()
     {
+        RepeatedErrors.Flush();
         lock (Gate)
         {
             CloseFileLocked();

@@ -195,7 +195,7 @@ public class LifecycleTests : EngineTestBase
         Engine.Step(0.1f);
 
         Assert.Equal(2, Recorder.Journal.Count(l => l == "b.frame"));
-        Assert.Equal(2, Logged.Count(LogLevel.Error));
+        Assert.Equal(1, Logged.Count(LogLevel.Error));
         var error = Logged.Entries.First(e => e.Level == LogLevel.Error).Message;
         Assert.Contains("Recorder.OnFrame of 'a' failed", error);
         Assert.Contains("boom", error);
