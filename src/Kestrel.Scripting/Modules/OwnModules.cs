@@ -14,6 +14,12 @@ internal static class OwnModules
         ["luaopen_sproto_core"] = "sproto.core",
     };
 
+    // Modules whose functions are built; the others stay named empty tables.
+    private static readonly Dictionary<string, Action<LuaState>> s_fillers = new(StringComparer.Ordinal)
+    {
+        ["luaopen_sproto_core"] = Sproto.SprotoModule.Fill,
+    };
+
     public static IEnumerable<string> EntryPoints => s_names.Keys;
 
     /// <summary>Opens one of ours and leaves its table on the stack; false when the entry point is not ours.</summary>
@@ -29,6 +35,8 @@ internal static class OwnModules
             state.NewTable(0, 1);
             state.PushString(name);
             state.StoreTopInto("_NAME");
+            if (s_fillers.TryGetValue(entryPoint, out var fill))
+                fill(state);
             state.PushValue(-1);
             state.RawSetField(-3, name);
         }
