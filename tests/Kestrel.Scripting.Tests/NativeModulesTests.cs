@@ -26,7 +26,6 @@ public sealed class NativeModulesTests : IDisposable
 
     [Theory]
     [InlineData("luaopen_pb", "pb")]
-    [InlineData("luaopen_protobuf_c", "protobuf.c")]
     public void OwnModulesAreNamedEmptyTables(string entryPoint, string name)
     {
         NativeModules.Open(_lua, entryPoint);

@@ -2,8 +2,8 @@ namespace Kestrel.Scripting.Modules;
 
 /// <summary>
 /// The protocol-buffer and sproto entry points have no library on this platform; they are the runtime's own.
-/// No host code calls into them yet, so each opens an empty module table that carries its name, registered under
-/// its module name in package.loaded so a script's require finds the same table. No function is faked.
+/// Each opens a module table that carries its name, registered under its module name in package.loaded so a
+/// script's require finds the same table; a module that is built fills it, the others stay empty. No function is faked.
 /// </summary>
 internal static class OwnModules
 {
@@ -18,6 +18,7 @@ internal static class OwnModules
     private static readonly Dictionary<string, Action<LuaState>> s_fillers = new(StringComparer.Ordinal)
     {
         ["luaopen_sproto_core"] = Sproto.SprotoModule.Fill,
+        ["luaopen_protobuf_c"] = Pbc.PbcModule.Fill,
     };
 
     public static IEnumerable<string> EntryPoints => s_names.Keys;

@@ -41,17 +41,5 @@ internal static unsafe class SprotoLua
             throw new SprotoException("the Lua stack cannot grow");
     }
 
-    public static string TypeName(nint l, int index) => lua_type(l, index) switch
-    {
-        LUA_TNONE => "no value",
-        LUA_TNIL => "nil",
-        LUA_TBOOLEAN => "boolean",
-        LUA_TLIGHTUSERDATA or LUA_TUSERDATA => "userdata",
-        LUA_TNUMBER => "number",
-        LUA_TSTRING => "string",
-        LUA_TTABLE => "table",
-        LUA_TFUNCTION => "function",
-        LUA_TTHREAD => "thread",
-        _ => "value",
-    };
+    public static string TypeName(nint l, int index) => LuaTypeNames.Of(l, index);
 }
