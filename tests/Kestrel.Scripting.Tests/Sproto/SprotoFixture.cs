@@ -63,6 +63,10 @@ public sealed class SprotoFixture : IDisposable
         .Type("Score",
             new FieldSpec("key", 0, Builtin: 2),
             new FieldSpec("value", 1, Builtin: 0))
+        .Type("package",
+            new FieldSpec("type", 0, Builtin: 0),
+            new FieldSpec("session", 1, Builtin: 0),
+            new FieldSpec("ud", 2, Builtin: 2))
         .Protocol("login", 1, request: "Person", response: "Data")
         .Protocol("ping", 2, confirm: true)
         .Protocol("notify", 7, request: "Book")

@@ -108,6 +108,23 @@ public sealed class SprotoWireFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_packed_header_and_request_come_apart_again_as_a_host_dispatches_them()
+    {
+        var results = _f.Lua.DoString("""
+            local header = T"package"
+            local _, request = core.protocol(sp, "login")
+            local message = core.pack(core.encode(header, { type = 1, session = 5 }) .. core.encode(request, { name = "Bob", age = 40 }))
+            local bin = core.unpack(message)
+            local h, size = core.decode(header, bin)
+            local name, req = core.protocol(sp, h.type)
+            local body = core.decode(req, bin:sub(size + 1))
+            return h.type, h.session, name, body.name, body.age, #bin % 8
+            """);
+
+        Assert.Equal(new object?[] { 1.0, 5.0, "login", "Bob", 40.0, 0.0 }, results);
+    }
+
+    [Fact]
     public void Default_gives_every_field_its_zero_value()
     {
         var results = _f.Lua.DoString("""

@@ -22,6 +22,10 @@ internal sealed unsafe class SprotoModule
     private int _schemaMeta;
     private int _typeMeta;
 
+    // Pushing a result may run the collector, and a finaliser may call back in: a nested call gets buffers of its
+    // own instead of overwriting the ones whose bytes are being copied out.
+    private int _busy;
+
     private SprotoModule(LuaState state) => _state = state;
 
     /// <summary>Fills the module table on top of the stack.</summary>
@@ -137,7 +141,15 @@ internal sealed unsafe class SprotoModule
         }
         if (lua_type(l, 2) != LUA_TTABLE)
             throw SprotoArguments.Expected(l, 2, "a table");
-        SprotoLua.PushBytes(l, _encoder.Encode(l, type, 2));
+        var encoder = _busy++ == 0 ? _encoder : new SprotoEncoder();
+        try
+        {
+            SprotoLua.PushBytes(l, encoder.Encode(l, type, 2));
+        }
+        finally
+        {
+            _busy--;
+        }
         return 1;
     }
 
@@ -164,22 +176,27 @@ internal sealed unsafe class SprotoModule
         return 2;
     }
 
-    private int Pack(nint l)
-    {
-        SprotoPacking.Pack(SprotoArguments.Buffer(l, 1, out _), _packed);
-        return PushPacked(l);
-    }
+    private int Pack(nint l) => PushPacked(l, packing: true);
 
-    private int Unpack(nint l)
-    {
-        SprotoPacking.Unpack(SprotoArguments.Buffer(l, 1, out _), _packed);
-        return PushPacked(l);
-    }
+    private int Unpack(nint l) => PushPacked(l, packing: false);
 
-    private int PushPacked(nint l)
+    private int PushPacked(nint l, bool packing)
     {
-        SprotoLua.PushBytes(l, _packed.Written);
-        _packed.Trim();
+        var input = SprotoArguments.Buffer(l, 1, out _);
+        var output = _busy++ == 0 ? _packed : new SprotoBuffer();
+        try
+        {
+            if (packing)
+                SprotoPacking.Pack(input, output);
+            else
+                SprotoPacking.Unpack(input, output);
+            SprotoLua.PushBytes(l, output.Written);
+            output.Trim();
+        }
+        finally
+        {
+            _busy--;
+        }
         return 1;
     }
 
