@@ -35,8 +35,9 @@ public static class RawFunctions
             HostEntry.PushClosure(state.L, slot);
             return;
         }
-        // Without native raising, host functions hand failures back for a Lua wrapper to raise.
-        state.PushCoreHelper("wrap");
+        // Without native raising, host functions hand failures back for a Lua wrapper to raise; the wrapper passes
+        // every result on, as a raw function may push several.
+        state.PushCoreHelper("wrapmany");
         HostEntry.PushClosure(state.L, slot);
         state.Call(1, 1);
     }

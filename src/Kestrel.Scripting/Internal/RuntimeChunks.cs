@@ -147,6 +147,17 @@ internal static class RuntimeChunks
           return make(cf, ERR, error)
         end
 
+        -- For raw host functions, which may return any number of results; pass runs in a tail call, so level 2
+        -- is the script that called the wrapper.
+        local select = select
+        local function pass(...)
+          if (...) == ERR then error(select(2, ...), 2) end
+          return ...
+        end
+        function M.wrapmany(cf)
+          return function(...) return pass(cf(...)) end
+        end
+
         function M.wrapvoid(cf)
           return function(...)
             local r, e = cf(...)

@@ -2,8 +2,8 @@ namespace Kestrel.Scripting.Modules;
 
 /// <summary>
 /// The protocol-buffer and sproto entry points have no library on this platform; they are the runtime's own.
-/// No host code calls into them yet, so each opens an empty module table that carries its name, registered under
-/// its module name in package.loaded so a script's require finds the same table. No function is faked.
+/// Each opens a module table that carries its name, registered under its module name in package.loaded so a
+/// script's require finds the same table; a module that is built fills it, the others stay empty. No function is faked.
 /// </summary>
 internal static class OwnModules
 {
@@ -12,6 +12,13 @@ internal static class OwnModules
         ["luaopen_pb"] = "pb",
         ["luaopen_protobuf_c"] = "protobuf.c",
         ["luaopen_sproto_core"] = "sproto.core",
+    };
+
+    // Modules whose functions are built; the others stay named empty tables.
+    private static readonly Dictionary<string, Action<LuaState>> s_fillers = new(StringComparer.Ordinal)
+    {
+        ["luaopen_sproto_core"] = Sproto.SprotoModule.Fill,
+        ["luaopen_protobuf_c"] = Pbc.PbcModule.Fill,
     };
 
     public static IEnumerable<string> EntryPoints => s_names.Keys;
@@ -29,6 +36,8 @@ internal static class OwnModules
             state.NewTable(0, 1);
             state.PushString(name);
             state.StoreTopInto("_NAME");
+            if (s_fillers.TryGetValue(entryPoint, out var fill))
+                fill(state);
             state.PushValue(-1);
             state.RawSetField(-3, name);
         }
