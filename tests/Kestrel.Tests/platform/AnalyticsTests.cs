@@ -83,6 +83,42 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task StoredBatches_AreCapped_TheOldestDropped_AndTheLogCountsThem()
+    {
+        using var log = VellumEngine.Log.Capture();
+        // Every record is larger than a batch may grow, so each one is sealed into a batch of its own.
+        var client = new AnalyticsClient(_folder, maxStoredBatches: 3, maxBatchBytes: 64);
+        for (var i = 0; i < 10; i++)
+        {
+            client.Track("e" + i);
+        }
+
+        await client.FlushAsync();
+
+        var kept = client.PendingBatches.Select(b => Lines(File.ReadAllText(b)).Single().GetProperty("event").GetString());
+        Assert.Equal(["e7", "e8", "e9"], kept);
+        var dropped = log.Entries.Where(e => e.Message.StartsWith("Analytics: ") && e.Message.Contains("oldest batches dropped"))
+            .Sum(e => int.Parse(e.Message.Split(' ')[1]));
+        Assert.Equal(7, dropped);
+    }
+
+    [Fact]
+    public async Task Recording_NeverWaitsForTheDisk_AWriteFailureIsLoggedByTheWriter()
+    {
+        using var log = VellumEngine.Log.Capture();
+        Directory.CreateDirectory(_folder);
+        var notAFolder = Path.Combine(_folder, "file");
+        File.WriteAllText(notAFolder, "");
+        var client = new AnalyticsClient(Path.Combine(notAFolder, "analytics"));
+
+        client.Track("lost");
+        await client.FlushAsync();
+
+        Assert.True(log.Contains(VellumEngine.LogLevel.Error, "Analytics: events cannot be written"));
+        Assert.Empty(client.PendingBatches);
+    }
+
+    [Fact]
     public void Start_RefusesAPlainHttpCollectorOffThisMachine()
     {
         Assert.Throws<ArgumentException>(() => _client.Start("", "http://collector.example/collect"));
