@@ -55,7 +55,7 @@ internal sealed class AnalyticsBuffer
             return;
         }
         EnsureWriter();
-        _items.Writer.TryWrite(new Item(jsonLine, null));
+        _items.Writer.TryWrite(new Item(jsonLine, null, Seal: false));
     }
 
     /// <summary>The batch files waiting to be sent, oldest first.</summary>
@@ -110,12 +110,21 @@ internal sealed class AnalyticsBuffer
         }
     }
 
-    private Task SealAsync()
+    /// <summary>Completes once every line handed over before the call is on disk (or its write failed).</summary>
+    public Task WhenWrittenAsync() => Barrier(seal: false);
+
+    private Task SealAsync() => Barrier(seal: true);
+
+    private Task Barrier(bool seal)
     {
-        var sealedNow = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         EnsureWriter();
-        _items.Writer.TryWrite(new Item(null, sealedNow));
-        return sealedNow.Task;
+        if (!_items.Writer.TryWrite(new Item(null, done, seal)))
+        {
+            // The program is ending and the writer has taken its last line.
+            done.TrySetResult();
+        }
+        return done.Task;
     }
 
     private void EnsureWriter()
@@ -171,12 +180,15 @@ internal sealed class AnalyticsBuffer
                     active = null;
                     try
                     {
-                        SealActive();
+                        if (item.Seal)
+                        {
+                            SealActive();
+                        }
                     }
                     finally
                     {
                         // A flush waits for this; a failed seal leaves the lines in the active file for the next one.
-                        item.Sealed!.TrySetResult();
+                        item.Done!.TrySetResult();
                     }
                     continue;
                 }
@@ -213,8 +225,14 @@ internal sealed class AnalyticsBuffer
             return;
         }
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        var name = $"{BatchPrefix}{stamp}-{++_sequence:D6}.jsonl";
-        File.Move(active, Path.Combine(_folder, name));
+        string target;
+        do
+        {
+            // A batch of an earlier run sealed in the same millisecond may hold the name already.
+            target = Path.Combine(_folder, $"{BatchPrefix}{stamp}-{++_sequence:D6}.jsonl");
+        }
+        while (File.Exists(target));
+        File.Move(active, target);
         DropOldestBatches();
     }
 
@@ -242,6 +260,6 @@ internal sealed class AnalyticsBuffer
         }
     }
 
-    // A line to append, or (Line null) a request to seal the active file.
-    private readonly record struct Item(string? Line, TaskCompletionSource? Sealed);
+    // A line to append, or (Line null) a barrier that completes Done once what came before is written, sealing first when asked.
+    private readonly record struct Item(string? Line, TaskCompletionSource? Done, bool Seal);
 }

@@ -163,6 +163,9 @@ public sealed class AnalyticsClient
         return _buffer.FlushAsync(url);
     }
 
+    /// <summary>Completes once every record made before the call is on disk; for an orderly shutdown and for tests.</summary>
+    internal Task WhenWrittenAsync() => _buffer.WhenWrittenAsync();
+
     private void Record(string type, string? eventName, Dictionary<string, JsonNode?> properties, bool withSuper)
     {
         var record = new JsonObject

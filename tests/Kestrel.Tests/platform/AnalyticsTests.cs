@@ -17,6 +17,7 @@ public sealed class AnalyticsTests : IDisposable
     public void Dispose()
     {
         AnalyticsClient.Default = null!;
+        _client.WhenWrittenAsync().Wait(TimeSpan.FromSeconds(20));
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);
@@ -132,10 +133,12 @@ public sealed class AnalyticsTests : IDisposable
         _client.EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
         _client.OnPause(true);
         _client.OnPause(false);
-        new AnalyticsClient(_folder).EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
-
         await _client.FlushAsync();
-        var names = Lines(File.ReadAllText(Assert.Single(_client.PendingBatches))).Select(e => e.GetProperty("event").GetString());
+        var restarted = new AnalyticsClient(_folder);
+        restarted.EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
+        await restarted.FlushAsync();
+
+        var names = _client.PendingBatches.SelectMany(b => Lines(File.ReadAllText(b))).Select(e => e.GetProperty("event").GetString());
         Assert.Equal(new[] { "app_install", "app_start", "app_end", "app_start", "app_start" }, names);
     }
 }
