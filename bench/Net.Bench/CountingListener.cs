@@ -12,6 +12,10 @@ internal sealed class CountingListener : ISocketListener
 
     public int Errors { get; private set; }
 
+    public object SyncRoot { get; } = new();
+
+    public ValueTask WaitForRoomAsync(CancellationToken cancellationToken) => ValueTask.CompletedTask;
+
     public void AddEvent(int code, ByteBuffer? data)
     {
         if (data is not null)

@@ -1,7 +1,12 @@
 using Net.Bench;
 
-// Reassembly against a plain copy of the same bytes, allocation per received frame, then round trips.
+// Memory under a flooding gateway, reassembly against a plain copy of the same bytes, allocation per received frame,
+// then round trips.
 var quick = args.Contains("--quick");
+// First, so the other benchmarks' heap does not count as idle memory.
+var flood = FloodBench.Run(TimeSpan.FromSeconds(quick ? 2 : 10));
+Console.WriteLine($"bench: net.idle_rss_mb = {flood.IdleMegabytes:F0} MB");
+Console.WriteLine($"bench: net.flood_rss_mb = {flood.PeakMegabytes:F0} MB (peak over {(quick ? 2 : 10)} s of a flooding gateway, {flood.FramesDispatched} frames dispatched)");
 foreach (var (label, body) in new[] { ("16b", 16), ("1k", 1024), ("60k", 60 * 1024) })
 {
     var (reassembly, copy) = ReassemblyBench.Run(body, quick ? 8 << 20 : 64 << 20);

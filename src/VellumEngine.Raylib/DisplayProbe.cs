@@ -27,7 +27,10 @@ internal static unsafe class DisplayProbe
             return "no display: the X library libX11.so.6 cannot be loaded";
         }
 
-        // The library stays loaded: the window library maps it next anyway.
+        // The library stays loaded: the window library maps it next anyway. Xlib must hear of threads before any
+        // other call, or the window library's own thread-safe use of it later is not; a second call is harmless.
+        var initThreads = (delegate* unmanaged<int>)NativeLibrary.GetExport(x11, "XInitThreads");
+        initThreads();
         var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var display = open(0);

@@ -11,6 +11,7 @@ public static class AssetTypeTable
     private static readonly (string Extension, AssetKind Kind)[] Table =
     [
         (".template.json", AssetKind.Template),
+        (".skeleton.json", AssetKind.Skeleton),
         (".material.json", AssetKind.Material),
         (".shader.json", AssetKind.Shader),
         (".png", AssetKind.Texture),

@@ -122,6 +122,7 @@ public sealed class BundleBuilder
                 case AssetKind.Shader:
                 case AssetKind.Material:
                 case AssetKind.Template:
+                case AssetKind.Skeleton:
                     var tree = ParseJson(source, bytes) as JsonObject
                         ?? throw new BundleBuildException(source.RelativePath, "the top level must be a JSON object");
                     planned.References = AssetReference.FindAll(tree, source.RelativePath).Select(r => r.InBundle(bundle)).ToList();
@@ -182,7 +183,11 @@ public sealed class BundleBuilder
         var bundle = Bundle.OpenBytes(bytes, bundleName);
         try
         {
-            var assets = _catalogue[bundleName].Values.OrderBy(p => p.Source.RelativePath, StringComparer.Ordinal).ToArray();
+            // A skeleton resolves its sprites as it is read, which needs the bundles it refers to open; those
+            // references were checked one by one instead.
+            var assets = _catalogue[bundleName].Values
+                .Where(p => p.Source.Kind != AssetKind.Skeleton || p.References.All(r => r.Bundle == bundleName))
+                .OrderBy(p => p.Source.RelativePath, StringComparer.Ordinal).ToArray();
             var errors = new BundleException?[assets.Length];
             // Decoding dominates the build; the bundle loads safely from several threads.
             Parallel.For(0, assets.Length, i =>

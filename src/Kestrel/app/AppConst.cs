@@ -76,7 +76,7 @@ public static class AppConst
     /// <summary>The application's own data folder + "/Kestrel", without a trailing "/".</summary>
     public static string FrameworkRoot => Util.ApplicationDataFolder + "/Kestrel";
 
-    /// <summary>Takes the deployment settings: the server URLs, the default gateway, the data folder, the download stall limit.</summary>
+    /// <summary>Takes the deployment settings: the server URLs, the default gateway and its bounds, the data folder, the download stall limit.</summary>
     public static void Configure(DeploymentSettings settings)
     {
         settings.Validate(DeploymentSettings.FileName);
@@ -88,5 +88,6 @@ public static class AppConst
         ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(settings.DownloadNoProgressSeconds);
         Util.StatePathOverride = settings.StatePath;
         Kestrel.Platform.PlatformSettings.Current = settings.Platform;
+        NetworkManager.Limits = settings.Network;
     }
 }

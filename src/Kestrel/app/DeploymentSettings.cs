@@ -43,6 +43,9 @@ public sealed record DeploymentSettings
     /// </summary>
     public string? StatePath { get; init; }
 
+    /// <summary>The bounds of what the gateway connection may queue and hold in flight.</summary>
+    public NetworkSettings Network { get; init; } = new();
+
     /// <summary>The channel, activity, analytics and crash-report settings.</summary>
     public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
 
@@ -87,6 +90,7 @@ public sealed record DeploymentSettings
         {
             throw new InvalidDataException($"{source}: {nameof(SocketPort)} {SocketPort} is not a TCP port");
         }
+        Network.Validate(source);
         Platform.Validate(source);
     }
 

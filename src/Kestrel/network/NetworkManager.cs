@@ -4,12 +4,19 @@ namespace Kestrel;
 /// Carries socket events from the I/O threads to the scripts, once per frame. The socket side appends to two
 /// process-wide queues under one lock; the frame drain takes one entry at a time and sends it on the bus outside
 /// the lock, because a handler may itself queue an entry (a send with no connection queues event 13 at once).
+/// Gateway frames in the queue are bounded (<see cref="NetworkSettings"/>): while the bound is reached the socket
+/// client does not read, so a flooding gateway or a stalled main thread cannot grow the process.
 /// </summary>
 public class NetworkManager : Manager
 {
     private static readonly object m_lockObject = new();
     private static readonly Queue<KeyValuePair<int, ByteBuffer?>> mEvents = new();
     private static readonly Queue<KeyValuePair<int, int>> mErrors = new();
+
+    // What the gateway's frames in mEvents hold, and the readers' wake-up once the drain makes room; under the lock.
+    private static int s_queuedFrames;
+    private static long s_queuedBytes;
+    private static TaskCompletionSource? s_room;
 
     /// <summary>
     /// The most entries one frame's drain dispatches. A handler that queues an entry for every entry it handles
@@ -21,14 +28,49 @@ public class NetworkManager : Manager
     private bool _overrunReported;
 
     /// <summary>The manager's socket client, created the first time it is needed.</summary>
-    public SocketClient SocketClient => socket ??= new SocketClient(SocketListener.Instance);
+    public SocketClient SocketClient => socket ??= new SocketClient(SocketListener.Instance, Limits);
 
-    /// <summary>Queues a socket event: a message id with its body buffer, or a connection code with none. Any thread.</summary>
+    /// <summary>The bounds of the queue and of the writes in flight; set from the deployment settings at start.</summary>
+    internal static NetworkSettings Limits { get; set; } = NetworkSettings.Default;
+
+    /// <summary>Gateway frames (entries with a buffer) waiting in the event queue.</summary>
+    internal static int QueuedFrames
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return s_queuedFrames;
+            }
+        }
+    }
+
+    /// <summary>Bytes of the buffers waiting in the event queue.</summary>
+    internal static long QueuedBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return s_queuedBytes;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Queues a socket event: a message id with its body buffer, or a connection code with none. Any thread. Never
+    /// refused: the bound is kept by the socket client not reading while the queue is full.
+    /// </summary>
     public static void AddEvent(int _event, ByteBuffer? data)
     {
         lock (m_lockObject)
         {
             mEvents.Enqueue(new KeyValuePair<int, ByteBuffer?>(_event, data));
+            if (data != null)
+            {
+                s_queuedFrames++;
+                s_queuedBytes += data.ContentLength;
+            }
         }
     }
 
@@ -77,7 +119,7 @@ public class NetworkManager : Manager
     {
         var budget = MaxEntriesPerDrain;
         // Errors wait while events are left, so every event of a frame still comes before its errors.
-        while (budget > 0 && TryTake(mEvents, out var entry))
+        while (budget > 0 && TryTakeEvent(out var entry))
         {
             budget--;
             facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
@@ -116,8 +158,58 @@ public class NetworkManager : Manager
         {
             mEvents.Clear();
             mErrors.Clear();
+            s_queuedFrames = 0;
+            s_queuedBytes = 0;
+            WakeReaders();
         }
         Util.Log("~NetworkManager was destroy");
+    }
+
+    private static bool TryTakeEvent(out KeyValuePair<int, ByteBuffer?> entry)
+    {
+        lock (m_lockObject)
+        {
+            if (!mEvents.TryDequeue(out entry))
+            {
+                return false;
+            }
+            if (entry.Value != null)
+            {
+                s_queuedFrames--;
+                // A script may queue a write-mode buffer and keep writing to it: the sum restarts when no frame is left.
+                s_queuedBytes = s_queuedFrames == 0 ? 0 : s_queuedBytes - entry.Value.ContentLength;
+                if (HasRoom())
+                {
+                    WakeReaders();
+                }
+            }
+            return true;
+        }
+    }
+
+    // Under the lock.
+    private static bool HasRoom() => s_queuedFrames < Limits.MaxQueuedFrames && s_queuedBytes < Limits.MaxQueuedBytes;
+
+    // Under the lock. The readers resume on the thread pool, never inside the main thread's drain.
+    private static void WakeReaders()
+    {
+        s_room?.TrySetResult();
+        s_room = null;
+    }
+
+    private static ValueTask WaitForRoomAsync(CancellationToken cancellationToken)
+    {
+        Task room;
+        lock (m_lockObject)
+        {
+            if (HasRoom())
+            {
+                return ValueTask.CompletedTask;
+            }
+            s_room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            room = s_room.Task;
+        }
+        return new ValueTask(room.WaitAsync(cancellationToken));
     }
 
     private static bool TryTake<T>(Queue<T> queue, out T entry)
@@ -133,7 +225,11 @@ public class NetworkManager : Manager
     {
         public static readonly SocketListener Instance = new();
 
+        public object SyncRoot => m_lockObject;
+
         public void AddEvent(int code, ByteBuffer? data) => NetworkManager.AddEvent(code, data);
+
+        public ValueTask WaitForRoomAsync(CancellationToken cancellationToken) => NetworkManager.WaitForRoomAsync(cancellationToken);
 
         public void Log(string message) => Util.Log(message);
 

@@ -11,8 +11,9 @@ namespace Kestrel;
 /// </summary>
 /// <remarks>
 /// Every completion works on the connection it was started for and gives up once that connection is no longer
-/// current. The hand-off between a completion and <see cref="Close"/> is a compare-and-swap on the current
-/// connection, so exactly one side ends a connection and nothing dereferences a dropped one.
+/// current. The check and the queuing are one step under the listener's lock, which <see cref="Close"/> also takes to
+/// drop the connection: once <see cref="Close"/> returns, nothing of that connection is queued any more. Reading
+/// pauses while the listener's queue is full, and writes in flight are bounded (<see cref="NetworkSettings"/>).
 /// </remarks>
 public sealed class SocketClient
 {
@@ -25,15 +26,24 @@ public sealed class SocketClient
     private const int SendConnectTimeout = 1000;
 
     private readonly ISocketListener _listener;
+    private readonly NetworkSettings _limits;
     private Connection? _client;
     private bool _registered;
     private bool _removed;
 
     /// <summary>Creates a client that reports to <paramref name="listener"/>; <see cref="OnRegister"/> makes it ready.</summary>
     public SocketClient(ISocketListener listener)
+        : this(listener, NetworkSettings.Default)
+    {
+    }
+
+    /// <summary>Creates a client that reports to <paramref name="listener"/> and bounds its writes in flight by <paramref name="limits"/>.</summary>
+    public SocketClient(ISocketListener listener, NetworkSettings limits)
     {
         ArgumentNullException.ThrowIfNull(listener);
+        ArgumentNullException.ThrowIfNull(limits);
         _listener = listener;
+        _limits = limits;
     }
 
     /// <summary>Whether a current connection exists and reports itself connected.</summary>
@@ -68,7 +78,7 @@ public sealed class SocketClient
             throw new InvalidOperationException("SocketClient: ConnectServer before OnRegister");
         }
         // Its completions are ignored from now on; closing it keeps the OS socket and the gateway's session from leaking.
-        Interlocked.Exchange(ref _client, null)?.Dispose();
+        Close();
         Socket? socket = null;
         try
         {
@@ -112,7 +122,9 @@ public sealed class SocketClient
 
     /// <summary>
     /// Frames and sends one payload. With no connected connection it queues event 13 before returning. A payload over
-    /// 65,535 bytes is refused with an error and nothing is sent: the length field would be truncated.
+    /// 65,535 bytes is refused with an error and nothing is sent: the length field would be truncated. A send that
+    /// would take the writes in flight past their bound ends the connection as a read error (event 12): the
+    /// gateway is not reading, and holding ever more frames for it would only grow memory.
     /// </summary>
     public void WriteMessage(byte[] message)
     {
@@ -128,7 +140,15 @@ public sealed class SocketClient
         var connection = Volatile.Read(ref _client);
         if (connection is not null && connection.Socket.Connected)
         {
-            _ = WriteAsync(connection, frame);
+            if (connection.TryStartWrite(frame.Length, _limits))
+            {
+                _ = WriteAsync(connection, frame);
+            }
+            else
+            {
+                OnDisconnected(connection, DisType.Exception,
+                    $"{connection.WritesInFlight} writes of {connection.WriteBytesInFlight} bytes in flight reach the bound of {_limits.MaxWritesInFlight} writes or {_limits.MaxWriteBytesInFlight} bytes: the gateway is not reading");
+            }
             return;
         }
         Close();
@@ -137,8 +157,16 @@ public sealed class SocketClient
         _listener.LogWarning("client not connected or disconnected.");
     }
 
-    /// <summary>Closes and drops the current connection, if any; queues no event.</summary>
-    public void Close() => Interlocked.Exchange(ref _client, null)?.Dispose();
+    /// <summary>Closes and drops the current connection, if any; queues no event, and none of it is queued afterwards.</summary>
+    public void Close()
+    {
+        Connection? dropped;
+        lock (_listener.SyncRoot)
+        {
+            dropped = Interlocked.Exchange(ref _client, null);
+        }
+        dropped?.Dispose();
+    }
 
     /// <summary>Logs the current connection's read buffer as one line of upper-case hexadecimal pairs.</summary>
     public void PrintBytes()
@@ -159,16 +187,16 @@ public sealed class SocketClient
             OnDisconnected(connection, DisType.Exception, e.Message);
             return;
         }
-        if (!IsCurrent(connection))
+        // Queued before the first read starts, so no message of this connection can overtake its connect event.
+        if (!TryQueue(connection, Protocal.Connect, null))
         {
             return;
         }
-        // Queued before the first read starts, so no message of this connection can overtake its connect event.
-        _listener.AddEvent(Protocal.Connect, null);
         await ReadLoopAsync(connection).ConfigureAwait(false);
     }
 
-    // One read outstanding per connection: the next starts only after this chunk is parsed and queued.
+    // One read outstanding per connection: the next starts only after this chunk is parsed and queued, and only
+    // while the queue has room, so the queue exceeds its bound by one chunk's frames at most.
     private async Task ReadLoopAsync(Connection connection)
     {
         var buffer = connection.ReadBuffer;
@@ -177,7 +205,13 @@ public sealed class SocketClient
             int read;
             try
             {
+                await _listener.WaitForRoomAsync(connection.Closing).ConfigureAwait(false);
                 read = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Closed while waiting for room: the close was silent, and so is this.
+                return;
             }
             catch (Exception e)
             {
@@ -197,6 +231,10 @@ public sealed class SocketClient
             {
                 connection.Accumulator.Append(buffer.AsSpan(0, read), connection.OnFrame);
                 Array.Clear(buffer, 0, read);
+                if (!IsCurrent(connection))
+                {
+                    return;
+                }
             }
             catch (Exception e)
             {
@@ -216,34 +254,60 @@ public sealed class SocketClient
         {
             _listener.LogError("OnWrite--->>>" + e.Message);
         }
+        finally
+        {
+            connection.EndWrite(frame.Length);
+        }
     }
 
-    // Ends the connection from a completion thread; does nothing when Close or a newer connection got there first.
+    // Ends the connection; does nothing when Close or a newer connection got there first. Winning the connection
+    // and queuing its last event are one step, so a Close that comes after finds nothing left to silence.
     private void OnDisconnected(Connection connection, DisType dis, string msg)
     {
-        if (Interlocked.CompareExchange(ref _client, null, connection) != connection)
+        lock (_listener.SyncRoot)
         {
-            return;
+            if (Interlocked.CompareExchange(ref _client, null, connection) != connection)
+            {
+                return;
+            }
+            // Logged before queuing, so whoever sees the event can also see why.
+            LogClosed(dis, msg);
+            _listener.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
         }
         connection.Dispose();
-        // Logged before queuing, so whoever sees the event can also see why.
-        LogClosed(dis, msg);
-        _listener.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
     }
 
     private void LogClosed(DisType dis, string msg) => _listener.Log("Connection closed:>" + msg + " Distype:>" + dis);
 
     private bool IsCurrent(Connection connection) => Volatile.Read(ref _client) == connection;
 
-    private void OnReceivedMessage(int id, byte[] handOver) => _listener.AddEvent(id, new ByteBuffer(handOver));
+    // The check and the queuing are one step: a Close on the main thread comes either before both or after both.
+    private bool TryQueue(Connection connection, int code, ByteBuffer? data)
+    {
+        lock (_listener.SyncRoot)
+        {
+            if (!IsCurrent(connection))
+            {
+                return false;
+            }
+            _listener.AddEvent(code, data);
+            return true;
+        }
+    }
 
-    // Per-connection read state, so a late completion of a replaced connection can never touch the new one's bytes.
+    // Per-connection read and write state, so a late completion of a replaced connection can never touch the new one's.
     private sealed class Connection : IDisposable
     {
+        private readonly CancellationTokenSource _closing = new();
+        private int _writesInFlight;
+        private long _writeBytesInFlight;
+
         public Connection(SocketClient owner, Socket socket)
         {
             Socket = socket;
-            OnFrame = owner.OnReceivedMessage;
+            // Frames of a connection that is no longer current are dropped here, one by one, under the queue's lock.
+            OnFrame = (id, handOver) => owner.TryQueue(this, id, new ByteBuffer(handOver));
+            Closing = _closing.Token;
         }
 
         public Socket Socket { get; }
@@ -254,6 +318,36 @@ public sealed class SocketClient
 
         public Action<int, byte[]> OnFrame { get; }
 
-        public void Dispose() => Socket.Dispose();
+        /// <summary>Cancelled when the connection is dropped; ends a read loop that waits for room.</summary>
+        public CancellationToken Closing { get; }
+
+        public int WritesInFlight => Volatile.Read(ref _writesInFlight);
+
+        public long WriteBytesInFlight => Interlocked.Read(ref _writeBytesInFlight);
+
+        // Main thread only starts writes, so the check and the reservation cannot interleave with another start.
+        public bool TryStartWrite(int bytes, NetworkSettings limits)
+        {
+            if (WritesInFlight + 1 > limits.MaxWritesInFlight || WriteBytesInFlight + bytes > limits.MaxWriteBytesInFlight)
+            {
+                return false;
+            }
+            Interlocked.Increment(ref _writesInFlight);
+            Interlocked.Add(ref _writeBytesInFlight, bytes);
+            return true;
+        }
+
+        public void EndWrite(int bytes)
+        {
+            Interlocked.Decrement(ref _writesInFlight);
+            Interlocked.Add(ref _writeBytesInFlight, -bytes);
+        }
+
+        public void Dispose()
+        {
+            // Not disposed: a read loop may still be about to wait on the token, and it must find it cancelled.
+            _closing.Cancel();
+            Socket.Dispose();
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace Kestrel.Platform;
 /// <summary>
 /// The analytics SDK: accepts its calls in any order at any time, stamps every event with the device, the
 /// account and the super properties, and keeps each record as a JSON line in the data folder until
-/// <see cref="FlushAsync"/> has delivered it to the configured collector.
+/// <see cref="FlushAsync"/> has delivered it to the configured collector. Records are written by a background
+/// writer; what is stored on disk is capped, the oldest batches going first.
 /// </summary>
 public sealed class AnalyticsClient
 {
@@ -28,11 +29,17 @@ public sealed class AnalyticsClient
     private string _serverUrl = string.Empty;
     private int _autoTrack;
 
-    /// <summary>An SDK keeping its records in the folder.</summary>
+    /// <summary>An SDK keeping its records in the folder, at most as many batches as the platform settings allow.</summary>
     public AnalyticsClient(string folder)
+        : this(folder, PlatformSettings.Current.AnalyticsMaxStoredBatches, AnalyticsBuffer.DefaultMaxBatchBytes)
+    {
+    }
+
+    /// <summary>An SDK keeping at most <paramref name="maxStoredBatches"/> batches of about <paramref name="maxBatchBytes"/> each.</summary>
+    internal AnalyticsClient(string folder, int maxStoredBatches, long maxBatchBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        _buffer = new AnalyticsBuffer(folder);
+        _buffer = new AnalyticsBuffer(folder, maxStoredBatches, maxBatchBytes);
     }
 
     /// <summary>The default instance, keeping its records in the state folder's "analytics/", which extraction never empties.</summary>
@@ -156,6 +163,9 @@ public sealed class AnalyticsClient
         return _buffer.FlushAsync(url);
     }
 
+    /// <summary>Completes once every record made before the call is on disk; for an orderly shutdown and for tests.</summary>
+    internal Task WhenWrittenAsync() => _buffer.WhenWrittenAsync();
+
     private void Record(string type, string? eventName, Dictionary<string, JsonNode?> properties, bool withSuper)
     {
         var record = new JsonObject
@@ -192,7 +202,8 @@ public sealed class AnalyticsClient
         _buffer.Append(record.ToJsonString());
     }
 
-    // One id per device, kept beside the records so that it survives restarts.
+    // One id per device, kept beside the records so that it survives restarts; read once, on the first record.
+    // A folder that cannot be written costs the id its permanence, never the caller its event.
     private string DistinctId()
     {
         if (_distinctId != null)
@@ -200,15 +211,23 @@ public sealed class AnalyticsClient
             return _distinctId;
         }
         var file = Path.Combine(_buffer.Folder, "device_id");
-        if (File.Exists(file))
+        try
         {
-            _distinctId = File.ReadAllText(file).Trim();
+            if (File.Exists(file))
+            {
+                _distinctId = File.ReadAllText(file).Trim();
+            }
+            if (string.IsNullOrEmpty(_distinctId))
+            {
+                _distinctId = Guid.NewGuid().ToString("N");
+                Directory.CreateDirectory(_buffer.Folder);
+                File.WriteAllText(file, _distinctId);
+            }
         }
-        if (string.IsNullOrEmpty(_distinctId))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _distinctId = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(_buffer.Folder);
-            File.WriteAllText(file, _distinctId);
+            _distinctId ??= Guid.NewGuid().ToString("N");
+            Util.LogWarning($"Analytics: the device id cannot be kept in {_buffer.Folder}: {e.Message}");
         }
         return _distinctId;
     }

@@ -7,7 +7,9 @@ namespace Kestrel.Platform;
 /// <summary>
 /// The distribution channel's account service on the desktop: one shared instance. Accounts come from the
 /// settings or from the login dialog the window provides; every callback reaches the listener on the main
-/// thread in a later frame, never inside the call that caused it. Tokens are never logged.
+/// thread in a later frame, never inside the call that caused it. Callbacks that find no listener (the game
+/// started the channel before its event handler's first frame, or a reload replaced the handler) wait, in order,
+/// until one is set. Tokens are never logged.
 /// </summary>
 public sealed class DesktopChannelSdk
 {
@@ -22,6 +24,11 @@ public sealed class DesktopChannelSdk
     /// <summary>Function code: the customer centre.</summary>
     public const int FunctionCustomerCenter = 108;
 
+    /// <summary>Callbacks kept at most while no listener is set; the oldest go first.</summary>
+    public const int MaxWaitingCallbacks = 64;
+
+    private readonly Queue<Action<ChannelSdkListener>> _waiting = new();
+    private int _dropped;
     private bool _initialised;
 
     /// <summary>The one channel SDK of the process.</summary>
@@ -54,8 +61,12 @@ public sealed class DesktopChannelSdk
     /// <summary>Whether the channel shows its own exit dialog.</summary>
     public bool HasExitDialog => PlatformSettings.Current.ChannelHasExitDialog;
 
-    /// <summary>Registers the component that receives every callback.</summary>
-    public void SetListener(ChannelSdkListener listener) => Listener = listener ?? throw new ArgumentNullException(nameof(listener));
+    /// <summary>Registers the component that receives every callback; those that waited for one follow in a later frame.</summary>
+    public void SetListener(ChannelSdkListener listener)
+    {
+        Listener = listener ?? throw new ArgumentNullException(nameof(listener));
+        MainThreadDispatcher.Post(DeliverWaiting);
+    }
 
     /// <summary>Starts the channel; reports init success later.</summary>
     public void Init()
@@ -232,17 +243,41 @@ public sealed class DesktopChannelSdk
         Util.Log($"Channel: {kind} {role.RoleId} ({role.RoleName}) level {role.RoleLevel} on {role.ServerName}");
     }
 
+    // Every callback joins the waiting line first, so one that arrives while others still wait cannot overtake them.
     private void Deliver(Action<ChannelSdkListener> callback)
     {
         MainThreadDispatcher.Post(() =>
         {
-            var listener = Listener;
-            if (listener == null || !listener.IsAlive)
+            if (_waiting.Count == MaxWaitingCallbacks)
             {
-                Util.LogWarning("Channel: a callback has no listener; set listener was not called or it is gone");
-                return;
+                _waiting.Dequeue();
+                _dropped++;
             }
-            callback(listener);
+            _waiting.Enqueue(callback);
+            DeliverWaiting();
         });
     }
+
+    private void DeliverWaiting()
+    {
+        if (_dropped > 0 && HasListener)
+        {
+            Util.LogWarning($"Channel: {_dropped} callbacks found no listener for too long and were dropped");
+            _dropped = 0;
+        }
+        // A callback may replace or destroy the listener; what is left waits for the next one.
+        while (HasListener && _waiting.TryDequeue(out var callback))
+        {
+            try
+            {
+                callback(Listener!);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Channel: a listener callback failed");
+            }
+        }
+    }
+
+    private bool HasListener => Listener != null && Listener.IsAlive;
 }

@@ -53,6 +53,9 @@ public sealed record PlatformSettings
     /// <summary>Where <c>Flush</c> sends analytics batches; empty keeps them on disk.</summary>
     public string AnalyticsServerUrl { get; init; } = string.Empty;
 
+    /// <summary>Analytics batches kept on disk at most while the collector does not take them; the oldest are dropped.</summary>
+    public int AnalyticsMaxStoredBatches { get; init; } = 200;
+
     /// <summary>The crash reporter's application identifier, 10 lower-case hexadecimal characters, or empty.</summary>
     public string CrashReporterAppId { get; init; } = string.Empty;
 
@@ -76,6 +79,10 @@ public sealed record PlatformSettings
         if (string.IsNullOrWhiteSpace(ChannelName))
         {
             throw new InvalidDataException($"{source}: {nameof(ChannelName)} is empty");
+        }
+        if (AnalyticsMaxStoredBatches < 1)
+        {
+            throw new InvalidDataException($"{source}: {nameof(AnalyticsMaxStoredBatches)} must be at least 1");
         }
         if (BuildNumber < 0 || NotchScreenHeight < 0)
         {

@@ -17,19 +17,16 @@ public partial class ResourceManager
     /// <summary>Queues a load of object templates for a script; the function gets the array and is released after the call.</summary>
     public void LoadTemplate(string abName, string[] assetNames, LuaFunction func) => LoadAsset<ObjectTemplate>(abName, assetNames, null, func);
 
-    /// <summary>
-    /// Queues a load of one skeleton data asset. The skeletal-animation runtime reads its skeleton data from a text
-    /// asset, so that is the type requested.
-    /// </summary>
+    /// <summary>Queues a load of one skeleton data asset of the skeletal-animation runtime.</summary>
     public void LoadSkeletonDataAsset(string abName, string assetName, Action<Asset?[]> func) =>
         LoadSkeletonDataAsset(abName, [assetName], func);
 
-    /// <summary>Queues a load of skeleton data assets (text assets holding the skeleton data).</summary>
+    /// <summary>Queues a load of skeleton data assets.</summary>
     public void LoadSkeletonDataAsset(string abName, string[] assetNames, Action<Asset?[]> func) =>
-        LoadAsset<TextAsset>(abName, assetNames, func);
+        LoadAsset<SkeletonData>(abName, assetNames, func);
 
     /// <summary>Queues a load of skeleton data assets for a script; the function gets the array and is released after the call.</summary>
-    public void LoadSkeletonDataAsset(string abName, string[] assetNames, LuaFunction func) => LoadAsset<TextAsset>(abName, assetNames, null, func);
+    public void LoadSkeletonDataAsset(string abName, string[] assetNames, LuaFunction func) => LoadAsset<SkeletonData>(abName, assetNames, null, func);
 
     /// <summary>Queues a load of one text asset.</summary>
     public void LoadTextAsset(string abName, string assetName, Action<Asset?[]> func) => LoadTextAsset(abName, [assetName], func);

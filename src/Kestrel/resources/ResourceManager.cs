@@ -13,6 +13,9 @@ namespace Kestrel;
 /// records its (transitive) dependency list, and holds one reference on each bundle of that list, whether the
 /// dependency was opened for it or was already loaded; releasing the bundle gives those references back once. A
 /// dependency shared by several loaded bundles therefore stays loaded while any of them still lists it.
+/// Counting alone cannot keep every dependency alive: a bundle used twice and released once keeps a reference but
+/// gives its dependencies theirs back and drops its list. So a bundle whose count is used up is unloaded only when no
+/// loaded bundle depends on it by the manifest; the last of those to go takes the kept dependencies with it.
 /// </remarks>
 public partial class ResourceManager : Manager
 {
@@ -337,14 +340,48 @@ public partial class ResourceManager : Manager
             return;
         }
         info.m_ReferencedCount--;
-        if (info.m_ReferencedCount > 0 || m_LoadRequests.ContainsKey(abName))
-        {
-            return;
-        }
-        info.m_AssetBundle.Unload(isThorough);
-        m_LoadedAssetBundles.Remove(abName);
-        Util.Log(abName + " has been unloaded successfully");
+        UnloadUnused(abName, isThorough);
     }
+
+    /// <summary>
+    /// Unloads the bundle when its count is used up, no request on it is pending and no loaded bundle depends on it;
+    /// then the dependencies that were kept only for it. A work list, not recursion: chains can be long.
+    /// </summary>
+    private void UnloadUnused(string abName, bool isThorough)
+    {
+        var candidates = new Stack<string>();
+        candidates.Push(abName);
+        while (candidates.TryPop(out var name))
+        {
+            if (!m_LoadedAssetBundles.TryGetValue(name, out var info) || info.m_ReferencedCount > 0
+                || m_LoadRequests.ContainsKey(name) || IsNeededByALoadedBundle(name))
+            {
+                continue;
+            }
+            info.m_AssetBundle.Unload(isThorough);
+            m_LoadedAssetBundles.Remove(name);
+            Util.Log(name + " has been unloaded successfully");
+            foreach (var dependency in DependenciesOf(name))
+            {
+                candidates.Push(dependency);
+            }
+        }
+    }
+
+    private bool IsNeededByALoadedBundle(string abName)
+    {
+        foreach (var parent in m_LoadedAssetBundles.Keys)
+        {
+            if (parent != abName && Array.IndexOf(DependenciesOf(parent), abName) >= 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private string[] DependenciesOf(string abName) =>
+        abName == AppConst.AssetDir ? [] : m_BundleManifest?.GetDependencies(abName) ?? [];
 
     private static void ReportFailure(string abName, LoadAssetRequest request)
     {

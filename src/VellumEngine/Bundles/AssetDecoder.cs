@@ -28,6 +28,8 @@ internal static class AssetDecoder
                 return (DecodeMaterial(bundle, entry.Name, bytes), []);
             case AssetKind.Template:
                 return (ObjectTemplate.Parse(entry.Name, TextAsset.DecodeUtf8(bytes), bundle.Name), []);
+            case AssetKind.Skeleton:
+                return (DecodeSkeleton(bundle, entry.Name, bytes), []);
             default:
                 return (BundleManifest.Parse(bytes.AsSpan(Utf8Start(bytes)), entry.Name), []);
         }
@@ -116,6 +118,39 @@ internal static class AssetDecoder
         catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
         {
             throw new InvalidDataException($"{context}: a property value has the wrong type ({e.Message})", e);
+        }
+    }
+
+    /// <summary>
+    /// Skeleton JSON: {"setupPose": sprite reference, "animations": [{"name": "idle", "fps": 12, "frames": [sprite
+    /// references]}]}. Every sprite must resolve: a skeleton with a missing picture is a broken asset, not a blank one.
+    /// </summary>
+    private static SkeletonData DecodeSkeleton(Bundle bundle, string name, byte[] bytes)
+    {
+        var json = ParseObject(name, bytes, "Skeleton");
+        var context = $"Skeleton [{name}]";
+        Sprite Resolve(JsonNode? node, string what)
+        {
+            var reference = AssetReference.TryRead(node, context)
+                ?? throw new InvalidDataException($"{context}: {what} must be a sprite reference");
+            return bundle.ResolveFrom(reference with { Type = reference.Type ?? "sprite" }) as Sprite
+                ?? throw new InvalidDataException($"{context}: {what} {reference} is not a sprite of an open bundle");
+        }
+        try
+        {
+            var animations = new List<FrameAnimation>();
+            foreach (var node in json["animations"] as JsonArray ?? [])
+            {
+                var animation = node as JsonObject ?? throw new InvalidDataException($"{context}: an animation must be an object");
+                var animationName = animation["name"]?.GetValue<string>() ?? throw new InvalidDataException($"{context}: an animation has no name");
+                var frames = (animation["frames"] as JsonArray ?? []).Select((f, i) => Resolve(f, $"{animationName} frame {i}")).ToArray();
+                animations.Add(new FrameAnimation(animationName, frames, animation["fps"]?.GetValue<float>() ?? 30));
+            }
+            return new SkeletonData(name, Resolve(json["setupPose"], "setupPose"), animations);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"{context}: a value has the wrong type ({e.Message})", e);
         }
     }
 

@@ -26,4 +26,7 @@ public enum AssetKind
 
     /// <summary>The bundle manifest (JSON).</summary>
     Manifest,
+
+    /// <summary>Skeleton data: a setup pose and named animations, sprites referred to in JSON.</summary>
+    Skeleton,
 }

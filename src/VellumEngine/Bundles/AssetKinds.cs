@@ -17,6 +17,7 @@ public static class AssetKinds
         "material" => AssetKind.Material,
         "template" => AssetKind.Template,
         "manifest" => AssetKind.Manifest,
+        "skeleton" => AssetKind.Skeleton,
         _ => null,
     };
 
@@ -30,6 +31,7 @@ public static class AssetKinds
         AssetKind.Shader => typeof(Shader),
         AssetKind.Material => typeof(Material),
         AssetKind.Template => typeof(ObjectTemplate),
+        AssetKind.Skeleton => typeof(SkeletonData),
         _ => typeof(BundleManifest),
     };
 

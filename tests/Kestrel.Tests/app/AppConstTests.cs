@@ -56,6 +56,9 @@ public sealed class AppConstTests : IDisposable
     [InlineData("""{ "UrlTest": "http://10.0.0.1/info/" }""", "UrlTest")]
     [InlineData("""{ "UrlOnline": "https://a.example.test/other/" }""", "/info/")]
     [InlineData("""{ "SocketPort": 70000 }""", "SocketPort")]
+    [InlineData("""{ "Network": { "MaxQueuedFrames": 0 } }""", "Network bounds")]
+    [InlineData("""{ "Network": { "MaxWriteBytesInFlight": 1000 } }""", "MaxWriteBytesInFlight")]
+    [InlineData("""{ "Platform": { "AnalyticsMaxStoredBatches": 0 } }""", "AnalyticsMaxStoredBatches")]
     [InlineData("""{ "Unknown": 1 }""", "Unknown")]
     [InlineData("""{ "UrlTest": """, "JSON")]
     public void SettingsFile_WithABadValue_NamesTheFileAndTheKey(string json, string expected)

@@ -230,6 +230,47 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.True(capture.Contains(LogLevel.Info, "~NetworkManager was destroy"));
     }
 
+    [Theory]
+    [InlineData(1000, 1L << 40)]
+    [InlineData(1 << 30, 4000L)]
+    public async Task A_flooding_gateway_is_held_back_by_TCP_at_the_queue_bound_and_flows_again_as_the_drain_makes_room(int frames, long bytes)
+    {
+        // Each empty-bodied frame is a 4-byte hand-over buffer: both bounds come to 1000 frames.
+        NetworkManager.Limits = new NetworkSettings { MaxQueuedFrames = frames, MaxQueuedBytes = bytes };
+        try
+        {
+            using var peer = new LoopbackPeer();
+            _manager.SocketClient.ConnectServer("127.0.0.1", peer.Port, 1000);
+            using var remote = await peer.AcceptAsync();
+            using var flood = new FloodingGateway(remote);
+
+            // The main thread stalls: nothing is drained while the gateway floods.
+            await flood.WaitUntilHeldBackAsync(limit: 50_000_000);
+            // The socket is read while there is room, one chunk at a time, so one chunk's frames may go past the bound.
+            var bound = 1000 + (SocketClient.MAX_READ / FrameAccumulator.HeaderSize);
+            Assert.InRange(NetworkManager.QueuedFrames, 1000, bound);
+            var heldAt = flood.FramesSent;
+
+            // What the kernel's buffers hold is read first; then the gateway is let go on.
+            for (var frame = 0; flood.FramesSent == heldAt; frame++)
+            {
+                Assert.True(frame < 5000, "the gateway was not let go on once the drain made room");
+                Engine.Step(0.016f);
+                await Task.Delay(1);
+                Assert.InRange(NetworkManager.QueuedFrames, 0, bound);
+            }
+
+            Assert.Equal("event:11", Keys()[0]);
+            var ids = s_dispatched.Skip(1).Select(d => d.Key).ToArray();
+            Assert.True(ids.Length > 2000);
+            Assert.Equal(Enumerable.Range(0, ids.Length).Select(i => i & 0xFFFF), ids);
+        }
+        finally
+        {
+            NetworkManager.Limits = NetworkSettings.Default;
+        }
+    }
+
     [Fact]
     public void Entries_left_at_destruction_never_reach_a_manager_created_after_a_reload()
     {

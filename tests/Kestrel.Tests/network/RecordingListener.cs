@@ -21,7 +21,20 @@ internal sealed class RecordingListener : ISocketListener
         }
     }
 
-    public void AddEvent(int code, ByteBuffer? data) => _events.Writer.TryWrite((code, data));
+    private int _added;
+
+    public object SyncRoot { get; } = new();
+
+    /// <summary>Every event queued so far, taken or not.</summary>
+    public int Added => Volatile.Read(ref _added);
+
+    public void AddEvent(int code, ByteBuffer? data)
+    {
+        Interlocked.Increment(ref _added);
+        _events.Writer.TryWrite((code, data));
+    }
+
+    public ValueTask WaitForRoomAsync(CancellationToken cancellationToken) => ValueTask.CompletedTask;
 
     public void Log(string message) => Add("log: " + message);
 

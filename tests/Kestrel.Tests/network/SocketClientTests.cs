@@ -203,6 +203,68 @@ public class SocketClientTests
     }
 
     [Fact]
+    public async Task Nothing_of_a_flooding_connection_is_queued_once_Close_has_returned()
+    {
+        using var peer = new LoopbackPeer();
+        var listener = new RecordingListener();
+        var client = NewClient(listener);
+        // Close lands at a random point of the read path, most often in the middle of parsing a chunk of frames.
+        for (var round = 0; round < 10; round++)
+        {
+            client.ConnectServer("127.0.0.1", peer.Port, 1000);
+            using var remote = await peer.AcceptAsync();
+            using var flood = new FloodingGateway(remote);
+            await listener.ExpectAsync(Protocal.Connect);
+            while (listener.Added < 2 + (round * 1000))
+            {
+                await Task.Yield();
+            }
+
+            client.Close();
+            var queuedByClose = listener.Added;
+            await flood.Sending.WaitAsync(TimeSpan.FromSeconds(20));
+            await Task.Delay(50);
+
+            Assert.Equal(queuedByClose, listener.Added);
+            while (listener.TryTake(out _))
+            {
+            }
+        }
+        Assert.DoesNotContain(listener.Lines, l => l.StartsWith("log: Connection closed"));
+    }
+
+    [Fact]
+    public async Task A_gateway_that_stops_reading_ends_the_connection_as_a_read_error_at_the_write_bound()
+    {
+        using var peer = new LoopbackPeer();
+        var listener = new RecordingListener();
+        var limits = new NetworkSettings { MaxWriteBytesInFlight = 1 << 20 };
+        var client = new SocketClient(listener, limits);
+        client.OnRegister();
+        client.ConnectServer("127.0.0.1", peer.Port, 1000);
+        using var remote = await peer.AcceptAsync();
+        await listener.ExpectAsync(Protocal.Connect);
+
+        // The peer reads nothing: once the kernel's buffers are full every write stays in flight.
+        var sends = 0;
+        while (client.IsConnected && sends < 100_000)
+        {
+            client.WriteMessage(new byte[SocketClient.MaxPayload]);
+            sends++;
+        }
+
+        Assert.False(client.IsConnected);
+        Assert.True(listener.TryTake(out var ended));
+        Assert.Equal((Protocal.Exception, null), ended);
+        Assert.Contains(listener.Lines, l => l.StartsWith("log: Connection closed:>") && l.Contains("in flight reach the bound") && l.EndsWith("Distype:>Exception"));
+        // Nothing more is queued for the closed connection, and the next send finds no connection.
+        client.WriteMessage([1]);
+        Assert.True(listener.TryTake(out var next));
+        Assert.Equal((Protocal.Disconnect, null), next);
+        Assert.False(listener.TryTake(out _));
+    }
+
+    [Fact]
     public async Task Reconnecting_without_close_closes_the_replaced_connection_silently()
     {
         using var peer = new LoopbackPeer();

@@ -17,6 +17,7 @@ public sealed class AnalyticsTests : IDisposable
     public void Dispose()
     {
         AnalyticsClient.Default = null!;
+        _client.WhenWrittenAsync().Wait(TimeSpan.FromSeconds(20));
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);
@@ -83,6 +84,42 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task StoredBatches_AreCapped_TheOldestDropped_AndTheLogCountsThem()
+    {
+        using var log = VellumEngine.Log.Capture();
+        // Every record is larger than a batch may grow, so each one is sealed into a batch of its own.
+        var client = new AnalyticsClient(_folder, maxStoredBatches: 3, maxBatchBytes: 64);
+        for (var i = 0; i < 10; i++)
+        {
+            client.Track("e" + i);
+        }
+
+        await client.FlushAsync();
+
+        var kept = client.PendingBatches.Select(b => Lines(File.ReadAllText(b)).Single().GetProperty("event").GetString());
+        Assert.Equal(["e7", "e8", "e9"], kept);
+        var dropped = log.Entries.Where(e => e.Message.StartsWith("Analytics: ") && e.Message.Contains("oldest batches dropped"))
+            .Sum(e => int.Parse(e.Message.Split(' ')[1]));
+        Assert.Equal(7, dropped);
+    }
+
+    [Fact]
+    public async Task Recording_NeverWaitsForTheDisk_AWriteFailureIsLoggedByTheWriter()
+    {
+        using var log = VellumEngine.Log.Capture();
+        Directory.CreateDirectory(_folder);
+        var notAFolder = Path.Combine(_folder, "file");
+        File.WriteAllText(notAFolder, "");
+        var client = new AnalyticsClient(Path.Combine(notAFolder, "analytics"));
+
+        client.Track("lost");
+        await client.FlushAsync();
+
+        Assert.True(log.Contains(VellumEngine.LogLevel.Error, "Analytics: events cannot be written"));
+        Assert.Empty(client.PendingBatches);
+    }
+
+    [Fact]
     public void Start_RefusesAPlainHttpCollectorOffThisMachine()
     {
         Assert.Throws<ArgumentException>(() => _client.Start("", "http://collector.example/collect"));
@@ -96,10 +133,12 @@ public sealed class AnalyticsTests : IDisposable
         _client.EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
         _client.OnPause(true);
         _client.OnPause(false);
-        new AnalyticsClient(_folder).EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
-
         await _client.FlushAsync();
-        var names = Lines(File.ReadAllText(Assert.Single(_client.PendingBatches))).Select(e => e.GetProperty("event").GetString());
+        var restarted = new AnalyticsClient(_folder);
+        restarted.EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
+        await restarted.FlushAsync();
+
+        var names = _client.PendingBatches.SelectMany(b => Lines(File.ReadAllText(b))).Select(e => e.GetProperty("event").GetString());
         Assert.Equal(new[] { "app_install", "app_start", "app_end", "app_start", "app_start" }, names);
     }
 }

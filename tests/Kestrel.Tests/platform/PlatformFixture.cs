@@ -18,9 +18,12 @@ public abstract class PlatformFixture : IDisposable
         PlatformSettings.Current = new PlatformSettings { ChannelAccount = "Alice", ChannelType = 9, BuildNumber = 42, IsDebug = false, NotchScreenHeight = 12 };
         ScriptBridge.Caller = (module, function, arg) => ScriptCalls.Add((module + "." + function, arg));
         Folder = Path.Combine(Path.GetTempPath(), "kestrel-platform-" + Guid.NewGuid().ToString("N"));
-        AnalyticsClient.Default = new AnalyticsClient(Path.Combine(Folder, "analytics"));
+        _analytics = new AnalyticsClient(Path.Combine(Folder, "analytics"));
+        AnalyticsClient.Default = _analytics;
         CrashReporter.Folder = Path.Combine(Folder, "crashes");
     }
+
+    private readonly AnalyticsClient _analytics;
 
     /// <summary>This test's temp folder.</summary>
     protected string Folder { get; }
@@ -38,6 +41,8 @@ public abstract class PlatformFixture : IDisposable
         // Handlers installed by a test stay for the process; keep their reports out of the user's data folder.
         CrashReporter.Folder = Path.Combine(Path.GetTempPath(), "kestrel-test-crashes");
         AnalyticsClient.Default = null!;
+        // The writer must be done with the folder before it is deleted.
+        _analytics.WhenWrittenAsync().Wait(TimeSpan.FromSeconds(20));
         (AppConst.Version, AppConst.BuildVersion, AppConst.Channel, AppConst.ChannelCode, AppConst.IsDebugVersion, AppConst.NotchScreenHeight) = _saved;
         if (Directory.Exists(Folder))
         {

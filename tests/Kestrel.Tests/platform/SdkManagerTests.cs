@@ -186,6 +186,66 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
+    public void ChannelResults_BeforeTheEventHandlerListens_WaitForIt_AndArriveInOrder()
+    {
+        // Before the first frame: the event handler has not started, so the channel has no listener yet.
+        _sdk.InitSdk();
+        _sdk.Login();
+        using var log = Log.Capture();
+
+        Frames(3);
+
+        var user = DesktopChannelSdk.Instance.CurrentUser!;
+        Assert.Equal(new[]
+        {
+            ("SdkManager.InitResult", "SUCCESS"),
+            ("SdkManager.LoginResult", user.UserId + "|" + user.Token + "|Alice"),
+        }, ScriptCalls);
+
+        // A reload replaces the handler: what arrives in between waits for the new one.
+        ScriptCalls.Clear();
+        EngineObject.DestroyImmediate(_sdk.SceneObject);
+        DesktopChannelSdk.Instance.Logout();
+        Frames();
+        Assert.Empty(ScriptCalls);
+        new SceneObject("SdkRoot").AddComponent<SdkManager>();
+        Frames(3);
+        Assert.Equal([("SdkManager.LogoutResult", string.Empty)], ScriptCalls);
+        Assert.False(log.Contains(LogLevel.Warning, "Channel:"));
+    }
+
+    [Fact]
+    public void ChannelResults_ThatFindNoListenerForLong_KeepTheNewest_AndCountTheDropped()
+    {
+        EngineObject.DestroyImmediate(_sdk.SceneObject);
+        var channel = DesktopChannelSdk.Instance;
+        for (var i = 0; i < DesktopChannelSdk.MaxWaitingCallbacks + 6; i++)
+        {
+            channel.SwitchAccount("user" + i);
+        }
+        using var log = Log.Capture();
+        Frames();
+
+        var listener = new SceneObject("Listener").AddComponent<RecordingListener>();
+        channel.SetListener(listener);
+        Frames();
+
+        Assert.Equal(DesktopChannelSdk.MaxWaitingCallbacks, listener.Users.Count);
+        Assert.Equal("user6", listener.Users[0]);
+        Assert.Equal("user" + (DesktopChannelSdk.MaxWaitingCallbacks + 5), listener.Users[^1]);
+        Assert.True(log.Contains(LogLevel.Warning, "Channel: 6 callbacks found no listener for too long and were dropped"));
+    }
+
+    private sealed class RecordingListener : ChannelSdkListener
+    {
+        public List<string> Users { get; } = new();
+
+        public override void onLoginSuccess(ChannelUser user) => Users.Add(user.UserName);
+
+        public override void onSwitchAccountSuccess(ChannelUser user) => Users.Add(user.UserName);
+    }
+
+    [Fact]
     public void LoginWithoutAccount_UsesTheDialog_AndACancelIsALoginFailure()
     {
         PlatformSettings.Current = PlatformSettings.Current with { ChannelAccount = null };

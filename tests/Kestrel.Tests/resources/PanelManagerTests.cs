@@ -7,6 +7,7 @@ namespace Kestrel.Tests.Resources;
 public sealed class PanelManagerTests : IDisposable
 {
     private const string Bundle = "ui/bagpanel.vellum3d";
+    private const string Atlas = "common/atlas.vellum3d";
     private readonly BundleFixture _f = new();
     private readonly LuaState _lua = new();
     private readonly PanelManager _panels;
@@ -14,7 +15,14 @@ public sealed class PanelManagerTests : IDisposable
 
     public PanelManagerTests()
     {
-        _f.AddTemplateBundle(Bundle, "BagPanel");
+        ComponentRegistry.RegisterAssembly(typeof(Engine).Assembly);
+        // The panel's image shows a sprite of an atlas in a bundle of its own: a dependency.
+        _f.AddAtlasBundle(Atlas, "icons", "bag");
+        _f.AddBundle(Bundle, [Atlas], writer => writer.Add("BagPanel", "BagPanel.template.json", AssetKind.Template,
+            System.Text.Encoding.UTF8.GetBytes("""
+                {"objects": [{"name": "BagPanel", "components": [{"type": "Image", "fields": {
+                    "Sprite": {"$asset": "icons", "sub": "bag", "bundle": "common/atlas", "type": "sprite"}}}]}]}
+                """)));
         _f.AddTemplateBundle("ui/emptypanel.vellum3d", "Other");
         _f.Initialize();
         _lua.Bridge.Register<SceneObject>();
@@ -88,6 +96,36 @@ public sealed class PanelManagerTests : IDisposable
         Assert.Equal("Awake BagPanel, OnDestroy", Calls());
         Assert.Null(_f.Count(Bundle));
         Assert.True(log.Contains(LogLevel.Info, Bundle + " has been unloaded successfully"));
+    }
+
+    [Fact]
+    public void A_panel_bundle_used_twice_and_released_once_keeps_its_atlas_for_the_next_panel()
+    {
+        _panels.CreatePanel("BagPanel", null);
+        BundleFixture.StepUntil(() => Panel("BagPanel") != null);
+        Assert.NotNull(Panel("BagPanel")!.GetComponent<Image>()!.Sprite);
+        // A second user of the panel's bundle: the bundle counts 2, its atlas still 1.
+        var served = false;
+        _f.Resources.LoadTemplate(Bundle, "BagPanel", _ => served = true);
+        BundleFixture.StepUntil(() => served);
+
+        _panels.ClosePanel("BagPanel");
+        BundleFixture.Step();
+        Assert.Equal(1, _f.Count(Bundle));
+        Assert.NotNull(_f.Count(Atlas));
+
+        _panels.CreatePanel("BagPanel", null);
+        BundleFixture.StepUntil(() => Panel("BagPanel") != null);
+        var sprite = Panel("BagPanel")!.GetComponent<Image>()!.Sprite;
+        Assert.NotNull(sprite);
+        Assert.True(sprite.Texture.IsAlive);
+
+        // Once the last user lets go, the kept atlas goes with the panel's bundle.
+        _panels.ClosePanel("BagPanel");
+        BundleFixture.Step();
+        _f.Resources.UnloadAssetBundle(Bundle, false);
+        Assert.Null(_f.Count(Bundle));
+        Assert.Null(_f.Count(Atlas));
     }
 
     [Fact]

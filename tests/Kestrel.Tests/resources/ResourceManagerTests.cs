@@ -207,7 +207,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void BundleUsedTwiceReleasedOnce_StaysLoaded_ButItsDependenciesLoseOneReference()
+    public void BundleUsedTwiceReleasedOnce_StaysLoaded_AndKeepsItsDependencies_ThoughTheyLoseOneReference()
     {
         _f.AddTextBundle("common/atlas.vellum3d", [], ("x", "dep"));
         _f.AddTextBundle("ui/bag.vellum3d", ["common/atlas.vellum3d"], ("a", "1"));
@@ -222,9 +222,16 @@ public sealed class ResourceManagerTests : IDisposable
 
         Assert.Equal(1, _f.Count("ui/bag.vellum3d"));
         Assert.False(Res.HasDependencyList("ui/bag.vellum3d"));
+        // Its count is used up, but the loaded bag still needs it.
+        Assert.Equal(0, _f.Count("common/atlas.vellum3d"));
+        Assert.False(log.Contains(LogLevel.Info, "common/atlas.vellum3d has been unloaded successfully"));
+        Assert.NotNull(Res.GetLoadedAssetBundle("ui/bag.vellum3d"));
+
+        Res.UnloadAssetBundle("Bag", false);
+
+        Assert.Null(_f.Count("ui/bag.vellum3d"));
         Assert.Null(_f.Count("common/atlas.vellum3d"));
         Assert.True(log.Contains(LogLevel.Info, "common/atlas.vellum3d has been unloaded successfully"));
-        Assert.NotNull(Res.GetLoadedAssetBundle("ui/bag.vellum3d"));
     }
 
     [Fact]
@@ -312,23 +319,31 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void BundleWhoseDependencyWasUnloaded_LoadsAgain_AndReopensOnlyTheDependency()
+    public void DependencyReleasedDirectly_StaysWhileItsLoadedParentNeedsIt_AndGoesWithTheParent()
     {
-        _f.AddTextBundle("common/atlas.vellum3d", [], ("x", "dep"));
+        _f.AddTextBundle("common/deep.vellum3d", [], ("x", "deep"));
+        _f.AddTextBundle("common/atlas.vellum3d", ["common/deep.vellum3d"], ("x", "dep"));
         _f.AddTextBundle("ui/bag.vellum3d", ["common/atlas.vellum3d"], ("a", "1"));
         _f.Initialize();
         _f.Use("bag", "a");
         var bag = Res.GetRecord("ui/bag.vellum3d");
 
-        Res.UnloadAssetBundle("atlas", true);
-        Assert.Null(Res.GetLoadedAssetBundle("ui/bag.vellum3d"));
+        Res.UnloadAssetBundle("common/atlas", true);
+        Res.UnloadAssetBundle("common/deep", true);
 
-        _f.Use("bag", "a");
-
+        Assert.Equal(0, _f.Count("common/atlas.vellum3d"));
+        Assert.Equal(0, _f.Count("common/deep.vellum3d"));
         Assert.Same(bag, Res.GetLoadedAssetBundle("ui/bag.vellum3d"));
+        _f.Use("bag", "a");
         Assert.Equal(2, _f.Count("ui/bag.vellum3d"));
-        Assert.Equal(1, _f.Count("common/atlas.vellum3d"));
-        Assert.Single(Bundle.GetOpenBundles(), b => b.Name == "ui/bag.vellum3d");
+        Assert.Single(Bundle.GetOpenBundles(), b => b.Name == "common/atlas.vellum3d");
+
+        Res.UnloadAssetBundle("bag", true);
+        Res.UnloadAssetBundle("bag", true);
+
+        Assert.Null(_f.Count("ui/bag.vellum3d"));
+        Assert.Null(_f.Count("common/atlas.vellum3d"));
+        Assert.Null(_f.Count("common/deep.vellum3d"));
     }
 
     [Fact]

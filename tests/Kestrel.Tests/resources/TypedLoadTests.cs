@@ -12,6 +12,11 @@ public sealed class TypedLoadTests : IDisposable
     {
         _f.AddAtlasBundle(Atlas, "icons", "sword", "shield");
         _f.AddTemplateBundle("ui/bagpanel.vellum3d", "BagPanel");
+        _f.AddBundle("anim/hero.vellum3d", [Atlas], writer => writer.Add("hero", "hero.skeleton.json", AssetKind.Skeleton,
+            System.Text.Encoding.UTF8.GetBytes("""
+                {"setupPose": {"$asset": "icons", "sub": "sword", "bundle": "ui/atlas"},
+                 "animations": [{"name": "swing", "fps": 10, "frames": [{"$asset": "icons", "sub": "shield", "bundle": "ui/atlas"}]}]}
+                """)));
         _f.Initialize();
     }
 
@@ -39,15 +44,20 @@ public sealed class TypedLoadTests : IDisposable
     [Fact]
     public void EachFamily_RequestsItsOwnType()
     {
-        Asset?[]? template = null, texture = null, wrongType = null;
+        Asset?[]? template = null, texture = null, wrongType = null, skeleton = null;
         Res.LoadTemplate("BagPanel", "BagPanel", assets => template = assets);
         Res.LoadTexture("atlas", "icons", assets => texture = assets);
         Res.LoadAudioClip("atlas", "icons", assets => wrongType = assets);
-        BundleFixture.StepUntil(() => template != null && texture != null && wrongType != null);
+        Res.LoadSkeletonDataAsset("hero", "hero", assets => skeleton = assets);
+        BundleFixture.StepUntil(() => template != null && texture != null && wrongType != null && skeleton != null);
 
         Assert.IsType<ObjectTemplate>(template![0]);
         Assert.IsType<Texture>(texture![0]);
         Assert.Null(wrongType![0]);
+        // Skeleton data with its pictures, out of the atlas bundle it depends on.
+        var hero = Assert.IsType<SkeletonData>(skeleton![0]);
+        Assert.Equal("sword", hero.SetupPose.Name);
+        Assert.Equal("shield", Assert.Single(hero.FindAnimation("swing")!.Frames).Name);
     }
 
     [Fact]

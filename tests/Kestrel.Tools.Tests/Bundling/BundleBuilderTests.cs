@@ -26,6 +26,10 @@ public sealed class BundleBuilderTests : IDisposable
             """{"shader": {"$asset": "glow"}, "textures": {"_Texture": {"$asset": "icons"}}, "ints": {"_type": 1}, "floats": {"_Strength": 0.5}}""");
         _content.Write("ui/bag/BagPanel.template.json",
             """{"objects": [{"name": "BagPanel", "components": [{"type": "Image", "fields": {"sprite": {"$asset": "icons", "sub": "bag", "bundle": "UI/Common", "type": "sprite"}}}]}]}""");
+        _content.Write("ui/common/hero.skeleton.json",
+            """{"setupPose": {"$asset": "frame"}, "animations": [{"name": "walk", "fps": 12, "frames": [{"$asset": "icons", "sub": "bag"}, {"$asset": "icons", "sub": "coin"}]}]}""");
+        _content.Write("ui/bag/walker.skeleton.json",
+            """{"setupPose": {"$asset": "icons", "sub": "coin", "bundle": "ui/common"}, "animations": []}""");
         _content.Write("sound/click.wav", ContentFixture.Wav(0.25));
         _content.Write("sound/theme.ogg", ContentFixture.Ogg(44100, 44100 * 3));
         _content.Write("localization/zh-Hans.json", """{"ok": "确定"}""");
@@ -65,9 +69,18 @@ public sealed class BundleBuilderTests : IDisposable
         var localization = Bundle.OpenFile(_content.Out("localization.vellum3d"));
         Assert.Equal("""{"ok": "确定"}""", localization.Load<TextAsset>("zh-Hans.json")!.Text);
 
+        var hero = common.Load<SkeletonData>("hero")!;
+        Assert.Same(frame, hero.SetupPose);
+        var walk = hero.FindAnimation("walk")!;
+        Assert.Equal(12f, walk.FramesPerSecond);
+        Assert.Equal([sprites[0], sprites[1]], walk.Frames);
+
         var bag = Bundle.OpenFile(_content.Out("ui/bag.vellum3d"));
         var template = bag.Load<ObjectTemplate>("BagPanel")!;
         Assert.Same(sprites[0], template.Resolve(template.References[0]));
+        // A skeleton whose pictures live in another bundle makes that bundle a dependency.
+        Assert.Same(sprites[1], bag.Load<SkeletonData>("walker")!.SetupPose);
+        Assert.Contains("ui/common.vellum3d", bag.Dependencies);
     }
 
     [Fact]
@@ -192,6 +205,8 @@ public sealed class BundleBuilderTests : IDisposable
         { "ui/a/m.material.json", "[1, 2]", "JSON object" },
         { "ui/a/m.material.json", """{"colors": {"_Color": [1, 0]}}""", "colour _Color" },
         { "ui/a/s.shader.json", """{"properties": {"_X": "vector9"}}""", "unknown kind" },
+        { "ui/a/k.skeleton.json", """{"setupPose": {"$asset": "logo"}, "animations": [{"name": "idle", "frames": []}]}""", "has no frames" },
+        { "ui/a/k.skeleton.json", """{"animations": []}""", "setupPose must be a sprite reference" },
         { "stray.png", "x", "outside every bundle folder" },
         { "lua/notes.txt", "x", "only .lua scripts" },
     };

@@ -99,6 +99,10 @@ public class DevGatewayTests
     {
         public Channel<(int Code, ByteBuffer? Data)> Events { get; } = Channel.CreateUnbounded<(int, ByteBuffer?)>();
 
+        public object SyncRoot { get; } = new();
+
+        public ValueTask WaitForRoomAsync(CancellationToken cancellationToken) => ValueTask.CompletedTask;
+
         public void AddEvent(int code, ByteBuffer? data) => Events.Writer.TryWrite((code, data));
 
         public void Log(string message) { }
