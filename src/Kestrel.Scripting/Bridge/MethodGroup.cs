@@ -4,7 +4,8 @@ namespace Kestrel.Scripting.Bridge;
 
 /// <summary>
 /// A Lua function standing for one or more host overloads. The overload is chosen by the number of arguments and
-/// how well each argument's Lua type fits each parameter; ties go to the first declared.
+/// how well each argument's Lua type fits each parameter; ties go to the first declared. Among numeric
+/// parameters a whole number prefers an integer type that holds it, a number with a fraction a float type.
 /// </summary>
 internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] overloads, int firstArgument)
     : HostCallable(bridge, name)
@@ -54,7 +55,7 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
         var fixedCount = overload.HasParams ? Math.Min(count, overload.Types.Length - 1) : count;
         for (var i = 0; i < fixedCount; i++)
         {
-            var fit = Fit(l, firstArgument + i, overload.Kinds[i], overload.Types[i]);
+            var fit = Fit(l, firstArgument + i, overload.Kinds[i], overload.Types[i], overload.Ranges[i]);
             if (fit == 0)
                 return -1;
             total += fit;
@@ -66,7 +67,7 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
             return (total + 2) * 2 + 1;
         for (var i = paramsIndex; i < firstArgument + count; i++)
         {
-            var fit = Fit(l, i, overload.ParamsKind, overload.ParamsElement!);
+            var fit = Fit(l, i, overload.ParamsKind, overload.ParamsElement!, overload.ParamsRange);
             if (fit == 0)
                 return -1;
             total += fit;
@@ -75,13 +76,13 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
     }
 
     /// <summary>0: does not fit; 1: converts (or nil for a reference); 2: matches; 3: matches exactly.</summary>
-    private int Fit(nint l, int index, ParameterKind kind, Type type)
+    private int Fit(nint l, int index, ParameterKind kind, Type type, NumericRange? range)
     {
         var luaType = lua_type(l, index);
         var isNil = luaType == LUA_TNIL;
         switch (kind)
         {
-            case ParameterKind.Number: return luaType == LUA_TNUMBER ? 2 : 0;
+            case ParameterKind.Number: return luaType == LUA_TNUMBER ? NumberFit(lua_tonumber(l, index), range!.Value) : 0;
             case ParameterKind.Enum: return luaType == LUA_TNUMBER ? 2 : luaType == LUA_TSTRING ? 1 : 0;
             case ParameterKind.Boolean: return luaType == LUA_TBOOLEAN ? 2 : isNil ? 1 : 0;
             case ParameterKind.String: return luaType == LUA_TSTRING ? 2 : luaType == LUA_TNUMBER || isNil ? 1 : 0;
@@ -98,12 +99,28 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
         }
     }
 
+    /// <summary>
+    /// 3 for an integer type that holds a whole number, or a float type for a number with a fraction; 2 for a
+    /// float type taking a whole number; 0 for an integer type that cannot hold the number (a fraction, NaN, out
+    /// of range), so an overload that can hold it wins and none is ever called with a value it would mangle.
+    /// </summary>
+    private static int NumberFit(double value, in NumericRange range)
+    {
+        if (range.Integral)
+            return range.Holds(value) ? 3 : 0;
+        return value == Math.Floor(value) ? 2 : 3;
+    }
+
     private int ObjectFit(nint l, int index, Type type) =>
         Bridge.TryGetObject(l, index, out var value) && type.IsInstanceOfType(value) ? 2 : 0;
 
+    // Numbers show their value: an integer parameter refuses a number by its value, not its type.
+    private static string Describe(nint l, int index) =>
+        lua_type(l, index) == LUA_TNUMBER ? "number " + NumericRange.Show(lua_tonumber(l, index)) : LuaMarshal.TypeName(l, index);
+
     private string NoMatch(nint l, int count)
     {
-        var got = string.Join(", ", Enumerable.Range(firstArgument, Math.Max(count, 0)).Select(i => LuaMarshal.TypeName(l, i)));
+        var got = string.Join(", ", Enumerable.Range(firstArgument, Math.Max(count, 0)).Select(i => Describe(l, i)));
         var expected = string.Join(" or ", overloads.Select(o => o.Signature));
         return $"no overload takes ({got}); expected {expected}";
     }
