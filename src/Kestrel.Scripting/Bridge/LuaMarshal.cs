@@ -89,7 +89,7 @@ internal static unsafe class LuaMarshal
         (char)ReadSmall(b, l, i, name, Ranges.Char);
 
     /// <summary>A number of a type narrower than 32 bits, read through an int and checked against its bounds.</summary>
-    private static int ReadSmall(ObjectBridge b, nint l, int i, string? name, in NumericRange range)
+    private static int ReadSmall(ObjectBridge b, nint l, int i, string? name, NumericRange range)
     {
         var value = ReadDouble(b, l, i);
         var n = (int)value;
@@ -382,22 +382,22 @@ internal static unsafe class LuaMarshal
     /// <summary>The ranges the readers check, computed once.</summary>
     private static class Ranges
     {
-        public static readonly NumericRange Single = NumericRange.For(typeof(float))!.Value;
-        public static readonly NumericRange Int32 = NumericRange.For(typeof(int))!.Value;
-        public static readonly NumericRange Int64 = NumericRange.For(typeof(long))!.Value;
-        public static readonly NumericRange UInt32 = NumericRange.For(typeof(uint))!.Value;
-        public static readonly NumericRange UInt64 = NumericRange.For(typeof(ulong))!.Value;
-        public static readonly NumericRange Int16 = NumericRange.For(typeof(short))!.Value;
-        public static readonly NumericRange UInt16 = NumericRange.For(typeof(ushort))!.Value;
-        public static readonly NumericRange Byte = NumericRange.For(typeof(byte))!.Value;
-        public static readonly NumericRange SByte = NumericRange.For(typeof(sbyte))!.Value;
-        public static readonly NumericRange Char = NumericRange.For(typeof(char))!.Value;
+        public static readonly NumericRange Single = NumericRange.For(typeof(float))!;
+        public static readonly NumericRange Int32 = NumericRange.For(typeof(int))!;
+        public static readonly NumericRange Int64 = NumericRange.For(typeof(long))!;
+        public static readonly NumericRange UInt32 = NumericRange.For(typeof(uint))!;
+        public static readonly NumericRange UInt64 = NumericRange.For(typeof(ulong))!;
+        public static readonly NumericRange Int16 = NumericRange.For(typeof(short))!;
+        public static readonly NumericRange UInt16 = NumericRange.For(typeof(ushort))!;
+        public static readonly NumericRange Byte = NumericRange.For(typeof(byte))!;
+        public static readonly NumericRange SByte = NumericRange.For(typeof(sbyte))!;
+        public static readonly NumericRange Char = NumericRange.For(typeof(char))!;
     }
 
     private static class EnumRange<T>
         where T : struct, Enum
     {
-        public static readonly NumericRange Range = NumericRange.For(typeof(T))!.Value;
+        public static readonly NumericRange Range = NumericRange.For(typeof(T))!;
     }
 
     private static ScriptError Expected(nint l, int i, string what) =>

@@ -6,7 +6,7 @@ namespace Kestrel.Scripting.Bridge;
 /// What a numeric parameter type accepts from a Lua number: its range, and whether it takes only whole numbers.
 /// A number the type cannot hold is a script mistake, refused with a message rather than wrapped or truncated.
 /// </summary>
-internal readonly record struct NumericRange(string TypeName, double Min, double Max, bool Integral)
+internal sealed record NumericRange(string TypeName, double Min, double Max, bool Integral)
 {
     /// <summary>The range of <paramref name="type"/> (its underlying type for enums), or null for non-numeric types.</summary>
     public static NumericRange? For(Type type)
