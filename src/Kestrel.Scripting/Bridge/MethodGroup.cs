@@ -107,9 +107,10 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
     /// </summary>
     private static int NumberFit(double value, NumericRange range)
     {
-        if (range.Integral)
-            return range.Holds(value) ? 3 : 0;
-        return value == Math.Floor(value) ? 2 : 3;
+        var whole = value == Math.Floor(value);
+        if (!range.Integral)
+            return whole ? 2 : 3;
+        return whole && value >= range.Min && value < range.Above ? 3 : 0;
     }
 
     private int ObjectFit(nint l, int index, Type type) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Scripting.Bridge;
 
@@ -32,17 +33,17 @@ internal sealed record NumericRange(string TypeName, double Min, double Max, boo
     }
 
     /// <summary>
-    /// Whether <paramref name="value"/> converts without loss of meaning. The 64-bit bounds are exclusive at the
-    /// top: 2^63 and 2^64 are the first doubles past them. Infinities and NaN pass for the float types only.
+    /// The first whole number past the top: 2^63 and 2^64 for the 64-bit types, whose maximum is no double; the
+    /// maximum + 1 for the others.
     /// </summary>
-    public bool Holds(double value)
-    {
-        if (!Integral)
-            return !double.IsFinite(value) || (value >= Min && value <= Max);
-        if (value != Math.Floor(value))
-            return false;
-        return Max >= long.MaxValue ? value >= Min && value < Max : value >= Min && value <= Max;
-    }
+    public double Above { get; } = Max >= long.MaxValue ? Max : Max + 1;
+
+    /// <summary>Whether <paramref name="value"/> converts without loss of meaning. Infinities and NaN pass for the float types only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Holds(double value) =>
+        Integral
+            ? value == Math.Floor(value) && value >= Min && value < Above
+            : !double.IsFinite(value) || (value >= Min && value <= Max);
 
     /// <summary>The script error for a number this type cannot hold: argument slot, parameter name and value.</summary>
     public ScriptError Refuse(double value, int index, string? name)
