@@ -13,6 +13,9 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
     private readonly Invoker? _single =
         overloads.Length == 1 && overloads[0].Required == overloads[0].Types.Length ? overloads[0].Invoker : null;
 
+    // Groups without a numeric parameter never need the value of a number argument.
+    private readonly bool _readsNumbers = overloads.Any(o => o.Ranges.Any(r => r is not null) || o.ParamsRange is not null);
+
     /// <summary>The call path when there is only one overload without optional parameters.</summary>
     public Invoker? Direct => _single;
 
@@ -30,7 +33,7 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
             return overloads[0];
         var count = lua_gettop(l) - firstArgument + 1;
         // Each argument's type and number are read once, not once per overload.
-        var arguments = new Arguments(l, firstArgument, count, stackalloc int[Arguments.Cached], stackalloc double[Arguments.Cached]);
+        var arguments = new Arguments(l, firstArgument, count, _readsNumbers, stackalloc int[Arguments.Cached], stackalloc double[Arguments.Cached]);
         Overload? best = null;
         var bestScore = -1;
         foreach (var overload in overloads)
@@ -137,7 +140,7 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
         private readonly Span<int> _types;
         private readonly Span<double> _numbers;
 
-        public Arguments(nint l, int first, int count, Span<int> types, Span<double> numbers)
+        public Arguments(nint l, int first, int count, bool readsNumbers, Span<int> types, Span<double> numbers)
         {
             _l = l;
             _first = first;
@@ -147,7 +150,7 @@ internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] o
             for (var i = 0; i < _cached; i++)
             {
                 types[i] = lua_type(l, first + i);
-                numbers[i] = types[i] == LUA_TNUMBER ? lua_tonumber(l, first + i) : 0;
+                numbers[i] = readsNumbers && types[i] == LUA_TNUMBER ? lua_tonumber(l, first + i) : 0;
             }
         }
 
