@@ -21,6 +21,11 @@ internal static class OwnModules
     {
         if (!s_names.TryGetValue(entryPoint, out var name))
             return false;
+        if (entryPoint == "luaopen_pb")
+        {
+            Pb.PbModule.Open(state);
+            return true;
+        }
         state.PushRegistryField("_LOADED");
         state.RawGetField(-1, name);
         if (state.TypeAt(-1) != LuaType.Table)

@@ -1,0 +1,263 @@
+using System.Buffers.Text;
+using Kestrel.Scripting.Bridge;
+using static Kestrel.Scripting.Native.LuaNative;
+
+namespace Kestrel.Scripting.Modules.Pb;
+
+/// <summary>
+/// Writes a Lua table as a message of a compiled type. Fields go out in number order; table keys that are not
+/// fields are ignored. Values are read raw (no metamethods), so no script code runs while the buffer is filled.
+/// </summary>
+internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWriter writer)
+{
+    /// <summary>How deep messages may nest in one table (a cycle in the table hits this too).</summary>
+    public const int DepthLimit = 100;
+
+    private nint _l;
+    private int _names;
+
+    /// <summary>Encodes the table at absolute <paramref name="table"/>; the names table is at <paramref name="names"/>.</summary>
+    public void Encode(nint l, PbType type, int table, int names)
+    {
+        _l = l;
+        _names = names;
+        writer.Length = 0;
+        EncodeMessage(type, table, 0);
+    }
+
+    private void EncodeMessage(PbType type, int table, int depth)
+    {
+        if (depth > DepthLimit)
+            throw new ScriptError($"message nesting deeper than {DepthLimit} (a table that contains itself?) in {type.FullName}");
+        if (lua_checkstack(_l, 8) == 0)
+            throw new ScriptError("Lua stack overflow");
+        foreach (var field in type.Fields)
+        {
+            lua_rawgeti(_l, _names, field.NameSlot);
+            lua_rawget(_l, table);
+            var value = lua_gettop(_l);
+            if (lua_type(_l, value) != LUA_TNIL)
+                EncodeField(field, value, depth);
+            lua_settop(_l, value - 1);
+        }
+    }
+
+    private void EncodeField(PbField field, int value, int depth)
+    {
+        if (!field.IsRepeated)
+        {
+            EncodeSingle(field, value, depth, omitDefault: !field.HasPresence && !options.EncodeDefaults);
+            return;
+        }
+        if (lua_type(_l, value) != LUA_TTABLE)
+            throw Expected(field, "table", value);
+        if (schema.Resolve(field) is { IsMapEntry: true } entry)
+            EncodeMap(field, entry, value, depth);
+        else if (field.IsPacked)
+            EncodePacked(field, value);
+        else
+            EncodeList(field, value, depth);
+    }
+
+    private void EncodeList(PbField field, int list, int depth)
+    {
+        for (var i = 1; ; i++)
+        {
+            lua_rawgeti(_l, list, i);
+            var item = lua_gettop(_l);
+            if (lua_type(_l, item) == LUA_TNIL)
+            {
+                lua_settop(_l, item - 1);
+                return;
+            }
+            EncodeSingle(field, item, depth, omitDefault: false);
+            lua_settop(_l, item - 1);
+        }
+    }
+
+    private void EncodePacked(PbField field, int list)
+    {
+        lua_rawgeti(_l, list, 1);
+        var empty = lua_type(_l, -1) == LUA_TNIL;
+        lua_settop(_l, -2);
+        if (empty)
+            return;
+        writer.WriteTag(field.Number, PbWire.Length);
+        var mark = writer.BeginLength();
+        for (var i = 1; ; i++)
+        {
+            lua_rawgeti(_l, list, i);
+            var item = lua_gettop(_l);
+            if (lua_type(_l, item) == LUA_TNIL)
+            {
+                lua_settop(_l, item - 1);
+                break;
+            }
+            WriteScalar(field, Scalar(field, item));
+            lua_settop(_l, item - 1);
+        }
+        writer.EndLength(mark);
+    }
+
+    private void EncodeMap(PbField field, PbType entry, int map, int depth)
+    {
+        if (entry.FieldAt(1) is not { } keyField || entry.FieldAt(2) is not { } valueField)
+            throw new ScriptError($"map entry type {entry.FullName} lacks its key or value field");
+        lua_pushnil(_l);
+        while (lua_next(_l, map) != 0)
+        {
+            var value = lua_gettop(_l);
+            writer.WriteTag(field.Number, PbWire.Length);
+            var mark = writer.BeginLength();
+            // Like the reference encoder, entries leave out a key or value that equals its default.
+            EncodeSingle(keyField, value - 1, depth, omitDefault: true);
+            EncodeSingle(valueField, value, depth + 1, omitDefault: true);
+            writer.EndLength(mark);
+            lua_settop(_l, value - 1);
+        }
+    }
+
+    private void EncodeSingle(PbField field, int value, int depth, bool omitDefault)
+    {
+        switch (field.Type)
+        {
+            case PbScalar.Message:
+                if (lua_type(_l, value) != LUA_TTABLE)
+                    throw Expected(field, "table", value);
+                var type = schema.Resolve(field) ?? throw new ScriptError($"type '{field.TypeName}' does not exist (field '{field.Name}')");
+                writer.WriteTag(field.Number, PbWire.Length);
+                var mark = writer.BeginLength();
+                EncodeMessage(type, value, depth + 1);
+                writer.EndLength(mark);
+                return;
+            case PbScalar.String or PbScalar.Bytes:
+                if (lua_type(_l, value) != LUA_TSTRING)
+                    throw Expected(field, "string", value);
+                var bytes = PbLua.Bytes(_l, value);
+                if (omitDefault && bytes.IsEmpty)
+                    return;
+                writer.WriteTag(field.Number, PbWire.Length);
+                writer.WriteBytes(bytes);
+                return;
+            case PbScalar.Group:
+                throw new ScriptError($"field '{field.Name}' is a group, which pb does not encode");
+            default:
+                var bits = Scalar(field, value);
+                if (omitDefault && bits == 0)
+                    return;
+                writer.WriteTag(field.Number, field.WireType);
+                WriteScalar(field, bits);
+                return;
+        }
+    }
+
+    private void WriteScalar(PbField field, ulong bits)
+    {
+        switch (field.WireType)
+        {
+            case PbWire.Fixed32:
+                writer.WriteFixed32((uint)bits);
+                break;
+            case PbWire.Fixed64:
+                writer.WriteFixed64(bits);
+                break;
+            default:
+                writer.WriteVarint(bits);
+                break;
+        }
+    }
+
+    /// <summary>The value at <paramref name="index"/> as the bits its wire form carries (zero only for the default).</summary>
+    private ulong Scalar(PbField field, int index)
+    {
+        switch (field.Type)
+        {
+            case PbScalar.Double:
+                return (ulong)BitConverter.DoubleToInt64Bits(Number(field, index));
+            case PbScalar.Float:
+                return BitConverter.SingleToUInt32Bits((float)Number(field, index));
+            case PbScalar.Bool:
+                return Bool(field, index) ? 1UL : 0UL;
+            case PbScalar.Enum:
+                return (ulong)(long)Enum(field, index);
+            case PbScalar.Int32:
+                return (ulong)(long)(int)Int32(field, index);
+            case PbScalar.SInt32:
+                var s32 = (int)Int32(field, index);
+                return (uint)(s32 << 1 ^ s32 >> 31);
+            case PbScalar.UInt32 or PbScalar.Fixed32 or PbScalar.SFixed32:
+                return (uint)Int32(field, index);
+            case PbScalar.SInt64:
+                var s64 = Int64(field, index);
+                return (ulong)(s64 << 1 ^ s64 >> 63);
+            default:
+                return (ulong)Int64(field, index);
+        }
+    }
+
+    private double Number(PbField field, int index)
+    {
+        var type = lua_type(_l, index);
+        if (type == LUA_TNUMBER)
+            return lua_tonumber(_l, index);
+        if (type == LUA_TSTRING && Utf8Parser.TryParse(PbLua.Bytes(_l, index), out double parsed, out var used) && used == PbLua.Bytes(_l, index).Length)
+            return parsed;
+        throw Expected(field, "number", index);
+    }
+
+    private bool Bool(PbField field, int index) => lua_type(_l, index) switch
+    {
+        LUA_TBOOLEAN => lua_toboolean(_l, index) != 0,
+        LUA_TNUMBER => lua_tonumber(_l, index) != 0,
+        _ => throw Expected(field, "boolean", index),
+    };
+
+    private int Enum(PbField field, int index)
+    {
+        if (lua_type(_l, index) == LUA_TSTRING)
+        {
+            var name = PbLua.Bytes(_l, index);
+            if (schema.Resolve(field) is { } type && type.TryGetValue(name, out var value))
+                return value;
+            if (!IsNumeral(name))
+                throw new ScriptError($"unknown enum value '{System.Text.Encoding.UTF8.GetString(name)}' for field '{field.Name}' ({field.TypeName})");
+        }
+        var number = Int64(field, index);
+        return number is >= int.MinValue and <= int.MaxValue
+            ? (int)number
+            : throw new ScriptError($"enum value {number} out of range for field '{field.Name}'");
+    }
+
+    private long Int32(PbField field, int index)
+    {
+        var value = Int64(field, index);
+        return value is >= int.MinValue and <= uint.MaxValue
+            ? value
+            : throw new ScriptError($"value {value} out of range for {PbWire.NameOf(field.Type)} field '{field.Name}'");
+    }
+
+    /// <summary>A 64-bit integer from a number with no fraction, or from a string ("#" prefix allowed, hex with 0x).</summary>
+    private long Int64(PbField field, int index)
+    {
+        var type = lua_type(_l, index);
+        if (type == LUA_TNUMBER)
+        {
+            var d = lua_tonumber(_l, index);
+            if (d != Math.Floor(d) || double.IsInfinity(d))
+                throw new ScriptError($"number {d} has no integer representation (field '{field.Name}')");
+            if (d >= -9223372036854775808.0 && d < 9223372036854775808.0)
+                return (long)d;
+            if (d >= 0 && d < 18446744073709551616.0)
+                return (long)(ulong)d;
+            throw new ScriptError($"number {d} out of the 64-bit range (field '{field.Name}')");
+        }
+        if (type == LUA_TSTRING && PbNumerals.TryParse(PbLua.Bytes(_l, index), out var parsed))
+            return parsed;
+        throw Expected(field, "integer", index);
+    }
+
+    private static bool IsNumeral(ReadOnlySpan<byte> text) => PbNumerals.TryParse(text, out _);
+
+    private ScriptError Expected(PbField field, string what, int index) =>
+        new($"{what} expected for field '{field.Name}', got {PbLua.TypeName(_l, index)}");
+}
