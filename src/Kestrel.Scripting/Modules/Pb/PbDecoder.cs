@@ -118,7 +118,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         else
         {
             var n = (int)lua_objlen(_l, list);
-            if (wire == PbWire.Length)
+            if (wire == PbWire.Length && PbWire.IsPackable(field.Type))
             {
                 var packed = new PbReader(reader.ReadLengthDelimited());
                 while (!packed.AtEnd)
