@@ -247,8 +247,9 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
                 throw new ScriptError($"number {d} has no integer representation (field '{field.Name}')");
             if (d >= -9223372036854775808.0 && d < 9223372036854775808.0)
                 return (long)d;
-            if (d >= 0 && d < 18446744073709551616.0)
-                return (long)(ulong)d;
+            // 2^64 itself is what the largest unsigned values become as doubles; it saturates back.
+            if (d >= 0 && d <= 18446744073709551616.0)
+                return d == 18446744073709551616.0 ? -1 : (long)(ulong)d;
             throw new ScriptError($"number {d} out of the 64-bit range (field '{field.Name}')");
         }
         if (type == LUA_TSTRING && PbNumerals.TryParse(PbLua.Bytes(_l, index), out var parsed))
