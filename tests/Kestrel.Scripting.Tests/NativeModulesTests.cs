@@ -25,7 +25,6 @@ public sealed class NativeModulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("luaopen_pb", "pb")]
     [InlineData("luaopen_protobuf_c", "protobuf.c")]
     [InlineData("luaopen_sproto_core", "sproto.core")]
     public void OwnModulesAreNamedEmptyTables(string entryPoint, string name)

@@ -11,7 +11,7 @@ internal static class PbConv
     public static void Build(LuaState state)
     {
         state.NewTable(0, 10);
-        Add(state, "encode_int32", v => (ulong)(long)(int)v);
+        Add(state, "encode_int32", v => (ulong)(long)(int)v, signed: true);
         Add(state, "encode_uint32", v => (uint)v);
         Add(state, "encode_sint32", v => (uint)((int)v << 1 ^ (int)v >> 31), signed: true);
         Add(state, "decode_sint32", v => (ulong)(long)((int)((uint)v >> 1) ^ -(int)((uint)v & 1)), signed: true);

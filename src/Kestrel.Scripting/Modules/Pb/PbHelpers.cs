@@ -8,6 +8,8 @@ internal static class PbHelpers
     {
         Store(state, "pb.conv", PbConv.Build);
         Store(state, "pb.io", PbIo.Build);
+        Store(state, "pb.buffer", PbBuffer.Build);
+        Store(state, "pb.slice", PbSlice.Build);
     }
 
     private static void Store(LuaState state, string name, Action<LuaState> build)

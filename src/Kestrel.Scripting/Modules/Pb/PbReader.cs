@@ -77,6 +77,24 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
         return run;
     }
 
+    /// <summary>Reads <paramref name="count"/> bytes with no prefix.</summary>
+    public ReadOnlySpan<byte> ReadRaw(int count)
+    {
+        if (count < 0 || count > _data.Length - _pos)
+            throw Fail($"{count} bytes run past the end of the data");
+        var run = _data.Slice(_pos, count);
+        _pos += count;
+        return run;
+    }
+
+    /// <summary>Moves the cursor to <paramref name="position"/> (0 to the length).</summary>
+    public void Seek(int position)
+    {
+        if (position < 0 || position > _data.Length)
+            throw new ScriptError($"position {position + 1} is outside the data (1 to {_data.Length + 1})");
+        _pos = position;
+    }
+
     /// <summary>Skips one value of wire type <paramref name="wireType"/> (a whole group for a group start).</summary>
     public void Skip(int wireType, int depth = 0)
     {

@@ -39,9 +39,18 @@ public sealed class PbFuzzTests : IDisposable
         var random = new Random(17);
         var valid = new Everything
         {
-            FInt64 = -1, FUint64 = ulong.MaxValue, FString = "abc", Point = new Point { X = 1, Label = "l" },
-            PackedInts = { 1, 2, 300 }, Names = { "x" }, Points = { new Point { Y = 3 } }, Colors = { Color.Dark },
-            Scores = { ["k"] = 1 }, Places = { [4] = new Point() }, ChoiceText = "c", FarField = 5,
+            FInt64 = -1,
+            FUint64 = ulong.MaxValue,
+            FString = "abc",
+            Point = new Point { X = 1, Label = "l" },
+            PackedInts = { 1, 2, 300 },
+            Names = { "x" },
+            Points = { new Point { Y = 3 } },
+            Colors = { Color.Dark },
+            Scores = { ["k"] = 1 },
+            Places = { [4] = new Point() },
+            ChoiceText = "c",
+            FarField = 5,
         }.ToByteArray();
         var nested = Nest(30);
         var inputs = new List<byte[]>();
