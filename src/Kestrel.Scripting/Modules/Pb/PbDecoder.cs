@@ -31,9 +31,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
     {
         if (depth > DepthLimit)
             throw new ScriptError($"message nesting deeper than {DepthLimit} in {type.FullName}");
-        if (lua_checkstack(_l, 8) == 0)
+        if (PbNative.lua_checkstack(_l, 8) == 0)
             throw new ScriptError("Lua stack overflow");
         var reader = new PbReader(data);
+        // Fields the data set need no default; beyond the first 64 the table is asked.
+        var seen = 0UL;
         while (!reader.AtEnd)
         {
             var tag = reader.ReadTag();
@@ -44,12 +46,14 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
                 reader.Skip(wire);
                 continue;
             }
+            if (field.Index < 64)
+                seen |= 1UL << field.Index;
             if (field.IsRepeated)
                 DecodeRepeated(field, ref reader, wire, table, depth);
             else
                 DecodeSingle(type, field, ref reader, table, depth);
         }
-        ApplyAbsent(type, table);
+        ApplyAbsent(type, table, seen);
     }
 
     private static bool Accepts(PbField field, int wire) =>
@@ -62,13 +66,13 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             PushMessage(field, reader.ReadLengthDelimited(), table, depth);
         else
             PushValue(field, ref reader);
-        lua_rawset(_l, table);
+        PbNative.lua_rawset(_l, table);
         if (field.OneofIndex >= 0)
         {
             // The oneof's name tells which of its fields the data set.
             lua_rawgeti(_l, _names, owner.OneofSlots[field.OneofIndex]);
             lua_rawgeti(_l, _names, field.NameSlot);
-            lua_rawset(_l, table);
+            PbNative.lua_rawset(_l, table);
         }
     }
 
@@ -99,7 +103,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             lua_createtable(_l, 0, 0);
             lua_pushvalue(_l, -2);
             lua_pushvalue(_l, -2);
-            lua_rawset(_l, table);
+            PbNative.lua_rawset(_l, table);
         }
         var list = lua_gettop(_l);
         if (schema.Resolve(field) is { IsMapEntry: true } entry)
@@ -113,7 +117,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             var item = lua_gettop(_l);
             DecodeMessage(type, reader.ReadLengthDelimited(), item, depth + 1);
             Finish(type, item);
-            lua_rawseti(_l, list, (int)lua_objlen(_l, list) + 1);
+            PbNative.lua_rawseti(_l, list, (int)lua_objlen(_l, list) + 1);
         }
         else
         {
@@ -124,13 +128,13 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
                 while (!packed.AtEnd)
                 {
                     PushValue(field, ref packed);
-                    lua_rawseti(_l, list, ++n);
+                    PbNative.lua_rawseti(_l, list, ++n);
                 }
             }
             else
             {
                 PushValue(field, ref reader);
-                lua_rawseti(_l, list, n + 1);
+                PbNative.lua_rawseti(_l, list, n + 1);
             }
         }
         lua_settop(_l, list - 2);
@@ -193,15 +197,15 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         {
             Finish(type, value);
         }
-        lua_rawset(_l, map);
+        PbNative.lua_rawset(_l, map);
         lua_settop(_l, top);
     }
 
     /// <summary>Gives absent fields the values the options ask for.</summary>
-    private void ApplyAbsent(PbType type, int table)
+    private void ApplyAbsent(PbType type, int table, ulong seen = 0)
     {
         if (options.DefaultsFor(type) == PbDefaultsMode.Copy)
-            defaults.Copy(_l, type, table, _names);
+            defaults.Copy(_l, type, table, _names, seen);
         if (!options.DefaultArray && !options.DefaultMessage)
             return;
         foreach (var field in type.Fields)
@@ -220,7 +224,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             lua_createtable(_l, 0, 0);
             if (message && schema.Resolve(field) is { } sub)
                 Finish(sub, lua_gettop(_l));
-            lua_rawset(_l, table);
+            PbNative.lua_rawset(_l, table);
         }
     }
 

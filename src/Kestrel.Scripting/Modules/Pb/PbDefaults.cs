@@ -59,7 +59,7 @@ internal sealed unsafe class PbDefaults(PbSchema schema, PbOptions options)
     }
 
     /// <summary>Sets every absent scalar field of the table at <paramref name="table"/> to its default.</summary>
-    public void Copy(nint l, PbType type, int table, int names)
+    public void Copy(nint l, PbType type, int table, int names, ulong seen = 0)
     {
         if (type.HasCustomDefaults)
         {
@@ -68,7 +68,7 @@ internal sealed unsafe class PbDefaults(PbSchema schema, PbOptions options)
         }
         foreach (var field in type.Fields)
         {
-            if (!PbDefault.Applies(field))
+            if ((field.Index < 64 && (seen & 1UL << field.Index) != 0) || !PbDefault.Applies(field))
                 continue;
             lua_rawgeti(l, names, field.NameSlot);
             lua_pushvalue(l, -1);
@@ -80,7 +80,7 @@ internal sealed unsafe class PbDefaults(PbSchema schema, PbOptions options)
             }
             lua_settop(l, -2);
             Push(l, field);
-            lua_rawset(l, table);
+            PbNative.lua_rawset(l, table);
         }
     }
 
@@ -175,7 +175,7 @@ internal sealed unsafe class PbDefaults(PbSchema schema, PbOptions options)
             {
                 lua_pushvalue(l, -2);
                 lua_pushvalue(l, -2);
-                lua_rawset(l, table);
+                PbNative.lua_rawset(l, table);
             }
             lua_settop(l, -2);
         }

@@ -29,7 +29,7 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
     {
         if (depth > DepthLimit)
             throw new ScriptError($"message nesting deeper than {DepthLimit} (a table that contains itself?) in {type.FullName}");
-        if (lua_checkstack(_l, 8) == 0)
+        if (PbNative.lua_checkstack(_l, 8) == 0)
             throw new ScriptError("Lua stack overflow");
         foreach (var field in type.Fields)
         {

@@ -36,6 +36,9 @@ internal sealed class PbField(string name, int number, PbScalar type)
     /// <summary>The index of the field's oneof in its type, or -1.</summary>
     public int OneofIndex { get; init; } = -1;
 
+    /// <summary>The field's position in its type's number-ordered list.</summary>
+    public int Index { get; set; }
+
     /// <summary>The slot of the name in the module's table of interned field names.</summary>
     public int NameSlot { get; set; }
 

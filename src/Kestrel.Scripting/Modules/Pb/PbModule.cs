@@ -302,8 +302,10 @@ internal sealed unsafe class PbModule
 
     private PbType CheckType(nint l, int index)
     {
-        var name = PbLua.CheckString(l, index, "type name");
-        return _schema.Find(name) ?? throw new ScriptError($"type '{name}' does not exist");
+        if (lua_type(l, index) != LUA_TSTRING)
+            throw new ScriptError($"bad argument #{index} (type name expected, got {PbLua.ArgumentTypeName(l, index)})");
+        var name = PbLua.Bytes(l, index);
+        return _schema.Find(name) ?? throw new ScriptError($"type '{Encoding.UTF8.GetString(name)}' does not exist");
     }
 
     private PbType CheckMessage(nint l, int index)

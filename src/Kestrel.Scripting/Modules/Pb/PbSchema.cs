@@ -10,7 +10,10 @@ namespace Kestrel.Scripting.Modules.Pb;
 internal sealed class PbSchema
 {
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesByChars;
     private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+
+    public PbSchema() => _typesByChars = _types.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Every distinct field, oneof and enum value name, by slot; a slot is never reused.</summary>
     public List<string> Names { get; } = [];
@@ -53,6 +56,20 @@ internal sealed class PbSchema
     /// <summary>The type named <paramref name="name"/>, with or without its leading dot, or null.</summary>
     public PbType? Find(string name) =>
         _types.GetValueOrDefault(name) ?? (name.Length > 0 && name[0] != '.' ? _types.GetValueOrDefault("." + name) : null);
+
+    /// <summary>The type named by UTF-8 bytes, with or without its leading dot, without allocating; null when unknown.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > 512)
+            return Find(System.Text.Encoding.UTF8.GetString(utf8));
+        Span<char> chars = stackalloc char[utf8.Length + 1];
+        chars[0] = '.';
+        var count = System.Text.Encoding.UTF8.GetChars(utf8, chars[1..]);
+        var dotted = chars[..(count + 1)];
+        if (count > 0 && dotted[1] == '.')
+            dotted = dotted[1..];
+        return _typesByChars.TryGetValue(dotted, out var type) ? type : null;
+    }
 
     /// <summary>Resolves a field's message or enum type; null when it is not loaded.</summary>
     public PbType? Resolve(PbField field) => field.Resolved ??= field.TypeName is { } name ? Find(name) : null;

@@ -18,6 +18,8 @@ internal sealed class PbType
         Fields = [.. fields.OrderBy(f => f.Number)];
         var max = Fields.Length == 0 ? 0 : Fields[^1].Number;
         _direct = new PbField?[Math.Min(max, DirectLimit) + 1];
+        for (var i = 0; i < Fields.Length; i++)
+            Fields[i].Index = i;
         foreach (var field in Fields)
         {
             if (field.Number <= DirectLimit)
