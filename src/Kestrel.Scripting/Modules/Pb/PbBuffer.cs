@@ -1,4 +1,3 @@
-using Kestrel.Scripting.Hosting;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -26,9 +25,8 @@ internal sealed class PbBuffer
     }
 
     // new(...): a buffer holding the given strings.
-    private int New(LuaState state)
+    private int New(nint l)
     {
-        var l = state.L;
         var writer = new PbWriter();
         Append(l, writer, 1);
         _buffers.Push(l, writer);
@@ -36,9 +34,8 @@ internal sealed class PbBuffer
     }
 
     // reset(b, ...): empties the buffer, then appends the strings; returns the buffer.
-    private int Reset(LuaState state)
+    private int Reset(nint l)
     {
-        var l = state.L;
         var writer = _buffers.Check(l, 1);
         writer.Length = 0;
         Append(l, writer, 2);
@@ -47,9 +44,8 @@ internal sealed class PbBuffer
     }
 
     // pack(b, fmt, ...): appends one value per format letter; returns the buffer.
-    private int Pack(LuaState state)
+    private int Pack(nint l)
     {
-        var l = state.L;
         var writer = _buffers.Check(l, 1);
         var format = PbLua.CheckString(l, 2, "format string");
         var arg = 3;
@@ -72,29 +68,27 @@ internal sealed class PbBuffer
         return 1;
     }
 
-    private int Result(LuaState state)
+    private int Result(nint l)
     {
-        var l = state.L;
         PbLua.Push(l, PbRange.Of(l, _buffers.Check(l, 1).Written, 2));
         return 1;
     }
 
-    private int ToHex(LuaState state)
+    private int ToHex(nint l)
     {
-        var l = state.L;
         LuaState.PushString(l, PbRange.Hex(PbRange.Of(l, _buffers.Check(l, 1).Written, 2)));
         return 1;
     }
 
-    private int Length(LuaState state)
+    private int Length(nint l)
     {
-        lua_pushnumber(state.L, _buffers.Check(state.L, 1).Length);
+        lua_pushnumber(l, _buffers.Check(l, 1).Length);
         return 1;
     }
 
-    private int Delete(LuaState state)
+    private int Delete(nint l)
     {
-        _buffers.Delete(state.L, 1);
+        _buffers.Delete(l, 1);
         return 0;
     }
 

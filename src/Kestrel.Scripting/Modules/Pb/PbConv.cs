@@ -1,5 +1,4 @@
 using Kestrel.Scripting.Bridge;
-using Kestrel.Scripting.Hosting;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -25,10 +24,10 @@ internal static class PbConv
 
     private static void Add(LuaState state, string name, Func<ulong, ulong> convert, bool signed = false)
     {
-        RawFunctions.Push(state, "pb.conv." + name, s =>
+        PbFunctions.Push(state, "pb.conv." + name, l =>
         {
-            var result = convert((ulong)Integer(s.L, 1));
-            lua_pushnumber(s.L, signed ? (long)result : result);
+            var result = convert((ulong)Integer(l, 1));
+            lua_pushnumber(l, signed ? (long)result : result);
             return 1;
         });
         state.StoreTopInto(name);
@@ -36,11 +35,11 @@ internal static class PbConv
 
     private static void AddFloat(LuaState state, string name, Action<nint, double> convert)
     {
-        RawFunctions.Push(state, "pb.conv." + name, s =>
+        PbFunctions.Push(state, "pb.conv." + name, l =>
         {
-            if (lua_type(s.L, 1) != LUA_TNUMBER)
-                throw new ScriptError($"bad argument #1 (number expected, got {PbLua.ArgumentTypeName(s.L, 1)})");
-            convert(s.L, lua_tonumber(s.L, 1));
+            if (lua_type(l, 1) != LUA_TNUMBER)
+                throw new ScriptError($"bad argument #1 (number expected, got {PbLua.ArgumentTypeName(l, 1)})");
+            convert(l, lua_tonumber(l, 1));
             return 1;
         });
         state.StoreTopInto(name);

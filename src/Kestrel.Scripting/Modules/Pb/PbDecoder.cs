@@ -241,7 +241,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
     {
         lua_rawgeti(_l, LUA_REGISTRYINDEX, type.HookRef);
         lua_pushvalue(_l, table);
-        if (lua_pcall(_l, 1, 1, 0) != 0)
+        // A hook may decode too, which reuses this decoder: keep this call's stack positions.
+        var (l, names) = (_l, _names);
+        var status = lua_pcall(_l, 1, 1, 0);
+        (_l, _names) = (l, names);
+        if (status != 0)
         {
             var message = PbLua.TypeName(_l, -1) == "string" ? System.Text.Encoding.UTF8.GetString(PbLua.Bytes(_l, -1)) : "(error object is not a string)";
             lua_settop(_l, -2);

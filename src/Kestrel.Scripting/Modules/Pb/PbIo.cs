@@ -1,5 +1,4 @@
 using Kestrel.Scripting.Bridge;
-using Kestrel.Scripting.Hosting;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -11,18 +10,17 @@ internal static class PbIo
     public static void Build(LuaState state)
     {
         state.NewTable(0, 3);
-        RawFunctions.Push(state, "pb.io.read", Read);
+        PbFunctions.Push(state, "pb.io.read", Read);
         state.StoreTopInto("read");
-        RawFunctions.Push(state, "pb.io.write", Write);
+        PbFunctions.Push(state, "pb.io.write", Write);
         state.StoreTopInto("write");
-        RawFunctions.Push(state, "pb.io.dump", Dump);
+        PbFunctions.Push(state, "pb.io.dump", Dump);
         state.StoreTopInto("dump");
     }
 
     // read([path]): the whole file, or all of standard input without a path.
-    private static int Read(LuaState state)
+    private static int Read(nint l)
     {
-        var l = state.L;
         byte[] data;
         if (lua_type(l, 1) is LUA_TNONE or LUA_TNIL)
         {
@@ -41,18 +39,17 @@ internal static class PbIo
     }
 
     // write(...): the strings to standard output, unchanged.
-    private static int Write(LuaState state)
+    private static int Write(nint l)
     {
         using var output = Console.OpenStandardOutput();
-        WriteAll(state.L, 1, output);
-        lua_pushboolean(state.L, 1);
+        WriteAll(l, 1, output);
+        lua_pushboolean(l, 1);
         return 1;
     }
 
     // dump(path, ...): the strings into a new file at path.
-    private static int Dump(LuaState state)
+    private static int Dump(nint l)
     {
-        var l = state.L;
         var path = PbLua.CheckString(l, 1, "string");
         Guard(path, () =>
         {

@@ -1,6 +1,5 @@
 using System.Text;
 using Kestrel.Scripting.Bridge;
-using Kestrel.Scripting.Hosting;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -86,17 +85,17 @@ internal sealed unsafe class PbModule
         Add(state, "option", Option);
     }
 
-    private static void Add(LuaState state, string name, RawFunction function)
+    private static void Add(LuaState state, string name, PbFunction function)
     {
-        RawFunctions.Push(state, "pb." + name, function);
+        PbFunctions.Push(state, "pb." + name, function);
         state.StoreTopInto(name);
     }
 
-    private int Load(LuaState state) => PushLoadResult(state.L, PbLua.Bytes(state.L, CheckStringIndex(state.L, 1, "string")));
+    private int Load(nint l) => PushLoadResult(l, PbLua.Bytes(l, CheckStringIndex(l, 1, "string")));
 
-    private int LoadFile(LuaState state)
+    private int LoadFile(nint l)
     {
-        var path = PbLua.CheckString(state.L, 1, "string");
+        var path = PbLua.CheckString(l, 1, "string");
         byte[] data;
         try
         {
@@ -106,7 +105,7 @@ internal sealed unsafe class PbModule
         {
             throw new ScriptError($"cannot read '{path}': {ex.Message}");
         }
-        return PushLoadResult(state.L, data);
+        return PushLoadResult(l, data);
     }
 
     private int PushLoadResult(nint l, ReadOnlySpan<byte> data)
@@ -118,9 +117,8 @@ internal sealed unsafe class PbModule
         return 2;
     }
 
-    private int Encode(LuaState state)
+    private int Encode(nint l)
     {
-        var l = state.L;
         var type = CheckMessage(l, 1);
         if (lua_type(l, 2) != LUA_TTABLE)
             throw new ScriptError($"bad argument #2 (table expected, got {PbLua.ArgumentTypeName(l, 2)})");
@@ -132,9 +130,8 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    private int Decode(LuaState state)
+    private int Decode(nint l)
     {
-        var l = state.L;
         var type = CheckMessage(l, 1);
         var dataType = lua_type(l, 2);
         if (dataType is not LUA_TSTRING and not LUA_TNIL and not LUA_TNONE)
@@ -152,9 +149,8 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    private int Clear(LuaState state)
+    private int Clear(nint l)
     {
-        var l = state.L;
         if (lua_type(l, 1) is LUA_TNONE or LUA_TNIL)
         {
             foreach (var type in _schema.Types)
@@ -170,9 +166,8 @@ internal sealed unsafe class PbModule
         return 0;
     }
 
-    private int Types(LuaState state)
+    private int Types(nint l)
     {
-        var l = state.L;
         lua_createtable(l, 0, 0);
         var n = 0;
         foreach (var type in _schema.Types)
@@ -186,9 +181,8 @@ internal sealed unsafe class PbModule
         return PushIterator(l);
     }
 
-    private int TypeInfo(LuaState state)
+    private int TypeInfo(nint l)
     {
-        var l = state.L;
         if (_schema.Find(PbLua.CheckString(l, 1, "string")) is not { } type)
             return 0;
         LuaState.PushString(l, type.FullName);
@@ -197,9 +191,8 @@ internal sealed unsafe class PbModule
         return 3;
     }
 
-    private int Fields(LuaState state)
+    private int Fields(nint l)
     {
-        var l = state.L;
         var type = CheckType(l, 1);
         lua_createtable(l, type.Fields.Length, 0);
         var n = 0;
@@ -214,9 +207,8 @@ internal sealed unsafe class PbModule
         return PushIterator(l);
     }
 
-    private int FieldInfo(LuaState state)
+    private int FieldInfo(nint l)
     {
-        var l = state.L;
         var type = CheckType(l, 1);
         var name = PbLua.CheckString(l, 2, "string");
         if (type.FieldNamed(name) is not { } field)
@@ -227,9 +219,8 @@ internal sealed unsafe class PbModule
         return values.Length;
     }
 
-    private int EnumValue(LuaState state)
+    private int EnumValue(nint l)
     {
-        var l = state.L;
         var type = CheckType(l, 1);
         if (!type.IsEnum)
             throw new ScriptError($"'{type.FullName}' is not an enum type");
@@ -246,9 +237,8 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    private int Defaults(LuaState state)
+    private int Defaults(nint l)
     {
-        var l = state.L;
         var type = CheckMessage(l, 1);
         if (lua_gettop(l) >= 2)
         {
@@ -260,9 +250,8 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    private int Hook(LuaState state)
+    private int Hook(nint l)
     {
-        var l = state.L;
         var type = CheckType(l, 1);
         var setting = lua_gettop(l) >= 2;
         var old = type.HookRef;
@@ -287,9 +276,9 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    private int Option(LuaState state)
+    private int Option(nint l)
     {
-        var name = PbLua.CheckString(state.L, 1, "string");
+        var name = PbLua.CheckString(l, 1, "string");
         return _options.Set(name) ? 0 : throw new ScriptError($"invalid option '{name}'");
     }
 

@@ -1,5 +1,4 @@
 using Kestrel.Scripting.Bridge;
-using Kestrel.Scripting.Hosting;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -34,9 +33,8 @@ internal sealed class PbSlice
     }
 
     // new(data [, i [, j]]): a slice over that part of data.
-    private int New(LuaState state)
+    private int New(nint l)
     {
-        var l = state.L;
         var view = new View();
         view.Reset(PbRange.Of(l, Bytes(l, 1), 2));
         _slices.Push(l, view);
@@ -44,18 +42,16 @@ internal sealed class PbSlice
     }
 
     // reset(s [, data [, i [, j]]]): starts over on new data (or none).
-    private int Reset(LuaState state)
+    private int Reset(nint l)
     {
-        var l = state.L;
         var view = _slices.Check(l, 1);
         view.Reset(lua_type(l, 2) == LUA_TSTRING ? PbRange.Of(l, PbLua.Bytes(l, 2), 3) : []);
         lua_settop(l, 1);
         return 1;
     }
 
-    private int Unpack(LuaState state)
+    private int Unpack(nint l)
     {
-        var l = state.L;
         var view = _slices.Check(l, 1);
         var format = PbLua.CheckString(l, 2, "format string");
         var (start, pos, end) = view.Current;
@@ -94,9 +90,8 @@ internal sealed class PbSlice
     }
 
     // enter(s [, i [, j]]): into the length-delimited value at the cursor, or into that range of the view.
-    private int Enter(LuaState state)
+    private int Enter(nint l)
     {
-        var l = state.L;
         var view = _slices.Check(l, 1);
         var (start, pos, end) = view.Current;
         if (lua_type(l, 2) == LUA_TNUMBER)
@@ -117,9 +112,8 @@ internal sealed class PbSlice
     }
 
     // leave(s [, n]): out of n views (1 by default); returns the slice and the level now in force.
-    private int Leave(LuaState state)
+    private int Leave(nint l)
     {
-        var l = state.L;
         var view = _slices.Check(l, 1);
         var count = lua_type(l, 2) == LUA_TNUMBER ? (int)PbFormat.Integer(l, 2) : 1;
         view.Leave(count);
@@ -129,9 +123,8 @@ internal sealed class PbSlice
     }
 
     // level(s [, n]): the current level, or position, start and end of level n (negative counts from the top).
-    private int Level(LuaState state)
+    private int Level(nint l)
     {
-        var l = state.L;
         var view = _slices.Check(l, 1);
         if (lua_type(l, 2) != LUA_TNUMBER)
         {
@@ -150,39 +143,37 @@ internal sealed class PbSlice
         return 3;
     }
 
-    private int Result(LuaState state)
+    private int Result(nint l)
     {
-        var l = state.L;
         PbLua.Push(l, PbRange.Of(l, _slices.Check(l, 1).Visible, 2));
         return 1;
     }
 
-    private int ToHex(LuaState state)
+    private int ToHex(nint l)
     {
-        var l = state.L;
         LuaState.PushString(l, PbRange.Hex(PbRange.Of(l, _slices.Check(l, 1).Visible, 2)));
         return 1;
     }
 
     // len(s): the length of the current view and the cursor's position in it.
-    private int Length(LuaState state)
+    private int Length(nint l)
     {
-        var (start, pos, end) = _slices.Check(state.L, 1).Current;
-        lua_pushnumber(state.L, end - start);
-        lua_pushnumber(state.L, pos - start + 1);
+        var (start, pos, end) = _slices.Check(l, 1).Current;
+        lua_pushnumber(l, end - start);
+        lua_pushnumber(l, pos - start + 1);
         return 2;
     }
 
-    private int ViewLength(LuaState state)
+    private int ViewLength(nint l)
     {
-        var (start, _, end) = _slices.Check(state.L, 1).Current;
-        lua_pushnumber(state.L, end - start);
+        var (start, _, end) = _slices.Check(l, 1).Current;
+        lua_pushnumber(l, end - start);
         return 1;
     }
 
-    private int Delete(LuaState state)
+    private int Delete(nint l)
     {
-        _slices.Delete(state.L, 1);
+        _slices.Delete(l, 1);
         return 0;
     }
 

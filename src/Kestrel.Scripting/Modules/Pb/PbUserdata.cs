@@ -1,5 +1,4 @@
 using Kestrel.Scripting.Bridge;
-using Kestrel.Scripting.Hosting;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -18,22 +17,22 @@ internal sealed unsafe class PbUserdata<T>(string kind) where T : class
     /// Builds the metatable (__index, __gc, __len, __tostring) and leaves the methods table on the stack: it is also
     /// the module table, so methods can be called as <c>buffer.pack(b, ...)</c> too. Call once.
     /// </summary>
-    public void Build(LuaState state, IReadOnlyList<(string Name, RawFunction Function)> methods, RawFunction length)
+    public void Build(LuaState state, IReadOnlyList<(string Name, PbFunction Function)> methods, PbFunction length)
     {
         state.NewTable(0, methods.Count + 2);
         foreach (var (name, function) in methods)
         {
-            RawFunctions.Push(state, $"pb.{kind}.{name}", function);
+            PbFunctions.Push(state, $"pb.{kind}.{name}", function);
             state.StoreTopInto(name);
         }
         state.NewTable(0, 4);
         state.PushValue(-2);
         state.StoreTopInto("__index");
-        RawFunctions.Push(state, $"pb.{kind}.__gc", Collect);
+        PbFunctions.Push(state, $"pb.{kind}.__gc", Collect);
         state.StoreTopInto("__gc");
-        RawFunctions.Push(state, $"pb.{kind}.__len", length);
+        PbFunctions.Push(state, $"pb.{kind}.__len", length);
         state.StoreTopInto("__len");
-        RawFunctions.Push(state, $"pb.{kind}.__tostring", ToText);
+        PbFunctions.Push(state, $"pb.{kind}.__tostring", ToText);
         state.StoreTopInto("__tostring");
         _metatableRef = state.Ref();
     }
@@ -71,17 +70,17 @@ internal sealed unsafe class PbUserdata<T>(string kind) where T : class
         _objects.Remove(*(int*)lua_touserdata(l, index));
     }
 
-    private int Collect(LuaState state)
+    private int Collect(nint l)
     {
-        if (lua_type(state.L, 1) == LUA_TUSERDATA)
-            _objects.Remove(*(int*)lua_touserdata(state.L, 1));
+        if (lua_type(l, 1) == LUA_TUSERDATA)
+            _objects.Remove(*(int*)lua_touserdata(l, 1));
         return 0;
     }
 
-    private int ToText(LuaState state)
+    private int ToText(nint l)
     {
-        Check(state.L, 1);
-        LuaState.PushString(state.L, $"pb.{kind}: 0x{(nint)lua_touserdata(state.L, 1):x}");
+        Check(l, 1);
+        LuaState.PushString(l, $"pb.{kind}: 0x{(nint)lua_touserdata(l, 1):x}");
         return 1;
     }
 }

@@ -89,7 +89,9 @@ public sealed class PbDecodeOptionTests : IDisposable
         _pb.SetBytes("data", new Everything { Point = new Point { X = 2 }, Points = { new Point { X = 5 } } }.ToByteArray());
 
         var results = _pb.Run("""
-            local old = pb.hook('pbtest.Point', function(t) return t.x * 10 end)
+            -- The hook decodes too, on another coroutine's stack, in the middle of the outer message.
+            local function inner() return #pb.decode('pbtest.Everything', '\168\1\1').unpacked_ints - 1 end
+            local old = pb.hook('pbtest.Point', function(t) return t.x * 10 + coroutine.wrap(inner)() end)
             local off = pb.decode('pbtest.Everything', data)
             pb.option('enable_hooks')
             local on = pb.decode('pbtest.Everything', data)
