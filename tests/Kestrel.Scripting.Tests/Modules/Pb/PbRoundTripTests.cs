@@ -162,4 +162,17 @@ public sealed class PbRoundTripTests : IDisposable
         Assert.Equal(new object?[] { 1.0, 2.0, 3.0 }, results);
         Assert.Equal((1, 2), (Point.Parser.ParseFrom(data).X, Point.Parser.ParseFrom(data).Y));
     }
+
+    [Fact]
+    public void Encode_and_decode_work_on_a_coroutine_stack()
+    {
+        var results = _pb.Run("""
+            return coroutine.wrap(function()
+              local data = pb.encode('pbtest.Point', { x = 5, label = 'c' })
+              coroutine.yield(pb.decode('pbtest.Point', data).x)
+            end)()
+            """);
+
+        Assert.Equal(new object?[] { 5.0 }, results);
+    }
 }
