@@ -112,6 +112,9 @@ internal sealed unsafe class PbModule
     {
         var result = _schema.Load(data);
         SyncNames(l);
+        foreach (var stale in _schema.StaleRefs)
+            luaL_unref(l, LUA_REGISTRYINDEX, stale);
+        _schema.StaleRefs.Clear();
         lua_pushboolean(l, result > 0 ? 1 : 0);
         lua_pushnumber(l, Math.Abs(result));
         return 2;

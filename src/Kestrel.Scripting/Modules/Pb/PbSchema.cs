@@ -18,6 +18,9 @@ internal sealed class PbSchema
     /// <summary>Every distinct field, oneof and enum value name, by slot; a slot is never reused.</summary>
     public List<string> Names { get; } = [];
 
+    /// <summary>Registry references of replaced types that nothing uses any more; the module releases them.</summary>
+    public List<int> StaleRefs { get; } = [];
+
     /// <summary>The loaded types in load order.</summary>
     public IEnumerable<PbType> Types => _types.Values;
 
@@ -124,7 +127,7 @@ internal sealed class PbSchema
         foreach (var field in type.Fields)
             field.NameSlot = Intern(field.Name);
         type.OneofSlots = [.. type.Oneofs.Select(Intern)];
-        _types[name] = type;
+        Replace(name, type);
         foreach (var nested in message.NestedType)
             AddMessage(nested, name, proto3);
         foreach (var e in message.EnumType)
@@ -137,6 +140,27 @@ internal sealed class PbSchema
         var type = PbType.Enum(name, [.. e.Value.Select(v => (v.Name, v.Number))]);
         foreach (var (valueName, value) in type.Values)
             type.ValueSlots.TryAdd(value, Intern(valueName));
+        Replace(name, type);
+    }
+
+    // A reloaded type keeps what scripts set on it (its hook and its own defaults table).
+    private void Replace(string name, PbType type)
+    {
+        if (_types.TryGetValue(name, out var old))
+        {
+            type.HookRef = old.HookRef;
+            if (old.HasCustomDefaults)
+            {
+                type.DefaultsRef = old.DefaultsRef;
+                type.HasCustomDefaults = true;
+            }
+            else if (old.DefaultsRef != 0)
+            {
+                StaleRefs.Add(old.DefaultsRef);
+            }
+            if (old.MetatableRef != 0)
+                StaleRefs.Add(old.MetatableRef);
+        }
         _types[name] = type;
     }
 

@@ -84,11 +84,11 @@ public sealed class PbDecodeOptionTests : IDisposable
     }
 
     [Fact]
-    public void Hooks_run_only_when_enabled_and_may_replace_the_table()
+    public void Hooks_run_only_when_enabled_may_replace_the_table_and_survive_a_reload()
     {
         _pb.SetBytes("data", new Everything { Point = new Point { X = 2 }, Points = { new Point { X = 5 } } }.ToByteArray());
 
-        var results = _pb.Run("""
+        var results = _pb.Run($$"""
             -- The hook decodes too, on another coroutine's stack, in the middle of the outer message.
             local function inner() return #pb.decode('pbtest.Everything', '\168\1\1').unpacked_ints - 1 end
             local old = pb.hook('pbtest.Point', function(t) return t.x * 10 + coroutine.wrap(inner)() end)
@@ -96,12 +96,14 @@ public sealed class PbDecodeOptionTests : IDisposable
             pb.option('enable_hooks')
             local on = pb.decode('pbtest.Everything', data)
             local top = pb.decode('pbtest.Point', '\8\3')
+            pb.loadfile([[{{PbLua.DescriptorSet}}]])
+            local reloaded = pb.decode('pbtest.Point', '\8\4')
             pb.hook('pbtest.Point', nil)
             local removed = pb.decode('pbtest.Point', '\8\3')
-            return old, type(off.point), on.point, on.points[1], top, type(removed)
+            return old, type(off.point), on.point, on.points[1], top, reloaded, type(removed)
             """);
 
-        Assert.Equal(new object?[] { null, "table", 20.0, 50.0, 30.0, "table" }, results);
+        Assert.Equal(new object?[] { null, "table", 20.0, 50.0, 30.0, 40.0, "table" }, results);
     }
 
     [Fact]
