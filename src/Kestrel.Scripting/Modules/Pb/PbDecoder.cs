@@ -49,7 +49,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             if (field.Index < 64)
                 seen |= 1UL << field.Index;
             if (field.IsRepeated)
-                DecodeRepeated(field, ref reader, wire, table, depth);
+                DecodeRepeated(field, ref reader, tag, table, depth);
             else
                 DecodeSingle(type, field, ref reader, table, depth);
         }
@@ -92,15 +92,18 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         Finish(type, sub);
     }
 
-    private void DecodeRepeated(PbField field, ref PbReader reader, int wire, int table, int depth)
+    private void DecodeRepeated(PbField field, ref PbReader reader, uint tag, int table, int depth)
     {
+        var wire = (int)(tag & 7);
         lua_rawgeti(_l, _names, field.NameSlot);
         lua_pushvalue(_l, -1);
         lua_rawget(_l, table);
         if (lua_type(_l, -1) != LUA_TTABLE)
         {
             lua_settop(_l, -2);
-            lua_createtable(_l, 0, 0);
+            var isMap = schema.Resolve(field) is { IsMapEntry: true };
+            var count = Count(field, reader, tag);
+            lua_createtable(_l, isMap ? 0 : count, isMap ? count : 0);
             lua_pushvalue(_l, -2);
             lua_pushvalue(_l, -2);
             PbNative.lua_rawset(_l, table);
@@ -199,6 +202,48 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         }
         PbNative.lua_rawset(_l, map);
         lua_settop(_l, top);
+    }
+
+    /// <summary>
+    /// How many values a new list will hold, counted ahead on a copy of the reader (a packed run's values, or the
+    /// occurrences of the tag in the rest of the message), so its table is made the right size once.
+    /// </summary>
+    private static int Count(PbField field, PbReader scan, uint tag)
+    {
+        const int Limit = 1 << 16;
+        if ((tag & 7) == PbWire.Length && PbWire.IsPackable(field.Type))
+        {
+            var run = scan.ReadLengthDelimited();
+            var values = field.WireType switch
+            {
+                PbWire.Fixed32 => run.Length / 4,
+                PbWire.Fixed64 => run.Length / 8,
+                _ => CountVarints(run),
+            };
+            return Math.Min(values, Limit);
+        }
+        var count = 1;
+        scan.Skip((int)(tag & 7));
+        while (!scan.AtEnd && count < Limit)
+        {
+            var next = scan.ReadTag();
+            if (next == tag)
+                count++;
+            scan.Skip((int)(next & 7));
+        }
+        return count;
+    }
+
+    // Every varint ends in the one byte of it below 0x80.
+    private static int CountVarints(ReadOnlySpan<byte> run)
+    {
+        var count = 0;
+        foreach (var b in run)
+        {
+            if (b < 0x80)
+                count++;
+        }
+        return count;
     }
 
     /// <summary>Gives absent fields the values the options ask for.</summary>

@@ -29,27 +29,30 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
     {
         if (depth > DepthLimit)
             throw new ScriptError($"message nesting deeper than {DepthLimit} (a table that contains itself?) in {type.FullName}");
-        if (PbNative.lua_checkstack(_l, 8) == 0)
+        // Each field's value stays on the stack until the message is done: one stack reset instead of one per field.
+        if (PbNative.lua_checkstack(_l, type.Fields.Length + 8) == 0)
             throw new ScriptError("Lua stack overflow");
+        var top = lua_gettop(_l);
+        var value = top;
         foreach (var field in type.Fields)
         {
             lua_rawgeti(_l, _names, field.NameSlot);
             lua_rawget(_l, table);
-            var value = lua_gettop(_l);
-            if (lua_type(_l, value) != LUA_TNIL)
-                EncodeField(field, value, depth);
-            lua_settop(_l, value - 1);
+            var luaType = lua_type(_l, ++value);
+            if (luaType != LUA_TNIL)
+                EncodeField(field, value, luaType, depth);
         }
+        lua_settop(_l, top);
     }
 
-    private void EncodeField(PbField field, int value, int depth)
+    private void EncodeField(PbField field, int value, int luaType, int depth)
     {
         if (!field.IsRepeated)
         {
-            EncodeSingle(field, value, depth, omitDefault: !field.HasPresence && !options.EncodeDefaults);
+            EncodeSingle(field, value, luaType, depth, omitDefault: !field.HasPresence && !options.EncodeDefaults);
             return;
         }
-        if (lua_type(_l, value) != LUA_TTABLE)
+        if (luaType != LUA_TTABLE)
             throw Expected(field, "table", value);
         if (schema.Resolve(field) is { IsMapEntry: true } entry)
             EncodeMap(field, entry, value, depth);
@@ -61,41 +64,39 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
 
     private void EncodeList(PbField field, int list, int depth)
     {
+        var item = lua_gettop(_l) + 1;
         for (var i = 1; ; i++)
         {
             lua_rawgeti(_l, list, i);
-            var item = lua_gettop(_l);
-            if (lua_type(_l, item) == LUA_TNIL)
-            {
-                lua_settop(_l, item - 1);
-                return;
-            }
-            EncodeSingle(field, item, depth, omitDefault: false);
+            var luaType = lua_type(_l, item);
+            if (luaType == LUA_TNIL)
+                break;
+            EncodeSingle(field, item, luaType, depth, omitDefault: false);
             lua_settop(_l, item - 1);
         }
+        lua_settop(_l, item - 1);
     }
 
     private void EncodePacked(PbField field, int list)
     {
+        var item = lua_gettop(_l) + 1;
         lua_rawgeti(_l, list, 1);
-        var empty = lua_type(_l, -1) == LUA_TNIL;
-        lua_settop(_l, -2);
-        if (empty)
+        var luaType = lua_type(_l, item);
+        if (luaType == LUA_TNIL)
+        {
+            lua_settop(_l, item - 1);
             return;
+        }
         writer.WriteTag(field.Number, PbWire.Length);
         var mark = writer.BeginLength();
-        for (var i = 1; ; i++)
+        for (var i = 2; luaType != LUA_TNIL; i++)
         {
-            lua_rawgeti(_l, list, i);
-            var item = lua_gettop(_l);
-            if (lua_type(_l, item) == LUA_TNIL)
-            {
-                lua_settop(_l, item - 1);
-                break;
-            }
-            WriteScalar(field, Scalar(field, item));
+            WriteScalar(field, Scalar(field, item, luaType));
             lua_settop(_l, item - 1);
+            lua_rawgeti(_l, list, i);
+            luaType = lua_type(_l, item);
         }
+        lua_settop(_l, item - 1);
         writer.EndLength(mark);
     }
 
@@ -110,19 +111,19 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
             writer.WriteTag(field.Number, PbWire.Length);
             var mark = writer.BeginLength();
             // Like the reference encoder, entries leave out a key or value that equals its default.
-            EncodeSingle(keyField, value - 1, depth, omitDefault: true);
-            EncodeSingle(valueField, value, depth + 1, omitDefault: true);
+            EncodeSingle(keyField, value - 1, lua_type(_l, value - 1), depth, omitDefault: true);
+            EncodeSingle(valueField, value, lua_type(_l, value), depth + 1, omitDefault: true);
             writer.EndLength(mark);
             lua_settop(_l, value - 1);
         }
     }
 
-    private void EncodeSingle(PbField field, int value, int depth, bool omitDefault)
+    private void EncodeSingle(PbField field, int value, int luaType, int depth, bool omitDefault)
     {
         switch (field.Type)
         {
             case PbScalar.Message:
-                if (lua_type(_l, value) != LUA_TTABLE)
+                if (luaType != LUA_TTABLE)
                     throw Expected(field, "table", value);
                 var type = schema.Resolve(field) ?? throw new ScriptError($"type '{field.TypeName}' does not exist (field '{field.Name}')");
                 writer.WriteTag(field.Number, PbWire.Length);
@@ -131,7 +132,7 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
                 writer.EndLength(mark);
                 return;
             case PbScalar.String or PbScalar.Bytes:
-                if (lua_type(_l, value) != LUA_TSTRING)
+                if (luaType != LUA_TSTRING)
                     throw Expected(field, "string", value);
                 var bytes = PbLua.Bytes(_l, value);
                 if (omitDefault && bytes.IsEmpty)
@@ -142,7 +143,7 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
             case PbScalar.Group:
                 throw new ScriptError($"field '{field.Name}' is a group, which pb does not encode");
             default:
-                var bits = Scalar(field, value);
+                var bits = Scalar(field, value, luaType);
                 if (omitDefault && bits == 0)
                     return;
                 writer.WriteTag(field.Number, field.WireType);
@@ -168,36 +169,35 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
     }
 
     /// <summary>The value at <paramref name="index"/> as the bits its wire form carries (zero only for the default).</summary>
-    private ulong Scalar(PbField field, int index)
+    private ulong Scalar(PbField field, int index, int luaType)
     {
         switch (field.Type)
         {
             case PbScalar.Double:
-                return (ulong)BitConverter.DoubleToInt64Bits(Number(field, index));
+                return (ulong)BitConverter.DoubleToInt64Bits(Number(field, index, luaType));
             case PbScalar.Float:
-                return BitConverter.SingleToUInt32Bits((float)Number(field, index));
+                return BitConverter.SingleToUInt32Bits((float)Number(field, index, luaType));
             case PbScalar.Bool:
-                return Bool(field, index) ? 1UL : 0UL;
+                return Bool(field, index, luaType) ? 1UL : 0UL;
             case PbScalar.Enum:
-                return (ulong)(long)Enum(field, index);
+                return (ulong)(long)Enum(field, index, luaType);
             case PbScalar.Int32:
-                return (ulong)(long)(int)Int32(field, index);
+                return (ulong)(long)(int)Int32(field, index, luaType);
             case PbScalar.SInt32:
-                var s32 = (int)Int32(field, index);
+                var s32 = (int)Int32(field, index, luaType);
                 return (uint)(s32 << 1 ^ s32 >> 31);
             case PbScalar.UInt32 or PbScalar.Fixed32 or PbScalar.SFixed32:
-                return (uint)Int32(field, index);
+                return (uint)Int32(field, index, luaType);
             case PbScalar.SInt64:
-                var s64 = Int64(field, index);
+                var s64 = Int64(field, index, luaType);
                 return (ulong)(s64 << 1 ^ s64 >> 63);
             default:
-                return (ulong)Int64(field, index);
+                return (ulong)Int64(field, index, luaType);
         }
     }
 
-    private double Number(PbField field, int index)
+    private double Number(PbField field, int index, int type)
     {
-        var type = lua_type(_l, index);
         if (type == LUA_TNUMBER)
             return lua_tonumber(_l, index);
         if (type == LUA_TSTRING && Utf8Parser.TryParse(PbLua.Bytes(_l, index), out double parsed, out var used) && used == PbLua.Bytes(_l, index).Length)
@@ -205,41 +205,40 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWri
         throw Expected(field, "number", index);
     }
 
-    private bool Bool(PbField field, int index) => lua_type(_l, index) switch
+    private bool Bool(PbField field, int index, int type) => type switch
     {
         LUA_TBOOLEAN => lua_toboolean(_l, index) != 0,
         LUA_TNUMBER => lua_tonumber(_l, index) != 0,
         _ => throw Expected(field, "boolean", index),
     };
 
-    private int Enum(PbField field, int index)
+    private int Enum(PbField field, int index, int type)
     {
-        if (lua_type(_l, index) == LUA_TSTRING)
+        if (type == LUA_TSTRING)
         {
             var name = PbLua.Bytes(_l, index);
-            if (schema.Resolve(field) is { } type && type.TryGetValue(name, out var value))
+            if (schema.Resolve(field) is { } enumType && enumType.TryGetValue(name, out var value))
                 return value;
             if (!IsNumeral(name))
                 throw new ScriptError($"unknown enum value '{System.Text.Encoding.UTF8.GetString(name)}' for field '{field.Name}' ({field.TypeName})");
         }
-        var number = Int64(field, index);
+        var number = Int64(field, index, type);
         return number is >= int.MinValue and <= int.MaxValue
             ? (int)number
             : throw new ScriptError($"enum value {number} out of range for field '{field.Name}'");
     }
 
-    private long Int32(PbField field, int index)
+    private long Int32(PbField field, int index, int type)
     {
-        var value = Int64(field, index);
+        var value = Int64(field, index, type);
         return value is >= int.MinValue and <= uint.MaxValue
             ? value
             : throw new ScriptError($"value {value} out of range for {PbWire.NameOf(field.Type)} field '{field.Name}'");
     }
 
     /// <summary>A 64-bit integer from a number with no fraction, or from a string ("#" prefix allowed, hex with 0x).</summary>
-    private long Int64(PbField field, int index)
+    private long Int64(PbField field, int index, int type)
     {
-        var type = lua_type(_l, index);
         if (type == LUA_TNUMBER)
         {
             var d = lua_tonumber(_l, index);
