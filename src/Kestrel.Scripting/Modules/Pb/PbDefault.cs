@@ -40,9 +40,10 @@ internal sealed class PbDefault
             case PbScalar.Float or PbScalar.Double:
                 return new PbDefault { Number = text is null ? 0 : ParseFloat(text) };
             default:
+                // A default the descriptor spells wrongly counts as zero rather than failing every decode.
                 var bits = text is null ? 0 : PbWire.IsUnsigned(field.Type)
-                    ? (long)ulong.Parse(text, CultureInfo.InvariantCulture)
-                    : long.Parse(text, CultureInfo.InvariantCulture);
+                    ? (ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var u) ? (long)u : 0)
+                    : (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0);
                 return new PbDefault { Bits = bits, Number = PbWire.IsUnsigned(field.Type) ? (ulong)bits : bits };
         }
     }
@@ -62,7 +63,7 @@ internal sealed class PbDefault
         "inf" => double.PositiveInfinity,
         "-inf" => double.NegativeInfinity,
         "nan" => double.NaN,
-        _ => double.Parse(text, CultureInfo.InvariantCulture),
+        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0,
     };
 
     // The descriptor spells a bytes default with C escapes.

@@ -79,6 +79,49 @@ public sealed class PbFuzzTests : IDisposable
         Assert.True(decoded > 500 && failed > 500, $"decoded {decoded}, failed {failed}");
     }
 
+    [Fact]
+    public void Mutated_descriptor_sets_load_or_fail_and_whatever_loads_encodes_and_decodes_safely()
+    {
+        var random = new Random(23);
+        var set = File.ReadAllBytes(PbLua.DescriptorSet);
+        var sample = new Everything { FInt32 = 1, Point = new Point { X = 2 }, Names = { "n" }, Scores = { ["s"] = 3 } }.ToByteArray();
+        _pb.SetBytes("sample", sample);
+        _pb.Lua.Load(System.Text.Encoding.UTF8.GetBytes("""
+            local sets = ...
+            local loaded = 0
+            for i, set in ipairs(sets) do
+              pb.clear()
+              local ok, pos = pb.load(set)
+              assert(type(ok) == "boolean" and type(pos) == "number", "load result")
+              if ok then loaded = loaded + 1 end
+              for name, _, kind in pb.types() do
+                if kind ~= "enum" then
+                  for _, call in ipairs({ function() return pb.decode(name, sample) end, function() return pb.encode(name, { x = 1, names = { "a" } }) end }) do
+                    local fine, err = pcall(call)
+                    if not fine and not tostring(err):find("pb.%a+: ") then error("set " .. i .. ", " .. name .. ": " .. tostring(err)) end
+                  end
+                end
+              end
+            end
+            return loaded
+            """), "=fuzz");
+        _pb.Lua.NewTable(300);
+        for (var i = 0; i < 300; i++)
+        {
+            // One byte replaced: names, numbers, types and labels change while most sets still parse.
+            var mutated = (byte[])set.Clone();
+            mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
+            _pb.Lua.PushBytes(mutated);
+            _pb.Lua.RawSetIndex(-2, i + 1);
+        }
+        _pb.Lua.Call(1, 1);
+        var loaded = _pb.Lua.ToNumber(-1);
+        _pb.Lua.Pop();
+
+        // Both outcomes must occur for the test to mean anything.
+        Assert.InRange(loaded, 30, 290);
+    }
+
     private static byte[] Mutate(Random random, byte[] source)
     {
         var bytes = source.ToList();
