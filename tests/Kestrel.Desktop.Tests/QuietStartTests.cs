@@ -18,6 +18,8 @@ public sealed class QuietStartTests : IDisposable
 
         Assert.True(code == 0, log);
         Assert.Contains("RunningPanel: shown", log);
+        // The SDK started with the agreement, before the scripts existed; its result waited for them.
+        Assert.Contains("Sdk: initialised", log);
         Assert.Contains("[Warning] CreatePanel::>> RunningPanel", log);
         Assert.DoesNotContain("ALSA", run.ConsoleOutput);
         Assert.Contains("[Info] CreatePanel::>> RunningPanel", run.ConsoleOutput);

@@ -29,7 +29,7 @@ public static class RawFunctions
     {
         ArgumentNullException.ThrowIfNull(function);
         var bridge = state.Bridge;
-        var slot = bridge.AddCallable(new InvokerCallable(bridge, name, (b, _) => function(b.State)));
+        var slot = bridge.AddCallable(new InvokerCallable(bridge, name, (b, l) => b.State.OnThread(l, function)));
         if (HostEntry.RaisesNatively)
         {
             HostEntry.PushClosure(state.L, slot);

@@ -161,6 +161,7 @@ public partial class GameManager : Manager
         scripts.DoFile("Game/FightTriggerController");
         LuaInitOk = true;
         Util.Log("GameManager: the scripts run the game");
+        Platform.ScriptBridge.DeliverHeld();
     }
 
     /// <inheritdoc/>
