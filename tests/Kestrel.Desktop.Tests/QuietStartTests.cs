@@ -1,6 +1,7 @@
 namespace Kestrel.Desktop.Tests;
 
 /// <summary>A normal start to the running game prints no warning on the console; the log file keeps its warnings.</summary>
+[Collection(Window.WindowCollection.Name)]
 public sealed class QuietStartTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-quiet-" + Guid.NewGuid().ToString("N"));
