@@ -9,7 +9,7 @@ namespace VellumEngine;
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
-    private static readonly HttpClient Client = CreateClient();
+    private static readonly HttpClient Client = CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
     private readonly CancellationTokenSource _cancel = new();
     private byte[] _bytes = [];
     private long _received;
@@ -92,10 +92,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
-                .ConfigureAwait(false);
+            using var response = await CheckedRedirects.GetAsync(Client, uri,
+                message => message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true }, _cancel.Token).ConfigureAwait(false);
             Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
@@ -134,9 +132,4 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         });
     }
 
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(2) };
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
 }
