@@ -24,6 +24,8 @@ public sealed class DownloadTransfer
         NoProgressTimeout = noProgressTimeout;
     }
 
+    private string? _createdFolder;
+
     /// <summary>The source URL.</summary>
     public string Url { get; }
 
@@ -77,16 +79,52 @@ public sealed class DownloadTransfer
             return;
         }
         TryDelete(temp);
+        RemoveCreatedFolders();
         Failed?.Invoke(failure);
+    }
+
+    // Folders are made only once a file is about to be written, and go again with a transfer that fails.
+    private void CreateFolder()
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder))
+        {
+            return;
+        }
+        var top = folder;
+        for (var parent = System.IO.Path.GetDirectoryName(top); !string.IsNullOrEmpty(parent) && !Directory.Exists(parent); parent = System.IO.Path.GetDirectoryName(parent))
+        {
+            top = parent;
+        }
+        Directory.CreateDirectory(folder);
+        _createdFolder = top;
+    }
+
+    private void RemoveCreatedFolders()
+    {
+        if (_createdFolder is null)
+        {
+            return;
+        }
+        for (var folder = System.IO.Path.GetDirectoryName(Path); folder is not null && folder.Length >= _createdFolder.Length; folder = System.IO.Path.GetDirectoryName(folder))
+        {
+            try
+            {
+                if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+                {
+                    return;
+                }
+                Directory.Delete(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+        }
     }
 
     private async Task<long> TransferAsync(string temp, CancellationToken cancellation)
     {
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         stall.CancelAfter(NoProgressTimeout);
         var uri = Uri.TryCreate(Url, UriKind.Absolute, out var parsed) ? parsed : throw new TransferException($"not a URL: {Url}");
@@ -102,6 +140,7 @@ public sealed class DownloadTransfer
         }
         // The most bytes this file may have: a server that sends more is cut at once, not written to disk.
         var limit = total >= 0 ? total : ExpectedSize ?? long.MaxValue;
+        CreateFolder();
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         long received = 0;
         await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))

@@ -119,8 +119,8 @@ public sealed class HostileUpdateTests : IAsyncLifetime
     [MemberData(nameof(OversizedBodies))]
     public void ABodyPastTheManifestsSize_IsCut_AndTheRetryDialogKeepsThePreviousVersion(string kind)
     {
-        PublishWith();
-        _hostile = (path, stream) => !path.StartsWith("/update/res/file1.vellum3d", StringComparison.Ordinal) ? null
+        PublishWith(Line("extra/deep/file.vellum3d", "new 1"));
+        _hostile = (path, stream) => !path.StartsWith("/update/extra/deep/file.vellum3d", StringComparison.Ordinal) ? null
             : kind == "no length, endless"
                 ? HostileHttpServer.Endless(stream, Encoding.UTF8.GetBytes("new 1"))
                 : HostileHttpServer.Endless(stream, [], "Content-Length: 1073741824\r\n");
