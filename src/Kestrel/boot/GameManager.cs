@@ -154,7 +154,7 @@ public partial class GameManager : Manager
         }
         if (failure is not null)
         {
-            Util.LogError($"GameManager: the game start failed: {failure.Message}");
+            Log.Exception(failure, "GameManager: the game start failed");
             OnStartFailed("the game start failed", () => Util.LogError("GameManager: the data is intact, the start failed in the scripts"));
         }
     }
