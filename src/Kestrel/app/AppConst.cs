@@ -91,6 +91,7 @@ public static class AppConst
         SocketPort = settings.SocketPort;
         Util.DataPathOverride = settings.DataPath;
         ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(settings.DownloadNoProgressSeconds);
+        GameManager.ManifestMaxLines = settings.UpdateManifestMaxLines;
         Util.StatePathOverride = settings.StatePath;
         Kestrel.Platform.PlatformSettings.Current = settings.Platform;
         NetworkManager.Limits = settings.Network;

@@ -30,6 +30,9 @@ public static class Util
     /// <summary>The folder the program runs from, without a trailing "/".</summary>
     public static string ApplicationDataFolder => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
 
+    /// <summary>Whether the data folder was named by the player (--data or a setting) rather than our own default.</summary>
+    internal static bool IsDataPathNamed => !string.IsNullOrEmpty(DataPathOverride);
+
     /// <summary>
     /// The writable data folder, ending in "/": the settings' override, else the user's data folder
     /// ($XDG_DATA_HOME, else ~/.local/share) + "/kestrel/".
