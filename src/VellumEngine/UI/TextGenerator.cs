@@ -154,8 +154,9 @@ public sealed class TextGenerator
 
             if (!item.Space && width + item.Advance > limit + 0.001f && i > start)
             {
-                // Break at the last opportunity on this line, or before this character when there is none.
-                var end = lastBreak > start ? lastBreak : i;
+                // Break at the last opportunity on this line, or before this character when there is none (before the
+                // one ahead of it when this one may not begin a line, such as "。" or "、").
+                var end = lastBreak > start ? lastBreak : (i - 1 > start && !CanBreakBefore(i) ? i - 1 : i);
                 var next = end;
                 while (next < _items.Count && _items[next].Space && _items[next].Codepoint != '\n')
                 {
@@ -183,11 +184,7 @@ public sealed class TextGenerator
             {
                 lastBreak = i;
             }
-            else if (IsCjk(item.Codepoint))
-            {
-                lastBreak = i + 1;
-            }
-            else if (i + 1 < _items.Count && IsCjk(_items[i + 1].Codepoint))
+            else if ((IsCjk(item.Codepoint) || (i + 1 < _items.Count && IsCjk(_items[i + 1].Codepoint))) && CanBreakBefore(i + 1))
             {
                 lastBreak = i + 1;
             }
@@ -292,6 +289,15 @@ public sealed class TextGenerator
     }
 
     private static float Scale(in TextSettings s) => s.ScaleFactor > 0 ? s.ScaleFactor : 1;
+
+    // Closing punctuation never begins a line and opening punctuation never ends one, as Chinese and Japanese
+    // typesetting require.
+    private const string NoLineStart = "。，、；：？！）》」』】〕〉”’．，！？；：）］｝…—～";
+    private const string NoLineEnd = "（《「『【〔〈“‘（［｛";
+
+    private bool CanBreakBefore(int index) =>
+        index >= _items.Count
+        || (NoLineStart.IndexOf((char)_items[index].Codepoint) < 0 && NoLineEnd.IndexOf((char)_items[index - 1].Codepoint) < 0);
 
     /// <summary>Ideographs, kana and Hangul: lines may break before or after any of them.</summary>
     private static bool IsCjk(int c) =>

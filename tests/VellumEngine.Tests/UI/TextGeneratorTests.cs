@@ -83,6 +83,22 @@ public sealed class TextGeneratorTests : EngineTestBase
         Assert.Equal(2, generator.LineCount);
     }
 
+    [Theory]
+    [InlineData("字字字。")]
+    [InlineData("字字字、")]
+    [InlineData("字字（字")]
+    public void Closing_punctuation_never_begins_a_line_nor_opening_punctuation_ends_one(string text)
+    {
+        var em = SharedFont.GetAdvance('字', 20);
+        var generator = new TextGenerator();
+
+        // Three characters fit a line; the punctuation takes the character beside it along to the next line.
+        generator.Populate(text, Settings(width: em * 3.5f));
+
+        Assert.Equal(2, generator.LineCount);
+        Assert.Equal(em * 2, generator.Width, 1);
+    }
+
     [Fact]
     public void Preferred_sizes_and_truncation()
     {
