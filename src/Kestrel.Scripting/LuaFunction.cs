@@ -42,6 +42,7 @@ public sealed class LuaFunction : IDisposable
         }
         else
         {
+            _state.CheckReentry();
             var l = BeginWithHandler();
             Finish(l, lua_pcall(l, 0, 0, -2));
         }
@@ -58,6 +59,7 @@ public sealed class LuaFunction : IDisposable
         }
         else
         {
+            _state.CheckReentry();
             var l = BeginWithHandler();
             Push(l, argument);
             Finish(l, lua_pcall(l, 1, 0, -3));

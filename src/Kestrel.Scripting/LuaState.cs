@@ -13,6 +13,12 @@ namespace Kestrel.Scripting;
 /// <remarks>Not thread-safe: every call happens on the thread that owns the state (the main thread).</remarks>
 public sealed unsafe class LuaState : IDisposable
 {
+    /// <summary>
+    /// How deep host code may call back into Lua from inside host functions, as deep as Lua's own limit for C calls:
+    /// a script that re-enters itself through the host must meet a Lua error, not exhaust the thread's stack.
+    /// </summary>
+    public const int MaxHostReentry = 200;
+
     private const int StackNameLimit = 256;
     // Zeroed and as large as a host object cell, so reading it as one is safe and never matches.
     private static readonly nint s_errorSentinel = (nint)NativeMemory.AllocZeroed(32);
@@ -388,12 +394,28 @@ public sealed unsafe class LuaState : IDisposable
     {
         var l = L;
         var functionIndex = lua_gettop(l) - argCount;
+        if (HostDepth >= MaxHostReentry)
+        {
+            lua_settop(l, functionIndex - 1);
+            throw TooDeep();
+        }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, functionIndex);
         var status = lua_pcall(l, argCount, resultCount, functionIndex);
         lua_remove(l, functionIndex);
         return status;
     }
+
+    /// <summary>Throws when a host function calling into Lua would go deeper than <see cref="MaxHostReentry"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckReentry()
+    {
+        if (HostDepth >= MaxHostReentry)
+            throw TooDeep();
+    }
+
+    private LuaException TooDeep() =>
+        new($"stack overflow (the host was re-entered from Lua {HostDepth} levels deep)");
 
     /// <summary>
     /// Pops the error value left by a failed call and turns it into an exception. An error that repeats the last one
