@@ -38,6 +38,7 @@ public sealed class LuaFunction : IDisposable
         if (_state.HostDepth == 0)
         {
             var l = Begin();
+            _state.TopLevelCalls++;
             FinishAtTopLevel(l, lua_pcall(l, 0, 0, 1));
         }
         else
@@ -55,6 +56,7 @@ public sealed class LuaFunction : IDisposable
         {
             var l = Begin();
             Push(l, argument);
+            _state.TopLevelCalls++;
             FinishAtTopLevel(l, lua_pcall(l, 1, 0, 1));
         }
         else

@@ -34,6 +34,7 @@ public sealed unsafe class LuaState : IDisposable
     private ObjectBridge? _bridge;
     private byte[] _lastErrorBytes = [];
     private LuaException? _lastError;
+    private LuaWatchdog? _watchdog;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
     /// <param name="log">Where the runtime logs; standard output and error by default.</param>
@@ -78,6 +79,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>How many host functions called from Lua are running; zero when no Lua code runs at all.</summary>
     internal int HostDepth;
+
+    /// <summary>Counts the host's calls into Lua made while no Lua code ran: tells the watchdog one call from the next.</summary>
+    internal int TopLevelCalls;
 
     /// <summary>
     /// While no Lua code runs, stack slot 1 holds the traceback handler, so protected calls from the host need not
@@ -341,11 +345,25 @@ public sealed unsafe class LuaState : IDisposable
         return function;
     }
 
+    /// <summary>
+    /// Stops every call from the host into Lua that runs longer than <paramref name="limit"/> with a Lua error and
+    /// its traceback (for development runs); see <see cref="LuaWatchdog"/>. Once per state; the state stops it when
+    /// it closes.
+    /// </summary>
+    public LuaWatchdog StartWatchdog(TimeSpan limit)
+    {
+        if (_watchdog is { IsRunning: true })
+            throw new InvalidOperationException("Lua: the watchdog is already running in this state");
+        return _watchdog = LuaWatchdog.Start(this, limit);
+    }
+
     /// <summary>Closes the state; every handle made from it becomes unusable.</summary>
     public void Dispose()
     {
         if (_l == 0)
             return;
+        // The profiler behind the watchdog keeps a pointer to the state: it must let go before the state is freed.
+        _watchdog?.Dispose();
         foreach (var function in _functions.Values.ToArray())
             function.Dispose();
         _functions.Clear();
@@ -401,6 +419,8 @@ public sealed unsafe class LuaState : IDisposable
         }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, functionIndex);
+        if (HostDepth == 0)
+            TopLevelCalls++;
         var status = lua_pcall(l, argCount, resultCount, functionIndex);
         lua_remove(l, functionIndex);
         return status;
