@@ -345,6 +345,9 @@ public sealed unsafe class LuaState : IDisposable
         return function;
     }
 
+    /// <summary>The watchdog started in this state, or null.</summary>
+    public LuaWatchdog? Watchdog => _watchdog;
+
     /// <summary>
     /// Stops every call from the host into Lua that runs longer than <paramref name="limit"/> with a Lua error and
     /// its traceback (for development runs); see <see cref="LuaWatchdog"/>. Once per state; the state stops it when
