@@ -8,4 +8,10 @@ public sealed class BenchHost
     public static double Add(double a, double b) => a + b;
 
     public double Scale(double factor) => Value * factor;
+
+    public static int AddInt(int a, int b) => a + b;
+
+    public static int Pick(int a, int b) => a + b;
+
+    public static float Pick(float a, float b) => a + b;
 }

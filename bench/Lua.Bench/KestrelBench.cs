@@ -10,6 +10,8 @@ internal sealed class KestrelBench : IDisposable
     private readonly LuaFunction _instanceLoop;
     private readonly LuaFunction _propertyLoop;
     private readonly LuaFunction _identity;
+    private readonly LuaFunction _intLoop;
+    private readonly LuaFunction _overloadLoop;
 
     public KestrelBench()
     {
@@ -19,6 +21,8 @@ internal sealed class KestrelBench : IDisposable
         _instanceLoop = Loop(Scripts.InstanceCall, host);
         _propertyLoop = Loop(Scripts.PropertyGet, host);
         _identity = (LuaFunction)_lua.DoString(Scripts.Identity)[0]!;
+        _intLoop = Loop(Scripts.StaticCall, "return Lua.Bench.BenchHost.AddInt");
+        _overloadLoop = Loop(Scripts.StaticCall, "return Lua.Bench.BenchHost.Pick");
     }
 
     public void Dispose() => _lua.Dispose();
@@ -31,6 +35,12 @@ internal sealed class KestrelBench : IDisposable
 
     public Action<int> PropertyGet => n => _propertyLoop.Call(n);
 
+    /// <summary>A static call with integer parameters, which checks each number's range and fraction.</summary>
+    public Action<int> IntCall => n => _intLoop.Call(n);
+
+    /// <summary>A static call that picks between an int and a float overload of the same arity.</summary>
+    public Action<int> OverloadCall => n => _overloadLoop.Call(n);
+
     /// <summary>Bytes allocated per crossing, over a million of each operation.</summary>
     public double AllocatedPerCall()
     {
@@ -40,7 +50,9 @@ internal sealed class KestrelBench : IDisposable
         _instanceLoop.Call(n);
         _propertyLoop.Call(n);
         CallLua(n);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (4.0 * n);
+        _intLoop.Call(n);
+        _overloadLoop.Call(n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (6.0 * n);
     }
 
     private void CallLua(int n)

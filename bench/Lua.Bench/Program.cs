@@ -27,6 +27,8 @@ using (var raw = new RawBench())
         Timing.Print(name, "kestrel", figures[0]);
         Timing.Print(name, "raw", figures[1]);
     }
+    foreach (var (name, ours) in new (string, Action<int>)[] { ("int_call", kestrel.IntCall), ("overload_call", kestrel.OverloadCall) })
+        Timing.Print(name, "kestrel", Timing.Interleaved(Timing.Iterations, ours)[0]);
     Console.WriteLine($"bench: lua.alloc_per_call.kestrel = {kestrel.AllocatedPerCall():F3} B");
 }
 Console.Out.Flush();

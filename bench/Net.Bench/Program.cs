@@ -1,7 +1,7 @@
 using Net.Bench;
 
 // Memory under a flooding gateway, reassembly against a plain copy of the same bytes, allocation per received frame,
-// then round trips.
+// a fuzz of the reassembly, then round trips.
 var quick = args.Contains("--quick");
 // First, so the other benchmarks' heap does not count as idle memory.
 var flood = FloodBench.Run(TimeSpan.FromSeconds(quick ? 2 : 10));
@@ -16,5 +16,8 @@ foreach (var (label, body) in new[] { ("16b", 16), ("1k", 1024), ("60k", 60 * 10
 var allocation = AllocationBench.Run(quick ? 20_000 : 200_000);
 Console.WriteLine($"bench: net.alloc_per_frame = {allocation.PerFrame:F0} B");
 Console.WriteLine($"bench: net.alloc_beyond_bytebuffer = {allocation.BeyondByteBuffer:F0} B");
+var fuzz = FuzzBench.Run(quick ? 100_000 : 1_000_000, seed: 21);
+Console.WriteLine($"bench: net.fuzz_streams = {fuzz.Streams} ({fuzz.Frames} frames compared with a whole-stream parse)");
+Console.WriteLine($"bench: net.fuzz_crashes = {fuzz.Crashes}{(fuzz.FirstCrash is null ? "" : " (first: " + fuzz.FirstCrash + ")")}");
 Console.WriteLine($"bench: net.roundtrips = {RoundTripBench.Run(TimeSpan.FromSeconds(quick ? 0.5 : 3)):F0} /s");
 return 0;

@@ -388,6 +388,25 @@ public sealed unsafe class LuaState : IDisposable
 
     internal int TracebackRef => _tracebackRef;
 
+    /// <summary>
+    /// Runs a host function on the stack of the Lua thread that called it: a coroutine has a stack of its own, and
+    /// the main thread's is not the one holding the arguments. Everything runs on the one host thread, so pointing
+    /// the state at the caller for the call's length is safe, nested calls included.
+    /// </summary>
+    internal int OnThread(nint thread, Hosting.RawFunction function)
+    {
+        var main = _l;
+        _l = thread;
+        try
+        {
+            return function(this);
+        }
+        finally
+        {
+            _l = main;
+        }
+    }
+
     internal void Forget(LuaFunction function)
     {
         if (function.Name is { } name && _functions.TryGetValue(name, out var cached) && ReferenceEquals(cached, function))

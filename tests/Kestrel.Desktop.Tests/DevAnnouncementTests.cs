@@ -1,4 +1,4 @@
-using Kestrel.Desktop.DevServers;
+using Kestrel.Tools.DevServers;
 
 namespace Kestrel.Desktop.Tests;
 

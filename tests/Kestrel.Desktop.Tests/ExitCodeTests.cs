@@ -45,16 +45,18 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Contains("GameManager: notice \"网络连接失败\" [重试]", log);
     }
 
-    [Fact]
-    public async Task Without_a_display_the_window_refuses_with_one_line_and_exit_code_1()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4321", "the X display \":4321\" does not answer")]
+    public async Task Without_a_display_the_window_refuses_with_one_line_and_exit_code_1(string? display, string why)
     {
         var run = new ProgramRun(Path.Combine(_root, "data")) { Headless = false };
-        run.Environment["DISPLAY"] = null;
+        run.Environment["DISPLAY"] = display;
 
         var (code, log) = await run.RunAsync("--frames", "10");
 
         Assert.True(code == 1, log);
-        Assert.Contains("Kestrel: Window: no display: DISPLAY is not set; run with --headless to go without a window", run.ConsoleOutput);
+        Assert.Contains($"Kestrel: Window: no display: {why}; run with --headless to go without a window", run.ConsoleOutput);
     }
 
     [Fact]

@@ -35,8 +35,10 @@ public class GameScriptTests
         lua.DoString("""
             package.preload["cjson.safe"] = function() return { decode = function() return nil end } end
             package.preload["Logic.ResInfo"] = function() return { version = 1, text = "" } end
+            package.preload["Logic.Sdk"] = function() return true end
+            SdkManager = {}
             """);
-        foreach (var script in new[] { "Main.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua", "View/RunningPanel.lua" })
+        foreach (var script in new[] { "Main.lua", "Logic/Sdk.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua", "View/RunningPanel.lua" })
         {
             lua.DoString(File.ReadAllText(Path.Combine(Scripts, script), Encoding.UTF8), "@" + script);
         }
@@ -46,6 +48,7 @@ public class GameScriptTests
             "Main", "Game.OnInitOK", "Game.Update", "Game.FixedUpdate", "Game.EnterBackground", "Game.EnterForeground",
             "Network.Start", "Network.Unload", "Network.OnSocket", "Network.OnSocketError",
             "RoleLogic.Awake", "RoleLogic.Update", "RunningPanel.Awake",
+            "SdkManager.InitResult", "SdkManager.LoginResult", "SdkManager.LoginFailed", "SdkManager.LogoutResult",
             "FightTriggerController.OnTriggerEnter", "FightTriggerController.OnTriggerStay", "FightTriggerController.OnTriggerExit",
         ];
         foreach (var name in functions)

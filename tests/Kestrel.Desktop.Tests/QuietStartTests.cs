@@ -1,6 +1,7 @@
 namespace Kestrel.Desktop.Tests;
 
 /// <summary>A normal start to the running game prints no warning on the console; the log file keeps its warnings.</summary>
+[Collection(Window.WindowCollection.Name)]
 public sealed class QuietStartTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-quiet-" + Guid.NewGuid().ToString("N"));
@@ -18,6 +19,8 @@ public sealed class QuietStartTests : IDisposable
 
         Assert.True(code == 0, log);
         Assert.Contains("RunningPanel: shown", log);
+        // The SDK started with the agreement, before the scripts existed; its result waited for them.
+        Assert.Contains("Sdk: initialised", log);
         Assert.Contains("[Warning] CreatePanel::>> RunningPanel", log);
         Assert.DoesNotContain("ALSA", run.ConsoleOutput);
         Assert.Contains("[Info] CreatePanel::>> RunningPanel", run.ConsoleOutput);

@@ -9,6 +9,7 @@ namespace Kestrel.Desktop.Tests;
 /// The real program in a window (Xvfb in the tests) whose update brings a Game.Update that fails every frame: the
 /// developer sees the error once in the log, its repeats counted, and the red banner at the top of the window.
 /// </summary>
+[Collection(Window.WindowCollection.Name)]
 public sealed partial class ScriptErrorBannerTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-banner-" + Guid.NewGuid().ToString("N"));

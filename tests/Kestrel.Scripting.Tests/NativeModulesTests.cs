@@ -25,15 +25,16 @@ public sealed class NativeModulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("luaopen_pb", "pb")]
-    public void OwnModulesAreNamedEmptyTables(string entryPoint, string name)
+    [InlineData("luaopen_pb", "pb", "encode")]
+    [InlineData("luaopen_protobuf_c", "protobuf.c", "_env_new")]
+    [InlineData("luaopen_sproto_core", "sproto.core", "newproto")]
+    public void OwnModulesAreRequirableUnderTheirNames_WithTheirFunctions(string entryPoint, string name, string function)
     {
         NativeModules.Open(_lua, entryPoint);
         _lua.SetGlobal("m");
 
-        Assert.Equal(name, _lua.DoString("return m._NAME")[0]);
-        Assert.Equal(1.0, _lua.DoString("local n = 0 for _ in pairs(m) do n = n + 1 end return n")[0]);
         Assert.Equal(true, _lua.DoString($"return require('{name}') == m")[0]);
+        Assert.Equal("function", _lua.DoString($"return type(m.{function})")[0]);
     }
 
     [Fact]

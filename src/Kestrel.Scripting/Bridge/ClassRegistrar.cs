@@ -14,6 +14,11 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
     // Class tables by address: the registry holds each one, and the collector never moves a table.
     private readonly Dictionary<nint, Type> _typesByTable = [];
 
+    // A class whose base is not published yet links to the nearest published ancestor, and waits here on each
+    // unpublished one in between: registration order never decides what a class table inherits.
+    private readonly Dictionary<Type, List<Type>> _waitingForBase = [];
+    private readonly Dictionary<Type, Type?> _linkedBase = [];
+
     private LuaState State => bridge.State;
 
     /// <summary>The host type of the class table at <paramref name="address"/>, if one was published.</summary>
@@ -84,33 +89,79 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
             state.StoreTopInto(name);
         }
         if (!isStatic)
+            PushConstructor(type);
+        state.PushString(LuaName(type));
+        PushStaticVariables(type);
+        state.NewTable();
+        if (!isStatic)
         {
             foreach (var group in MethodGroups(type, InstanceMembers).Where(g => !statics.ContainsKey(g.Key)))
             {
                 PushWrappedGroup(group.Key, group.ToArray(), type, firstArgument: 2);
                 state.StoreTopInto(group.Key);
             }
-            PushConstructor(type);
         }
-        state.PushString(LuaName(type));
-        PushStaticVariables(type);
-        if (type.BaseType is { } baseType && _classTables.TryGetValue(baseType, out var baseTable))
-            state.PushRef(baseTable);
+        var linked = NearestPublishedBase(type);
+        if (linked is not null)
+            state.PushRef(_classTables[linked]);
         else
             state.PushNil();
         state.PushBoolean(HostEntry.RaisesNatively);
-        state.Call(7, 1);
+        state.Call(8, 1);
 
         state.PushValue(-1);
         _typesByTable[(nint)lua_topointer(state.L, -1)] = type;
         _classTables[type] = state.Ref();
         state.RawSetField(-2, LuaName(type));
         state.Top = top;
+        _linkedBase[type] = linked;
+        AwaitNearerBases(type, linked);
+        LinkWaitingDerived(type);
 
         foreach (var nested in type.GetNestedTypes(BindingFlags.Public).OrderBy(t => t.MetadataToken))
         {
             if (!nested.ContainsGenericParameters)
                 bridge.Register(nested);
+        }
+    }
+
+    private Type? NearestPublishedBase(Type type)
+    {
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+        {
+            if (_classTables.ContainsKey(b))
+                return b;
+        }
+        return null;
+    }
+
+    private void AwaitNearerBases(Type type, Type? linked)
+    {
+        for (var b = type.BaseType; b is not null && b != linked; b = b.BaseType)
+        {
+            if (!_waitingForBase.TryGetValue(b, out var waiting))
+                _waitingForBase[b] = waiting = [];
+            waiting.Add(type);
+        }
+    }
+
+    /// <summary>Relinks the classes published before <paramref name="type"/> to it, where it is a nearer base.</summary>
+    private void LinkWaitingDerived(Type type)
+    {
+        if (!_waitingForBase.Remove(type, out var waiting))
+            return;
+        var state = State;
+        foreach (var derived in waiting)
+        {
+            if (_linkedBase[derived] is { } current && !type.IsSubclassOf(current))
+                continue;
+            var top = state.Top;
+            state.PushCoreHelper("setbase");
+            state.PushRef(_classTables[derived]);
+            state.PushRef(_classTables[type]);
+            state.Call(2, 0);
+            state.Top = top;
+            _linkedBase[derived] = type;
         }
     }
 
@@ -134,7 +185,7 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         state.NewTable();
         state.NewTable();
         state.NewTable();
-        foreach (var field in type.GetFields(StaticMembers).Where(f => f.IsLiteral).OrderBy(f => f.MetadataToken))
+        foreach (var field in type.GetFields(StaticMembers).Where(f => f.IsLiteral && !IsHidden(f)).OrderBy(f => f.MetadataToken))
         {
             state.PushObject(field.GetRawConstantValue());
             state.StoreTopInto(field.Name);
@@ -240,27 +291,39 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
 
     private static IEnumerable<IGrouping<string, MethodInfo>> MethodGroups(Type type, BindingFlags flags) =>
         type.GetMethods(flags)
-            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && InvokerCompiler.CanBind(m))
+            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && InvokerCompiler.CanBind(m) && !IsHidden(m))
             .Where(m => flags.HasFlag(BindingFlags.Static) || !m.IsStatic)
             .OrderBy(m => m.MetadataToken)
             .GroupBy(m => m.Name);
 
     private static IEnumerable<(string Name, MemberInfo Member, bool Readable, bool Writable)> Variables(Type type, BindingFlags flags)
     {
-        foreach (var field in type.GetFields(flags).Where(f => !f.IsLiteral && TypeMap.IsSupported(f.FieldType)).OrderBy(f => f.MetadataToken))
+        foreach (var field in type.GetFields(flags).Where(f => !f.IsLiteral && TypeMap.IsSupported(f.FieldType) && !IsHidden(f)).OrderBy(f => f.MetadataToken))
             yield return (field.Name, field, true, !field.IsInitOnly);
         foreach (var property in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
         {
-            if (property.GetIndexParameters().Length > 0 || !TypeMap.IsSupported(property.PropertyType))
+            if (property.GetIndexParameters().Length > 0 || !TypeMap.IsSupported(property.PropertyType) || IsHidden(property))
                 continue;
             yield return (property.Name, property, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true);
         }
     }
 
+    private static bool IsHidden(MemberInfo member) => member.IsDefined(typeof(NotPublishedAttribute), inherit: false);
+
+    /// <summary>
+    /// The class's name in Lua. A constructed generic type names its arguments, so that the callback types
+    /// Action&lt;Asset[]&gt; and Action&lt;Sprite&gt; are "Action_AssetArray" and "Action_Sprite" side by side.
+    /// </summary>
     private static string LuaName(Type type)
     {
+        if (type.IsArray)
+            return LuaName(type.GetElementType()!) + "Array";
         var name = type.Name;
         var tick = name.IndexOf('`');
-        return tick < 0 ? name : name[..tick];
+        if (tick < 0)
+            return name;
+        return type.IsConstructedGenericType
+            ? name[..tick] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
+            : name[..tick];
     }
 }

@@ -11,6 +11,8 @@ internal static class DelegateResults
         {
             T typed => typed,
             null => default!,
+            double number when NumericRange.For(typeof(T)) is { } range && !range.Holds(number) =>
+                throw new InvalidCastException($"Lua: a callback returned {NumericRange.Show(number)}, which {typeof(T).Name} cannot hold"),
             IConvertible convertible when (Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T)) is { IsPrimitive: true } target =>
                 (T)Convert.ChangeType(convertible, target),
             _ => throw new InvalidCastException($"Lua: a callback returned {value.GetType().Name}, {typeof(T).Name} expected"),

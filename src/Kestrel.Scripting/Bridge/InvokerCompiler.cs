@@ -66,7 +66,7 @@ internal static class InvokerCompiler
             : Expression.Property(target, (PropertyInfo)member);
         if (!setter)
             return Finish(access, access.Type, bridge, l);
-        var value = TypeMap.Read(access.Type, bridge, l, isStatic ? 1 : 2);
+        var value = TypeMap.Read(access.Type, bridge, l, isStatic ? 1 : 2, member.Name);
         return Finish(Expression.Assign(access, value), typeof(void), bridge, l);
     }
 
@@ -97,7 +97,7 @@ internal static class InvokerCompiler
                 arguments[i] = TypeMap.ReadParams(p.ParameterType, bridge, l, first + i);
                 break;
             }
-            var read = TypeMap.Read(p.ParameterType, bridge, l, first + i);
+            var read = TypeMap.Read(p.ParameterType, bridge, l, first + i, p.Name);
             arguments[i] = p.HasDefaultValue
                 ? Expression.Condition(
                     Expression.GreaterThanOrEqual(Expression.Call(s_getTop, l), Expression.Constant(first + i)),

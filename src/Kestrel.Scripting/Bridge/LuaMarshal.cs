@@ -10,6 +10,9 @@ namespace Kestrel.Scripting.Bridge;
 /// </summary>
 internal static unsafe class LuaMarshal
 {
+    private const double TwoTo63 = 9223372036854775808.0;
+    private const double TwoTo64 = 18446744073709551616.0;
+
     public static double ReadDouble(ObjectBridge b, nint l, int i)
     {
         // One native call in the common case: only a zero needs the second look (zero, or not a number at all).
@@ -19,25 +22,79 @@ internal static unsafe class LuaMarshal
         return value;
     }
 
-    public static float ReadSingle(ObjectBridge b, nint l, int i) => (float)ReadDouble(b, l, i);
+    // The integer readers convert once and compare back: a fraction, NaN or a value past the type's range never
+    // survives the round trip (conversions saturate), so the common case costs one compare. The slow path names
+    // the argument and the value.
+    public static float ReadSingle(ObjectBridge b, nint l, int i, string? name)
+    {
+        var value = ReadDouble(b, l, i);
+        var single = (float)value;
+        if (!float.IsInfinity(single) || double.IsInfinity(value))
+            return single;
+        throw Ranges.Single.Refuse(value, i, name);
+    }
 
-    public static int ReadInt32(ObjectBridge b, nint l, int i) => (int)ReadDouble(b, l, i);
+    public static int ReadInt32(ObjectBridge b, nint l, int i, string? name)
+    {
+        var value = ReadDouble(b, l, i);
+        var n = (int)value;
+        return n == value ? n : throw Ranges.Int32.Refuse(value, i, name);
+    }
 
-    public static long ReadInt64(ObjectBridge b, nint l, int i) => (long)ReadDouble(b, l, i);
+    public static long ReadInt64(ObjectBridge b, nint l, int i, string? name)
+    {
+        var value = ReadDouble(b, l, i);
+        // 2^63 saturates to long.MaxValue, which reads back as 2^63: the bound is checked, not the round trip.
+        if (value >= -TwoTo63 && value < TwoTo63)
+        {
+            var n = (long)value;
+            if (n == value)
+                return n;
+        }
+        throw Ranges.Int64.Refuse(value, i, name);
+    }
 
-    public static uint ReadUInt32(ObjectBridge b, nint l, int i) => (uint)ReadDouble(b, l, i);
+    public static uint ReadUInt32(ObjectBridge b, nint l, int i, string? name)
+    {
+        var value = ReadDouble(b, l, i);
+        var n = (uint)value;
+        return n == value ? n : throw Ranges.UInt32.Refuse(value, i, name);
+    }
 
-    public static ulong ReadUInt64(ObjectBridge b, nint l, int i) => (ulong)ReadDouble(b, l, i);
+    public static ulong ReadUInt64(ObjectBridge b, nint l, int i, string? name)
+    {
+        var value = ReadDouble(b, l, i);
+        if (value >= 0 && value < TwoTo64)
+        {
+            var n = (ulong)value;
+            if (n == value)
+                return n;
+        }
+        throw Ranges.UInt64.Refuse(value, i, name);
+    }
 
-    public static short ReadInt16(ObjectBridge b, nint l, int i) => (short)ReadDouble(b, l, i);
+    public static short ReadInt16(ObjectBridge b, nint l, int i, string? name) =>
+        (short)ReadSmall(b, l, i, name, Ranges.Int16);
 
-    public static ushort ReadUInt16(ObjectBridge b, nint l, int i) => (ushort)ReadDouble(b, l, i);
+    public static ushort ReadUInt16(ObjectBridge b, nint l, int i, string? name) =>
+        (ushort)ReadSmall(b, l, i, name, Ranges.UInt16);
 
-    public static byte ReadByte(ObjectBridge b, nint l, int i) => (byte)ReadDouble(b, l, i);
+    public static byte ReadByte(ObjectBridge b, nint l, int i, string? name) =>
+        (byte)ReadSmall(b, l, i, name, Ranges.Byte);
 
-    public static sbyte ReadSByte(ObjectBridge b, nint l, int i) => (sbyte)ReadDouble(b, l, i);
+    public static sbyte ReadSByte(ObjectBridge b, nint l, int i, string? name) =>
+        (sbyte)ReadSmall(b, l, i, name, Ranges.SByte);
 
-    public static char ReadChar(ObjectBridge b, nint l, int i) => (char)ReadDouble(b, l, i);
+    public static char ReadChar(ObjectBridge b, nint l, int i, string? name) =>
+        (char)ReadSmall(b, l, i, name, Ranges.Char);
+
+    /// <summary>A number of a type narrower than 32 bits, read through an int and checked against its bounds.</summary>
+    private static int ReadSmall(ObjectBridge b, nint l, int i, string? name, NumericRange range)
+    {
+        var value = ReadDouble(b, l, i);
+        var n = (int)value;
+        return n == value && n >= range.Min && n <= range.Max ? n : throw range.Refuse(value, i, name);
+    }
 
     public static bool ReadBoolean(ObjectBridge b, nint l, int i) => lua_toboolean(l, i) != 0;
 
@@ -51,7 +108,10 @@ internal static unsafe class LuaMarshal
                 ? parsed
                 : throw new ScriptError($"bad argument #{i} ({typeof(T).Name} has no value '{name}')");
         }
-        var value = (long)ReadDouble(b, l, i);
+        var number = ReadDouble(b, l, i);
+        if (!EnumRange<T>.Range.Holds(number))
+            throw EnumRange<T>.Range.Refuse(number, i, null);
+        var value = (long)number;
         return Unsafe.SizeOf<T>() switch
         {
             1 => Unsafe.BitCast<byte, T>((byte)value),
@@ -186,8 +246,8 @@ internal static unsafe class LuaMarshal
                 return typed;
             case null when default(T) is null:
                 return default!;
-            case double number when Nullable.GetUnderlyingType(typeof(T)) is { } inner && inner.IsPrimitive:
-                return (T)Convert.ChangeType(number, inner);
+            case double number when Nullable.GetUnderlyingType(typeof(T)) is { } inner && NumericRange.For(inner) is { } range:
+                return range.Holds(number) ? (T)Convert.ChangeType(number, inner) : throw range.Refuse(number, i, null);
             default:
                 throw new ScriptError($"bad argument #{i} ({typeof(T).Name} expected, got {TypeName(l, i)})");
         }
@@ -318,6 +378,27 @@ internal static unsafe class LuaMarshal
         LUA_TUSERDATA => "userdata",
         _ => "thread",
     };
+
+    /// <summary>The ranges the readers check, computed once.</summary>
+    private static class Ranges
+    {
+        public static readonly NumericRange Single = NumericRange.For(typeof(float))!;
+        public static readonly NumericRange Int32 = NumericRange.For(typeof(int))!;
+        public static readonly NumericRange Int64 = NumericRange.For(typeof(long))!;
+        public static readonly NumericRange UInt32 = NumericRange.For(typeof(uint))!;
+        public static readonly NumericRange UInt64 = NumericRange.For(typeof(ulong))!;
+        public static readonly NumericRange Int16 = NumericRange.For(typeof(short))!;
+        public static readonly NumericRange UInt16 = NumericRange.For(typeof(ushort))!;
+        public static readonly NumericRange Byte = NumericRange.For(typeof(byte))!;
+        public static readonly NumericRange SByte = NumericRange.For(typeof(sbyte))!;
+        public static readonly NumericRange Char = NumericRange.For(typeof(char))!;
+    }
+
+    private static class EnumRange<T>
+        where T : struct, Enum
+    {
+        public static readonly NumericRange Range = NumericRange.For(typeof(T))!;
+    }
 
     private static ScriptError Expected(nint l, int i, string what) =>
         new($"bad argument #{i} ({what} expected, got {TypeName(l, i)})");

@@ -11,9 +11,11 @@ internal sealed class Overload
         var parameters = method.GetParameters();
         Types = parameters.Select(p => p.ParameterType).ToArray();
         Kinds = Types.Select(TypeMap.KindOf).ToArray();
+        Ranges = Types.Select(NumericRange.For).ToArray();
         HasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
         ParamsElement = HasParams ? Types[^1].GetElementType() : null;
         ParamsKind = ParamsElement is null ? ParameterKind.Any : TypeMap.KindOf(ParamsElement);
+        ParamsRange = ParamsElement is null ? null : NumericRange.For(ParamsElement);
         ParamsElementTakesTable = ParamsKind == ParameterKind.Table;
         Required = parameters.Count(p => !p.HasDefaultValue) - (HasParams ? 1 : 0);
         Signature = $"({string.Join(", ", Types.Select((t, i) => HasParams && i == Types.Length - 1 ? $"{ParamsElement!.Name}..." : t.Name))})";
@@ -24,6 +26,9 @@ internal sealed class Overload
     public Type[] Types { get; }
 
     public ParameterKind[] Kinds { get; }
+
+    /// <summary>For each numeric parameter, the numbers it holds; null for the others.</summary>
+    public NumericRange?[] Ranges { get; }
 
     /// <summary>How many arguments the call needs at least (the params parameter takes zero or more).</summary>
     public int Required { get; }
@@ -39,6 +44,9 @@ internal sealed class Overload
 
     /// <summary>What one element of the params array accepts.</summary>
     public ParameterKind ParamsKind { get; }
+
+    /// <summary>The numbers one element of a numeric params array holds, or null.</summary>
+    public NumericRange? ParamsRange { get; }
 
     public string Signature { get; }
 }

@@ -53,12 +53,20 @@ internal static class TypeMap
         return ParameterKind.Object;
     }
 
-    /// <summary>An expression reading stack slot <paramref name="index"/> as <paramref name="type"/>.</summary>
-    public static Expression Read(Type type, Expression bridge, Expression l, int index)
+    /// <summary>
+    /// An expression reading stack slot <paramref name="index"/> as <paramref name="type"/>; a number that the type
+    /// cannot hold is refused with a message naming <paramref name="name"/> (the parameter or member), if given.
+    /// </summary>
+    public static Expression Read(Type type, Expression bridge, Expression l, int index, string? name = null)
     {
         var i = Expression.Constant(index);
-        if (s_primitiveNames.TryGetValue(type, out var name))
-            return Expression.Call(Marshal("Read" + name), bridge, l, i);
+        if (s_primitiveNames.TryGetValue(type, out var primitive))
+        {
+            var reader = Marshal("Read" + primitive);
+            return reader.GetParameters().Length == 4
+                ? Expression.Call(reader, bridge, l, i, Expression.Constant(name, typeof(string)))
+                : Expression.Call(reader, bridge, l, i);
+        }
         if (type.IsEnum)
             return Expression.Call(Marshal(nameof(LuaMarshal.ReadEnum)).MakeGenericMethod(type), bridge, l, i);
         if (ValueTypes.Handles(type))

@@ -29,7 +29,7 @@ public static class RawFunctions
     {
         ArgumentNullException.ThrowIfNull(function);
         var bridge = state.Bridge;
-        var slot = bridge.AddCallable(new InvokerCallable(bridge, name, (b, _) => function(b.State)));
+        var slot = bridge.AddCallable(new InvokerCallable(bridge, name, (b, l) => b.State.OnThread(l, function)));
         if (HostEntry.RaisesNatively)
         {
             HostEntry.PushClosure(state.L, slot);
@@ -61,9 +61,16 @@ public static class RawFunctions
             if (!state.ToBoolean(-1))
                 throw new InvalidOperationException($"Lua: the objects of {type.Name} have no method table to hold {method}");
             state.Top = top;
+            // The class table keeps its instance methods behind __index, in a table of the same upvalue name.
+            state.Load(Encoding.UTF8.GetBytes(ReplaceChunk), "=kestrel.replace");
             PushClassTable(state, type);
+            Native.LuaNative.lua_getmetatable(state.L, -1);
+            Native.LuaNative.lua_remove(state.L, -2);
+            state.PushString(method);
             Push(state, $"{type.Name}.{method}", function);
-            state.RawSetField(-2, method);
+            state.Call(3, 1);
+            if (!state.ToBoolean(-1))
+                throw new InvalidOperationException($"Lua: the class table of {type.Name} has no method table to hold {method}");
         }
         finally
         {

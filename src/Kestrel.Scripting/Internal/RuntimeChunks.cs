@@ -168,7 +168,7 @@ internal static class RuntimeChunks
         function M.index(t, k) return t[k] end
         function M.newindex(t, k, v) t[k] = v end
 
-        local format, setmetatable, rawset = string.format, setmetatable, rawset
+        local format, setmetatable, getmetatable, rawset = string.format, setmetatable, getmetatable, rawset
 
         -- With native raising, host functions raise their own errors: accessors are tail calls, nothing runs
         -- after them. Otherwise each host result is checked for the error sentinel.
@@ -220,36 +220,52 @@ internal static class RuntimeChunks
           return mt
         end
 
-        function M.classtable(t, name, getters, setters, consts, base, native)
-          return setmetatable(t, {
-            __index = function(_, k)
-              local g = getters[k]
-              if g ~= nil then
-                if native then return g() end
-                local r, e = g()
-                if r == ERR then error(e, 2) end
-                return r
-              end
-              local c = consts[k]
-              if c ~= nil then return c end
-              if base ~= nil then return base[k] end
-              return nil
-            end,
-            __newindex = function(self, k, v)
-              local s = setters[k]
+        -- A class table holds its static functions raw; instance methods sit behind __index, so a raw read by
+        -- name (the host's calls into a module of the same name) finds only what a script defined. Scripts may
+        -- add functions; any other new value is a misspelled variable and raises instead of landing on the table
+        -- every script shares. The base is a field of the metatable: it can be linked after the table is made.
+        function M.classtable(t, name, getters, setters, consts, methods, base, native)
+          local mt = { __base = base, __name = name, __getters = getters, __setters = setters, __consts = consts }
+          mt.__index = function(_, k)
+            local g = getters[k]
+            if g ~= nil then
+              if native then return g() end
+              local r, e = g()
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            local c = consts[k]
+            if c ~= nil then return c end
+            local m = methods[k]
+            if m ~= nil then return m end
+            local b = mt.__base
+            if b ~= nil then return b[k] end
+            return nil
+          end
+          -- Static variables are found up the base chain, so an inherited one is set where it is declared.
+          mt.__newindex = function(self, k, v)
+            local m = mt
+            repeat
+              local s = m.__setters[k]
               if s ~= nil then
                 if native then return s(v) end
                 local r, e = s(v)
                 if r == ERR then error(e, 2) end
                 return
               end
-              if consts[k] ~= nil then error(format("%s.%s is a constant", name, tostring(k)), 2) end
-              if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
-              rawset(self, k, v)
-            end,
-            __tostring = function() return name end,
-          })
+              if m.__consts[k] ~= nil then error(format("%s.%s is a constant", m.__name, tostring(k)), 2) end
+              if m.__getters[k] ~= nil then error(format("%s.%s is read-only", m.__name, tostring(k)), 2) end
+              m = m.__base and getmetatable(m.__base)
+            until m == nil or m.__setters == nil
+            if type(v) == "function" then return rawset(self, k, v) end
+            if methods[k] ~= nil then error(format("%s.%s is a method, not a variable", name, tostring(k)), 2) end
+            error(format("%s has no static member '%s'", name, tostring(k)), 2)
+          end
+          mt.__tostring = function() return name end
+          return setmetatable(t, mt)
         end
+
+        function M.setbase(t, base) getmetatable(t).__base = base end
 
         -- require through the host's file loader: a searcher placed right after package.preload.
         function M.installsearcher(read, native)

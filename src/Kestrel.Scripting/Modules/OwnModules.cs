@@ -2,8 +2,8 @@ namespace Kestrel.Scripting.Modules;
 
 /// <summary>
 /// The protocol-buffer and sproto entry points have no library on this platform; they are the runtime's own.
-/// Each opens a module table that carries its name, registered under its module name in package.loaded so a
-/// script's require finds the same table; a module that is built fills it, the others stay empty. No function is faked.
+/// Each opens its module table, registered under its module name in package.loaded so that a script's require
+/// finds the same table. No function is faked: what a module does not support raises an error naming itself.
 /// </summary>
 internal static class OwnModules
 {
@@ -14,7 +14,7 @@ internal static class OwnModules
         ["luaopen_sproto_core"] = "sproto.core",
     };
 
-    // Modules whose functions are built; the others stay named empty tables.
+    // The modules that fill a named table of their own; pb opens its table itself.
     private static readonly Dictionary<string, Action<LuaState>> s_fillers = new(StringComparer.Ordinal)
     {
         ["luaopen_sproto_core"] = Sproto.SprotoModule.Fill,
@@ -28,6 +28,11 @@ internal static class OwnModules
     {
         if (!s_names.TryGetValue(entryPoint, out var name))
             return false;
+        if (entryPoint == "luaopen_pb")
+        {
+            Pb.PbModule.Open(state);
+            return true;
+        }
         state.PushRegistryField("_LOADED");
         state.RawGetField(-1, name);
         if (state.TypeAt(-1) != LuaType.Table)

@@ -13,6 +13,10 @@ namespace Kestrel.Tools.Gateway;
 /// per account), string greeting.</item>
 /// <item>1002 echo: request any bytes → reply the same bytes.</item>
 /// <item>1003 server time: request empty → reply i64 Unix time in milliseconds.</item>
+/// <item>1004 login as protocol buffers: request a <c>kestrel.gateway.LoginRequest</c> (account, client_version) →
+/// reply a <c>kestrel.gateway.LoginAnswer</c> (code, player_id, greeting, server_time in Unix milliseconds), with the
+/// codes, player id and greeting of 1001; the messages are declared in <c>gateway_login.proto</c> beside this file
+/// (see <see cref="GatewayProtoLogin"/>). A body that is not a LoginRequest, or an account over 256 bytes, is an error.</item>
 /// <item>1000 error, sent for an unknown id or a malformed request: u16 request id (0 when the payload had none),
 /// string reason.</item>
 /// </list>
@@ -30,6 +34,9 @@ public static class GatewayMessages
 
     /// <summary>The gateway's clock.</summary>
     public const ushort ServerTime = 1003;
+
+    /// <summary>Login with a protocol-buffer request and answer.</summary>
+    public const ushort ProtoLogin = 1004;
 
     /// <summary>Login reply code: accepted.</summary>
     public const int LoginAccepted = 0;
@@ -54,6 +61,8 @@ public static class GatewayMessages
             case Login:
                 reply = AnswerLogin(body);
                 return Login;
+            case ProtoLogin:
+                return AnswerProtoLogin(body, clock, out reply);
             case Echo:
                 reply = body.ToArray();
                 return Echo;
@@ -87,6 +96,27 @@ public static class GatewayMessages
             hash = (hash ^ b) * 1099511628211UL;
         }
         return (long)(hash & long.MaxValue);
+    }
+
+    private static ushort AnswerProtoLogin(ReadOnlySpan<byte> body, TimeProvider clock, out byte[] reply)
+    {
+        if (!GatewayProtoLogin.TryReadRequest(body, out var account, out _, out var reason))
+        {
+            reply = ErrorBody(ProtoLogin, reason);
+            return Error;
+        }
+        if (Encoding.UTF8.GetByteCount(account) > MaxAccountBytes)
+        {
+            reply = ErrorBody(ProtoLogin, "account longer than " + MaxAccountBytes + " bytes");
+            return Error;
+        }
+        var accepted = account.Length > 0;
+        reply = GatewayProtoLogin.WriteAnswer(
+            accepted ? LoginAccepted : LoginEmptyAccount,
+            accepted ? PlayerId(account) : 0,
+            accepted ? "welcome, " + account : "account is empty",
+            clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return ProtoLogin;
     }
 
     private static byte[] AnswerLogin(ReadOnlySpan<byte> body)

@@ -1,3 +1,5 @@
+using Kestrel.Scripting;
+
 namespace Kestrel;
 
 /// <summary>
@@ -33,7 +35,8 @@ public static class AppConst
     /// <summary>The packaged data folder beside the program, and the name of the bundle manifest.</summary>
     public const string AssetDir = "gamedata";
 
-    /// <summary>The test information server's base URL, a deployment setting.</summary>
+    /// <summary>The test information server's base URL, a deployment setting; not for scripts.</summary>
+    [NotPublished]
     public static string URL_TEST { get; private set; } = DeploymentSettings.Default.UrlTest;
 
     /// <summary>The production information server's base URL.</summary>
@@ -67,7 +70,8 @@ public static class AppConst
     /// <summary>Height of the screen notch.</summary>
     public static int NotchScreenHeight;
 
-    /// <summary>The information server for this build: the test one while <see cref="IsDebugVersion"/>.</summary>
+    /// <summary>The information server for this build: the test one while <see cref="IsDebugVersion"/>. Scripts read <see cref="WebUrl"/>.</summary>
+    [NotPublished]
     public static string URL => IsDebugVersion ? URL_TEST : URL_ONLINE;
 
     /// <summary>The base of the version check's request; the same as <see cref="URL"/>.</summary>
@@ -77,6 +81,7 @@ public static class AppConst
     public static string FrameworkRoot => Util.ApplicationDataFolder + "/Kestrel";
 
     /// <summary>Takes the deployment settings: the server URLs, the default gateway and its bounds, the data folder, the download stall limit.</summary>
+    [NotPublished]
     public static void Configure(DeploymentSettings settings)
     {
         settings.Validate(DeploymentSettings.FileName);
@@ -86,6 +91,7 @@ public static class AppConst
         SocketPort = settings.SocketPort;
         Util.DataPathOverride = settings.DataPath;
         ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(settings.DownloadNoProgressSeconds);
+        GameManager.ManifestMaxLines = settings.UpdateManifestMaxLines;
         Util.StatePathOverride = settings.StatePath;
         Kestrel.Platform.PlatformSettings.Current = settings.Platform;
         NetworkManager.Limits = settings.Network;

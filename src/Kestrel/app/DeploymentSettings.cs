@@ -34,6 +34,9 @@ public sealed record DeploymentSettings
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>
     public double DownloadNoProgressSeconds { get; init; } = 30;
 
+    /// <summary>The most lines the update server's manifest may have; a longer one is refused with the notice dialog.</summary>
+    public int UpdateManifestMaxLines { get; init; } = 20000;
+
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
     public string? DataPath { get; init; }
 
@@ -85,6 +88,10 @@ public sealed record DeploymentSettings
         if (!double.IsFinite(DownloadNoProgressSeconds) || DownloadNoProgressSeconds <= 0)
         {
             throw new InvalidDataException($"{source}: {nameof(DownloadNoProgressSeconds)} {DownloadNoProgressSeconds} is not a positive number of seconds");
+        }
+        if (UpdateManifestMaxLines < 1)
+        {
+            throw new InvalidDataException($"{source}: {nameof(UpdateManifestMaxLines)} {UpdateManifestMaxLines} is not a positive number of lines");
         }
         if (SocketPort is < 1 or > 65535)
         {

@@ -30,6 +30,9 @@ public static class Util
     /// <summary>The folder the program runs from, without a trailing "/".</summary>
     public static string ApplicationDataFolder => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
 
+    /// <summary>Whether the data folder was named by the player (--data or a setting) rather than our own default.</summary>
+    internal static bool IsDataPathNamed => !string.IsNullOrEmpty(DataPathOverride);
+
     /// <summary>
     /// The writable data folder, ending in "/": the settings' override, else the user's data folder
     /// ($XDG_DATA_HOME, else ~/.local/share) + "/kestrel/".
@@ -112,7 +115,17 @@ public static class Util
     public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
 
     /// <summary>A uniform float with min ≤ r ≤ max.</summary>
-    public static float Random(float min, float max) => min + ((float)System.Random.Shared.NextDouble() * (max - min));
+    public static float Random(float min, float max) => RandomStep(min, max, System.Random.Shared.Next(RandomSteps + 1));
+
+    // A draw in [0, 1) could never return max: the draw is one of 2^24 + 1 evenly spaced steps, both ends included.
+    internal const int RandomSteps = 1 << 24;
+
+    /// <summary>The value of draw <paramref name="step"/> of 0..<see cref="RandomSteps"/>: min at 0, exactly max at the top.</summary>
+    internal static float RandomStep(float min, float max, int step)
+    {
+        var t = (double)step / RandomSteps;
+        return (float)((min * (1 - t)) + (max * t));
+    }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

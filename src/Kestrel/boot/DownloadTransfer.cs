@@ -12,7 +12,7 @@ public sealed class DownloadTransfer
     /// <summary>Suffix of the temporary file a transfer writes before it is verified.</summary>
     public const string TempSuffix = ".download";
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler()) { Timeout = Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient Client = VellumEngine.CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
 
     /// <summary>A transfer with its source, target, what the target must match (null: not checked) and the stall limit.</summary>
     public DownloadTransfer(string url, string path, string? expectedMd5, long? expectedSize, TimeSpan noProgressTimeout)
@@ -23,6 +23,8 @@ public sealed class DownloadTransfer
         ExpectedSize = expectedSize;
         NoProgressTimeout = noProgressTimeout;
     }
+
+    private string? _createdFolder;
 
     /// <summary>The source URL.</summary>
     public string Url { get; }
@@ -77,24 +79,68 @@ public sealed class DownloadTransfer
             return;
         }
         TryDelete(temp);
+        RemoveCreatedFolders();
         Failed?.Invoke(failure);
+    }
+
+    // Folders are made only once a file is about to be written, and go again with a transfer that fails.
+    private void CreateFolder()
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder))
+        {
+            return;
+        }
+        var top = folder;
+        for (var parent = System.IO.Path.GetDirectoryName(top); !string.IsNullOrEmpty(parent) && !Directory.Exists(parent); parent = System.IO.Path.GetDirectoryName(parent))
+        {
+            top = parent;
+        }
+        Directory.CreateDirectory(folder);
+        _createdFolder = top;
+    }
+
+    private void RemoveCreatedFolders()
+    {
+        if (_createdFolder is null)
+        {
+            return;
+        }
+        for (var folder = System.IO.Path.GetDirectoryName(Path); folder is not null && folder.Length >= _createdFolder.Length; folder = System.IO.Path.GetDirectoryName(folder))
+        {
+            try
+            {
+                if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+                {
+                    return;
+                }
+                Directory.Delete(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+        }
     }
 
     private async Task<long> TransferAsync(string temp, CancellationToken cancellation)
     {
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         stall.CancelAfter(NoProgressTimeout);
-        using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        var uri = Uri.TryCreate(Url, UriKind.Absolute, out var parsed) ? parsed : throw new TransferException($"not a URL: {Url}");
+        using var response = await VellumEngine.CheckedRedirects.GetAsync(Client, uri, null, stall.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw new TransferException($"HTTP status {(int)response.StatusCode}");
         }
         var total = response.Content.Headers.ContentLength ?? -1;
+        if (total >= 0 && ExpectedSize is { } expected && total != expected)
+        {
+            throw new TransferException($"the server announces {total} bytes, the manifest {expected}");
+        }
+        // The most bytes this file may have: a server that sends more is cut at once, not written to disk.
+        var limit = total >= 0 ? total : ExpectedSize ?? long.MaxValue;
+        CreateFolder();
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         long received = 0;
         await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
@@ -108,6 +154,10 @@ public sealed class DownloadTransfer
                 if (read == 0)
                 {
                     break;
+                }
+                if (read > limit - received)
+                {
+                    throw new TransferException($"more than the {limit} bytes allowed");
                 }
                 await file.WriteAsync(buffer.AsMemory(0, read), stall.Token).ConfigureAwait(false);
                 hash.AppendData(buffer, 0, read);

@@ -50,12 +50,18 @@ public partial class GameManager
 
         // The marks go first and at once: an extraction cut short must run again in full, and the updates that
         // "resVersion" vouched for are wiped with the old data.
+        if (Util.IsDataPathNamed && !IsOursToEmpty(data))
+        {
+            // The player named this folder (--data or a setting): never wipe someone's documents for a typo.
+            Util.LogError($"GameManager: {data} holds files but no {ManifestLine.FileName}: it is not this game's data folder, nothing was deleted");
+            ShowNotice("数据目录不可用：" + data + "\n该目录中已有其他文件，却没有本游戏的 files.txt，所以不是本游戏的数据目录；为保护这些文件，游戏没有删除任何内容。\n"
+                + "请用 --data 或设置中的 DataPath 指定一个空目录或不存在的目录，然后重新启动。", "退出", false, Application.Quit);
+            yield break;
+        }
         if (!IsOursToEmpty(data))
         {
-            // The folder comes from a setting or --data: never wipe someone's documents for a typo.
-            Util.LogError($"GameManager: {data} holds files but no {ManifestLine.FileName}: it is not this game's data folder, nothing was deleted");
-            ShowNotice("数据目录不可用：" + data + "\n该目录中有其他文件，请选择一个空目录。", "退出", false, Application.Quit);
-            yield break;
+            // Our own default folder lost its manifest (a cut extraction, a damaged disk): only we write there.
+            Util.LogWarning($"GameManager: {data} has no {ManifestLine.FileName}, extracting the packaged data again in full");
         }
 
         Preferences.DeleteKey(VersionKey);

@@ -12,6 +12,13 @@ public partial class GameManager
     private readonly List<string> downloadMd5 = new();
     private readonly List<long> downloadSize = new();
     private readonly HashSet<string> _failedDownloads = new(StringComparer.Ordinal);
+    private byte[] _remoteManifest = [];
+
+    // Room for a long path, the checksum and the size on each manifest line.
+    private const int MaxManifestLineBytes = 1024;
+
+    /// <summary>The most lines the update server's manifest may have; a deployment setting.</summary>
+    internal static int ManifestMaxLines { get; set; } = 20000;
 
     /// <summary>The URLs of the changed files the last comparison found.</summary>
     public IReadOnlyList<string> DownloadUrls => downloadURL;
@@ -36,8 +43,7 @@ public partial class GameManager
     {
         if (downloadURL.Count == 0)
         {
-            StoreResVersion();
-            OnResourceInited();
+            StartRoutine(FinishUpdate(localization: false, downloaded: false));
             return;
         }
         // Changed files that the manifest declares empty still have to be fetched, but cost no data worth asking about.
@@ -156,8 +162,13 @@ public partial class GameManager
         var stamp = UpdateStamp(DateTime.Now);
         var manifestUrl = AppConst.UpdateUrl + ManifestLine.FileName + "?v=" + stamp;
         Util.Log($"GameManager: resources {stored} → {resVer}, fetching {manifestUrl}");
-        using var request = WebRequest.Get(manifestUrl);
+        using var request = WebRequest.Get(manifestUrl, (long)ManifestMaxLines * MaxManifestLineBytes);
         yield return request;
+        if (request.IsTooLarge)
+        {
+            RefuseManifest(request.Error!);
+            yield break;
+        }
         if (request.IsNetworkError || request.StatusCode != 200)
         {
             Util.LogWarning($"GameManager: manifest download failed: {request.Error ?? "HTTP status " + request.StatusCode}");
@@ -165,13 +176,26 @@ public partial class GameManager
             yield break;
         }
 
-        var bytes = request.Bytes;
-        yield return RunFileStep(data + ManifestLine.FileName, () =>
+        // The whole manifest is checked before the update acts on any of it; nothing is written until the end.
+        var text = request.Text;
+        var lineCount = UpdateManifest.CountNonEmptyLines(text);
+        if (lineCount > ManifestMaxLines)
         {
-            Directory.CreateDirectory(data);
-            WriteAtomically(data + ManifestLine.FileName, bytes);
-        });
-        var lines = request.Text.Split('\n');
+            RefuseManifest($"{lineCount} lines, more than the {ManifestMaxLines} allowed");
+            yield break;
+        }
+        UpdateManifest manifest;
+        try
+        {
+            manifest = UpdateManifest.Parse(text);
+        }
+        catch (InvalidDataException ex)
+        {
+            Util.LogWarning($"GameManager: broken manifest: {ex.Message}");
+            OnUpdateFailed(string.Empty);
+            yield break;
+        }
+        _remoteManifest = request.Bytes;
         yield return new WaitForEndOfFrame();
 
         downloadURL.Clear();
@@ -179,26 +203,20 @@ public partial class GameManager
         downloadMd5.Clear();
         downloadSize.Clear();
         updateSize = 0;
-        for (var i = 0; i < lines.Length; i++)
+        foreach (var (index, line) in manifest.Entries)
         {
-            if (string.IsNullOrWhiteSpace(lines[i]))
+            if (BlockedBy(data, line.Path) is { } blocker)
             {
-                continue;
-            }
-            if (!ManifestLine.TryParse(lines[i], out var line))
-            {
-                Util.LogWarning($"GameManager: broken manifest line {i + 1}: \"{lines[i].TrimEnd('\r')}\"");
+                Util.LogWarning($"GameManager: broken manifest line {index + 1}: {line.Path} cannot be written, {blocker} is in the way");
                 OnUpdateFailed(string.Empty);
                 yield break;
             }
             var target = data + line.Path;
-            var current = false;
-            yield return RunFileStep(target, () => current = PrepareLocalFile(target, line.Md5));
-            if (!current)
+            if (!IsCurrent(target, line.Md5))
             {
                 AddDownload(stamp, target, line);
             }
-            var p = i * 100 / lines.Length;
+            var p = index * 100 / manifest.LineCount;
             Send(NotiConst.UPDATE_TIP, "正在检测版本..." + (p + 1).ToString(CultureInfo.InvariantCulture) + "%");
             Send(NotiConst.UPDATE_PROGRESS_VALUE, p + 1);
             yield return new WaitForEndOfFrame();
@@ -207,24 +225,27 @@ public partial class GameManager
         ConfirmUpdateResource();
     }
 
-    // Whether the local file is current; a changed one is deleted so no stale copy outlives a cut download.
-    private static bool PrepareLocalFile(string local, string md5)
+    // The previous data is untouched: the player is told why and plays on with it.
+    private void RefuseManifest(string why)
     {
-        var folder = Path.GetDirectoryName(local);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        if (File.Exists(local) && md5 == LocalMd5(local))
-        {
-            return true;
-        }
-        if (File.Exists(local))
-        {
-            File.Delete(local);
-        }
-        return false;
+        Util.LogError($"GameManager: the update manifest is refused: {why}");
+        ShowNotice("更新失败：更新文件列表过大，将使用当前资源进入游戏。", "确定", false, OnResourceInited);
     }
+
+    // A file where a folder of the path must be, or a folder where the file must be: no retry could ever write it.
+    private static string? BlockedBy(string data, string path)
+    {
+        for (var slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+        {
+            if (File.Exists(data + path[..slash]))
+            {
+                return path[..slash];
+            }
+        }
+        return Directory.Exists(data + path) ? path : null;
+    }
+
+    private static bool IsCurrent(string local, string md5) => File.Exists(local) && md5 == LocalMd5(local);
 
     private void AddDownload(string stamp, string local, ManifestLine line)
     {
@@ -232,9 +253,11 @@ public partial class GameManager
         downloadFilePath.Add(local);
         downloadMd5.Add(line.Md5);
         downloadSize.Add(line.Size);
+        // The manifest's total was summed checked, so the part of it that changed cannot overflow.
         updateSize += line.Size;
     }
 
+    // Each file is fetched and verified beside the one it replaces; the old files stay until every new one is in.
     private IEnumerator OnDownloadResource()
     {
         var localization = false;
@@ -248,7 +271,7 @@ public partial class GameManager
         for (var i = 0; i < count; i++)
         {
             var url = downloadURL[i];
-            var local = downloadFilePath[i];
+            var staged = downloadFilePath[i] + UpdateManifest.StagedSuffix;
             if (url.Contains("localization.vellum3d", StringComparison.Ordinal))
             {
                 localization = true;
@@ -256,16 +279,49 @@ public partial class GameManager
             var p = i * 100 / count;
             Send(NotiConst.UPDATE_TIP, "下载更新..." + p.ToString(CultureInfo.InvariantCulture) + "%");
             Send(NotiConst.UPDATE_PROGRESS_VALUE, p);
-            BeginDownload(url, local, downloadMd5[i], downloadSize[i]);
-            while (!IsDownOK(local))
+            BeginDownload(url, staged, downloadMd5[i], downloadSize[i]);
+            while (!IsDownOK(staged))
             {
-                if (IsDownFailed(local))
+                if (IsDownFailed(staged))
                 {
-                    OnUpdateFailed(local);
+                    OnDownloadFailed(downloadFilePath[i]);
                     yield break;
                 }
                 yield return new WaitForEndOfFrame();
             }
+        }
+        yield return FinishUpdate(localization, downloaded: true);
+    }
+
+    // The previous version stays runnable: a start on a folder of mixed versions is never offered, only the retry.
+    private void OnDownloadFailed(string file)
+    {
+        Util.LogWarning($"GameManager: update failed [{file}], the previous resources stay in place");
+        foreach (var local in downloadFilePath)
+        {
+            TryDelete(local + UpdateManifest.StagedSuffix);
+        }
+        Send(NotiConst.UPDATE_TIP, "更新失败!" + file);
+        ShowNotice("更新失败，请检查网络后重试。\n" + file, Retry, false, CheckDifferenceSize);
+    }
+
+    // Every new file is verified by now: they replace the old ones, then the manifest is replaced whole, and only
+    // then does "resVersion" move. A kill in between leaves the old "resVersion", so the next start compares again.
+    private IEnumerator FinishUpdate(bool localization, bool downloaded)
+    {
+        foreach (var local in downloadFilePath)
+        {
+            yield return RunFileStep(local, () => File.Move(local + UpdateManifest.StagedSuffix, local, overwrite: true));
+        }
+        var data = Util.DataPath;
+        if (_remoteManifest.Length > 0)
+        {
+            var bytes = _remoteManifest;
+            yield return RunFileStep(data + ManifestLine.FileName, () =>
+            {
+                Directory.CreateDirectory(data);
+                WriteAtomically(data + ManifestLine.FileName, bytes);
+            });
         }
         if (localization)
         {
@@ -274,10 +330,25 @@ public partial class GameManager
             facade.GetManager<LocalizationManager>(ManagerName.Localization)?.LoadLocalization();
         }
         StoreResVersion();
-        Send(NotiConst.UPDATE_TIP, "更新完成!!");
-        Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
-        Util.Log($"GameManager: update to resources {resVer} complete");
+        if (downloaded)
+        {
+            Send(NotiConst.UPDATE_TIP, "更新完成!!");
+            Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            Util.Log($"GameManager: update to resources {resVer} complete");
+        }
         OnResourceInited();
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover is overwritten by the next download of the same file.
+        }
     }
 
     // Saved at once, not only at the game start: the data folder is complete now, and a quit before the scripts
@@ -298,7 +369,7 @@ public partial class GameManager
         {
             return Util.md5file(file);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }

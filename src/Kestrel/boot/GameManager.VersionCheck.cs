@@ -12,9 +12,6 @@ public partial class GameManager
     private const string FormatError = "api data format error";
     private const string Retry = "重试";
 
-    // The notice goes to the scripts' JSON reader, not into a page: CJK text stays as it is.
-    private static readonly JsonSerializerOptions NoticeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>Shows the connecting state and starts the version check (it tests nothing, despite its name).</summary>
     public void CheckWifi()
     {
@@ -85,75 +82,62 @@ public partial class GameManager
             yield break;
         }
 
+        VersionAnswer answer;
         try
         {
-            ApplyVersionAnswer(request.Text);
+            answer = VersionAnswer.Read(request.Text, Application.IsDevelopment, AppConst.Version);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
             Util.LogWarning($"GameManager: version answer refused: {ex.Message}");
             showTip(FormatError, Retry);
+            yield break;
         }
+        ApplyVersionAnswer(answer);
     }
 
-    private void ApplyVersionAnswer(string text)
+    // Only the reading above is a format error: a failure from here on (the size check, the game start) is its own.
+    private void ApplyVersionAnswer(VersionAnswer answer)
     {
-        var answer = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("the answer is not a JSON object");
-        if (AnswerReader.Has(answer, "notice"))
+        if (answer.Notice is not null)
         {
-            noticeResult = answer["notice"]?.ToJsonString(NoticeJson) ?? "null";
+            noticeResult = answer.Notice;
         }
-        if (AnswerReader.Has(answer, "commentUrl"))
+        if (answer.CommentUrl is not null)
         {
-            AppConst.CommentUrl = answer["commentUrl"] is JsonValue v && v.GetValueKind() == JsonValueKind.String
-                ? v.GetValue<string>()
-                : answer["commentUrl"]?.ToJsonString() ?? string.Empty;
+            AppConst.CommentUrl = answer.CommentUrl;
         }
         if (Application.IsDevelopment)
         {
             OnResourceInited();
             return;
         }
-        if (AnswerReader.Integer(answer, "code") != 0)
+        if (answer.FailureMessage is not null)
         {
-            showTip(AnswerReader.Text(answer, "msg"), Retry);
+            showTip(answer.FailureMessage, Retry);
             return;
         }
-        var data = AnswerReader.Object(answer, "data");
-        var gateway = AnswerReader.NullableText(data, "gatewayAddress");
-        if (gateway is null)
+        if (answer.Gateway is null)
         {
             showTip("没有服务器在线", Retry);
             return;
         }
-        var version = AnswerReader.Text(data, "version");
-        var port = AnswerReader.Integer(data, "gatewayPort");
-        if (port is < 1 or > 65535)
-        {
-            throw new InvalidDataException($"gatewayPort {port} is not a TCP port");
-        }
-        var updateUrl = AnswerReader.Text(data, "updateUrl");
-        // The update brings scripts that will run: never over a connection anyone on the way can rewrite.
-        if (!DeploymentSettings.IsAllowedUrl(updateUrl))
-        {
-            throw new InvalidDataException($"updateUrl \"{updateUrl}\" is not an HTTPS URL (or HTTP on loopback)");
-        }
-        AppConst.SocketAddress = gateway;
-        AppConst.SocketPort = (int)port;
-        AppConst.UpdateUrl = updateUrl;
-        Util.Log($"GameManager: server version {version}, gateway {gateway}:{port}, updates at {updateUrl}");
+        AppConst.SocketAddress = answer.Gateway;
+        AppConst.SocketPort = answer.Port;
+        AppConst.UpdateUrl = answer.UpdateUrl;
+        Util.Log($"GameManager: server version {answer.Version}, gateway {answer.Gateway}:{answer.Port}, updates at {answer.UpdateUrl}");
 
-        switch (CompareVersion(AppConst.Version, version))
+        switch (answer.Comparison)
         {
             case 1:
+                var data = answer.Data!;
                 ShowNotice("发现新版本，请升级至最新版本", "立即升级", false, () => OpenDownloadPage(data));
                 break;
             case 2:
-                var announced = AnswerReader.NullableDecimal(data, "resVersion");
-                if (announced is not null)
+                if (answer.ResVersion is not null)
                 {
-                    resVer = announced;
-                    AppConst.ResVersion = announced;
+                    resVer = answer.ResVersion;
+                    AppConst.ResVersion = answer.ResVersion;
                 }
                 CheckDifferenceSize();
                 break;

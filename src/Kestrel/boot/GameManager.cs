@@ -132,12 +132,31 @@ public partial class GameManager : Manager
         resources.Initialize(AppConst.AssetDir, () =>
         {
             Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
-            OnInitialize();
-        }, () =>
+            StartScripts();
+        }, () => OnStartFailed($"the bundle manifest {AppConst.AssetDir} cannot be loaded", () =>
         {
             Util.LogError($"GameManager: the bundle manifest {AppConst.AssetDir} cannot be loaded, the game cannot start");
             ShowNotice("资源加载失败，请重试。\n" + AppConst.AssetDir, Retry, false, LoadBundleManifest);
-        });
+        }));
+    }
+
+    // A start that fails may stand on a damaged data folder: it is checked once before the error stands.
+    private void StartScripts()
+    {
+        Exception? failure = null;
+        try
+        {
+            OnInitialize();
+        }
+        catch (Exception ex) when (!_dataChecked && !Application.IsDevelopment)
+        {
+            failure = ex;
+        }
+        if (failure is not null)
+        {
+            Log.Exception(failure, "GameManager: the game start failed");
+            OnStartFailed("the game start failed", () => Util.LogError("GameManager: the data is intact, the start failed in the scripts"));
+        }
     }
 
     /// <summary>
@@ -150,6 +169,7 @@ public partial class GameManager : Manager
         Util.Log("GameManager: bundle manifest loaded");
         Preferences.Save();
         var scripts = LuaManager ?? throw new InvalidOperationException("GameManager: no script manager to start the game");
+        _scriptsStarted = true;
         scripts.InitStart();
         scripts.DoFile("Logic/Game");
         scripts.DoFile("Logic/Network");
@@ -161,6 +181,7 @@ public partial class GameManager : Manager
         scripts.DoFile("Game/FightTriggerController");
         LuaInitOk = true;
         Util.Log("GameManager: the scripts run the game");
+        Platform.ScriptBridge.DeliverHeld();
     }
 
     /// <inheritdoc/>

@@ -2,8 +2,9 @@ using System.Collections;
 using VellumEngine;
 
 /// <summary>
-/// The opening logo: after a second its mask fades out over half a second and is hidden. The engine has no
-/// skeletal-animation runtime, so there is never an animation to wait for and the fade starts at once.
+/// The opening logo. Without a skeletal animation on its object the mask fades at once; with one it fades when
+/// the animation completes, and only when the text beside the logo shows something (an animation beside an empty
+/// text never fades). The fade: after a second the mask's opacity goes to 0 over half a second, then it is hidden.
 /// </summary>
 public class LogoView : Behaviour
 {
@@ -22,11 +23,46 @@ public class LogoView : Behaviour
     [SceneField]
     public bool destroyMaskWhenFaded;
 
+    private SkeletonGraphic? sg;
+    private AnimationState? _watched;
+
     /// <summary>Whether the fade has finished.</summary>
     public bool Faded { get; private set; }
 
     /// <inheritdoc/>
-    protected override void OnStart() => StartRoutine(Fade());
+    protected override void OnStart()
+    {
+        sg = SceneObject.GetComponent<SkeletonGraphic>();
+        // A graphic without skeleton data has no animation that could ever complete: nothing to wait for.
+        if (sg?.AnimationState is not { } state)
+        {
+            StartRoutine(Fade());
+            return;
+        }
+        if (EngineObject.Exists(rightInfo) && !string.IsNullOrEmpty(rightInfo.Value))
+        {
+            _watched = state;
+            state.Complete += OnAnimationComplete;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void OnAnimationComplete(TrackEntry entry)
+    {
+        Unsubscribe();
+        StartRoutine(Fade());
+    }
+
+    private void Unsubscribe()
+    {
+        if (_watched is not null)
+        {
+            _watched.Complete -= OnAnimationComplete;
+            _watched = null;
+        }
+    }
 
     private IEnumerator Fade()
     {

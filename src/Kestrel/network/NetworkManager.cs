@@ -151,7 +151,7 @@ public class NetworkManager : Manager
     }
 
     /// <summary>Closes the connection for good. Entries still queued are dropped, so a manager created by a reload never hands the new scripts events of the old connection.</summary>
-    protected override void OnDestroyed()
+    public void OnDestroy()
     {
         SocketClient.OnRemove();
         lock (m_lockObject)
@@ -211,6 +211,9 @@ public class NetworkManager : Manager
         }
         return new ValueTask(room.WaitAsync(cancellationToken));
     }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed() => OnDestroy();
 
     private static bool TryTake<T>(Queue<T> queue, out T entry)
     {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kestrel.Scripting;
 using Kestrel.Scripting.Hosting;
 using VellumEngine;
@@ -60,12 +61,18 @@ public static class ScriptBinding
                 Publish(lua, type);
             }
         }
+        var host = new List<Type>();
         foreach (var name in KestrelClasses)
         {
             if (Find(name, "Kestrel") is { } type)
             {
                 Publish(lua, type);
+                host.Add(type);
             }
+        }
+        foreach (var callback in SystemCallbackTypes([.. GlobalClasses.Select(n => Find(n, null)).OfType<Type>(), .. host]))
+        {
+            Publish(lua, callback);
         }
         // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
         RawFunctions.ReplaceMethod(lua, typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), ReadBuffer);
@@ -73,6 +80,30 @@ public static class ScriptBinding
         RawFunctions.ReplaceFunction(lua, typeof(Util), nameof(Util.CallMethod), CallMethod);
         RawFunctions.ReplaceMethod(lua, typeof(LuaManager), nameof(LuaManager.CallFunction), CallFunction);
         RawFunctions.ReplaceMethod(lua, typeof(NetworkManager), nameof(NetworkManager.CallMethod), NetworkCallMethod);
+    }
+
+    /// <summary>
+    /// The system callback types (Action and Func of the standard library) that the published host operations
+    /// take, in the order they are first met: the typed loads' Action&lt;Asset[]&gt; becomes System.Action_AssetArray.
+    /// </summary>
+    public static IReadOnlyList<Type> SystemCallbackTypes(IEnumerable<Type> published) =>
+        published.SelectMany(CallbackCandidates)
+            .Where(p => typeof(Delegate).IsAssignableFrom(p) && p.IsConstructedGenericType && p.Namespace == "System"
+                && !p.ContainsGenericParameters)
+            .Distinct()
+            .ToList();
+
+    // What scripts can hand a Lua function to: parameters of published methods, fields and properties. Events are
+    // not published, so their accessors are left out.
+    private static IEnumerable<Type> CallbackCandidates(Type type)
+    {
+        const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var events = type.GetEvents(Members).SelectMany(e => new[] { e.AddMethod, e.RemoveMethod }).ToHashSet();
+        var parameters = type.GetMethods(Members).Where(m => !m.IsGenericMethodDefinition && !events.Contains(m))
+            .OrderBy(m => m.MetadataToken)
+            .SelectMany(m => m.GetParameters().Select(p => p.ParameterType));
+        var fields = type.GetFields(Members).OrderBy(f => f.MetadataToken).Select(f => f.FieldType);
+        return parameters.Concat(fields);
     }
 
     private static int CallMethod(LuaState state)

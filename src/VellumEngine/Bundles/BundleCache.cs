@@ -7,7 +7,7 @@ namespace VellumEngine;
 /// </summary>
 public sealed class BundleCache
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient Http = CheckedRedirects.CreateClient(TimeSpan.FromSeconds(60));
 
     private readonly Dictionary<string, LinkedListNode<(string Hash, byte[] Bytes)>> _byHash = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Hash, byte[] Bytes)> _recent = new();
@@ -92,11 +92,19 @@ public sealed class BundleCache
             var uri = new Uri(url);
             if (!WebRequest.IsSecureOrLocal(uri))
                 throw new BundleException(url, "bundles are fetched over HTTPS, or HTTP on loopback only");
-            return Http.GetByteArrayAsync(uri).GetAwaiter().GetResult();
+            return Download(uri).GetAwaiter().GetResult();
         }
         // A plain prefix cut, not a URI parse: a data folder named with '#', '?' or '%' must still be found.
         var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? url["file://".Length..] : url;
         return File.ReadAllBytes(path);
+    }
+
+    // Every redirect hop is held to the same rule as the first.
+    private static async Task<byte[]> Download(Uri uri)
+    {
+        using var response = await CheckedRedirects.GetAsync(Http, uri, null, CancellationToken.None).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
     }
 
     private byte[]? Take(string hash)

@@ -9,13 +9,20 @@ namespace VellumEngine;
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
-    private static readonly HttpClient Client = CreateClient();
+    private static readonly HttpClient Client = CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
     private readonly CancellationTokenSource _cancel = new();
     private byte[] _bytes = [];
     private long _received;
     private long _total = -1;
 
-    private WebRequest(string url) => Url = url;
+    private readonly long _maxBytes;
+    private volatile bool _tooLarge;
+
+    private WebRequest(string url, long maxBytes)
+    {
+        Url = url;
+        _maxBytes = maxBytes;
+    }
 
     /// <summary>
     /// Whether a URL may carry code or configuration: HTTPS, or plain HTTP to this machine only. One rule for the
@@ -59,11 +66,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>Whether the request ended as a network error because the body was larger than its limit.</summary>
+    public bool IsTooLarge => _tooLarge;
+
     /// <summary>Starts a GET of the URL.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, long.MaxValue);
+
+    /// <summary>Starts a GET of the URL whose body may be at most <paramref name="maxBytes"/> long; a longer one is cut and ends as a network error.</summary>
+    public static WebRequest Get(string url, long maxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        var request = new WebRequest(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var request = new WebRequest(url, maxBytes);
         request.Begin();
         return request;
     }
@@ -92,17 +106,25 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
-                .ConfigureAwait(false);
+            using var response = await CheckedRedirects.GetAsync(Client, uri,
+                message => message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true }, _cancel.Token).ConfigureAwait(false);
             Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
+            if (response.Content.Headers.ContentLength > _maxBytes)
+            {
+                TooLarge();
+                return;
+            }
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
             {
+                if (read > _maxBytes - buffer.Length)
+                {
+                    TooLarge();
+                    return;
+                }
                 buffer.Write(chunk, 0, read);
                 Interlocked.Add(ref _received, read);
             }
@@ -122,6 +144,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    private void TooLarge()
+    {
+        _tooLarge = true;
+        Finish(0, [], $"the answer of {Url} is larger than {_maxBytes} bytes");
+    }
+
     // Routines read the result on the main thread, so the completion is handed over there.
     private void Finish(int status, byte[] bytes, string? error)
     {
@@ -134,9 +162,4 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         });
     }
 
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(2) };
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
 }

@@ -9,6 +9,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// The boot as a player goes through it: the real program in a real window, clicked and typed at with real X
 /// events. Positions are those of the start scene at 1280×720, where one scene unit is one pixel.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class BootInTheWindowTests : IDisposable
 {

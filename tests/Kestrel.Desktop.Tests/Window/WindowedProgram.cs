@@ -16,6 +16,7 @@ internal sealed class WindowedProgram : IDisposable
     private readonly XvfbDisplay _display;
     private readonly Process _process;
     private readonly Task<string> _stderr;
+    private readonly Task<string> _stdout;
     private (int X, int Y)? _origin;
 
     private WindowedProgram(XvfbDisplay display, Process process, string dataFolder)
@@ -24,7 +25,7 @@ internal sealed class WindowedProgram : IDisposable
         _process = process;
         DataFolder = dataFolder;
         _stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
+        _stdout = process.StandardOutput.ReadToEndAsync();
     }
 
     /// <summary>The data folder the program runs on.</summary>
@@ -133,7 +134,7 @@ internal sealed class WindowedProgram : IDisposable
     }
 
     /// <summary>What the program wrote to standard error.</summary>
-    public string StandardError() => _process.HasExited ? _stderr.Result : string.Empty;
+    public string StandardError() => _process.HasExited ? _stdout.Result + _stderr.Result : string.Empty;
 
     public void Dispose()
     {

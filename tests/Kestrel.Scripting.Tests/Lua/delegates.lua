@@ -13,3 +13,7 @@ assert(not ok and err:find("inside the callback"), err)
 
 local ok2, err2 = pcall(Calc.Transform, 5)
 assert(not ok2 and err2:find("function expected"), err2)
+
+-- A callback's result obeys the number rule of its return type, as arguments do.
+local ok3, err3 = pcall(function() return c:Apply(function(v) return v / 4 end) end)
+assert(not ok3 and err3:find("a callback returned 2.5, which Int32 cannot hold", 1, true), tostring(err3))

@@ -103,7 +103,21 @@ public sealed class BusTests
     [Fact]
     public void UnboundName_IsDroppedSilently()
     {
-        Controller.Instance.ExecuteCommand(new Message(Unique("nobody")));
+        var view = new RecordingView();
+        var viewName = Unique("view");
+        var commandName = Unique("command");
+        Controller.Instance.RegisterViewCommand(view, new[] { viewName });
+        Controller.Instance.RegisterCommand(commandName, static () => new CountingCommand());
+        var runs = CountingCommand.Runs;
+        using var log = VellumEngine.Log.Capture();
+
+        Controller.Instance.ExecuteCommand(new Message(Unique("nobody"), 1));
+
+        Assert.Empty(view.Received);
+        Assert.Equal(runs, CountingCommand.Runs);
+        Assert.Empty(log.Entries);
+        Controller.Instance.ExecuteCommand(new Message(viewName, 2));
+        Assert.Equal(new[] { viewName + ":2" }, view.Received);
     }
 
     [Fact]

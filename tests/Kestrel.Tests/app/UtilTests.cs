@@ -63,7 +63,7 @@ public sealed class UtilTests
     }
 
     [Fact]
-    public void Random_ExcludesTheIntegerUpperBound()
+    public void Random_ExcludesTheIntegerUpperBound_AndIncludesTheFloatOne()
     {
         for (var i = 0; i < 200; i++)
         {
@@ -71,6 +71,10 @@ public sealed class UtilTests
             var f = Util.Random(1f, 2f);
             Assert.InRange(f, 1f, 2f);
         }
+        Assert.Equal(1.2f, Util.RandomStep(1.2f, 5.7f, 0));
+        Assert.Equal(5.7f, Util.RandomStep(1.2f, 5.7f, Util.RandomSteps));
+        Assert.InRange(Util.RandomStep(1.2f, 5.7f, Util.RandomSteps - 1), 5.69999f, 5.7f);
+        Assert.Equal(2.5f, Util.Random(2.5f, 2.5f));
     }
 
     [Fact]

@@ -184,4 +184,37 @@ public sealed class BootViewTests : IDisposable
         Assert.False(mask.ActiveSelf);
         Assert.Equal(0f, mask.GetComponent<CanvasGroup>()!.Alpha);
     }
+
+    // A one-shot animation of two seconds: the fade may start only when it completes, or never beside an empty text.
+    [Theory]
+    [InlineData("KESTREL 1.0", 2f + 1.5f)]
+    [InlineData("", float.PositiveInfinity)]
+    public void Logo_WithAnAnimation_FadesOnlyAfterItsCompletion_AndNeverBesideAnEmptyText(string info, float fadedBy)
+    {
+        var texture = new Texture("logo", 20, 10);
+        Sprite Frame(int i) => new("f" + i, texture, new PixelRect(i * 10, 0, 10, 10), new Vector2(0.5f, 0.5f));
+        var mask = new SceneObject("mask");
+        var text = Rect("info", new Vector2(100, 20)).SceneObject.AddComponent<Text>();
+        text.Value = info;
+        var logoObject = Rect("LOGO", new Vector2(100, 100)).SceneObject;
+        var graphic = logoObject.AddComponent<SkeletonGraphic>();
+        graphic.StartingAnimation = "show";
+        graphic.SkeletonData = new SkeletonData("logo", Frame(0), [new FrameAnimation("show", [Frame(0), Frame(1)], 1)]);
+        var logo = logoObject.AddComponent<LogoView>();
+        logo.mask = mask;
+        logo.rightInfo = text;
+
+        var seconds = 0f;
+        for (; seconds < 6f && !logo.Faded; seconds += 1f / 60f)
+        {
+            Engine.Step(1f / 60f);
+        }
+
+        Assert.Equal(float.IsFinite(fadedBy), logo.Faded);
+        Assert.Equal(!float.IsFinite(fadedBy), mask.ActiveSelf);
+        if (float.IsFinite(fadedBy))
+        {
+            Assert.InRange(seconds, fadedBy - 0.1f, fadedBy + 0.2f);
+        }
+    }
 }

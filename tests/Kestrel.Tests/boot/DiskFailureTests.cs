@@ -72,7 +72,8 @@ public sealed class DiskFailureTests : IAsyncLifetime
         Assert.Empty(DataFiles.Mismatches(_boot.Data, manifest));
     }
 
-    public static TheoryData<string> UpdateSteps => new() { "manifest write", "folder creation" };
+    // A file where a folder must be is a broken manifest line, not a disk fault: see the hostile update tests.
+    public static TheoryData<string> UpdateSteps => new() { "manifest write" };
 
     [Theory]
     [MemberData(nameof(UpdateSteps))]

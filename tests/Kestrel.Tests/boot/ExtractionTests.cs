@@ -126,4 +126,45 @@ public sealed class ExtractionTests : IAsyncLifetime
         RunToVersionCheck();
         Assert.True(Extracting);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFolderWithFilesButNoManifest_IsRefusedWhenNamed_AndExtractedAgainWhenOurOwn(bool named)
+    {
+        var manifest = DataFiles.Write(_boot.Package, DataFiles.Sample(2));
+        var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_boot.Root, "xdg"));
+        try
+        {
+            _boot.Start();
+            if (!named)
+            {
+                AppConst.Configure(new DeploymentSettings { UrlTest = _boot.Info.Url, UrlOnline = _boot.Info.Url });
+            }
+            var data = Util.DataPath;
+            Directory.CreateDirectory(data + "lua");
+            File.WriteAllText(data + "notes.txt", "mine");
+
+            if (named)
+            {
+                _boot.RunToNotice();
+                Assert.Equal("退出", _boot.Notice.Last!.Value.Button);
+                Assert.Contains("--data", _boot.Notice.Last!.Value.Tips);
+                Assert.Contains("files.txt", _boot.Notice.Last!.Value.Tips);
+                Assert.True(File.Exists(data + "notes.txt"));
+            }
+            else
+            {
+                Assert.StartsWith(Path.Combine(_boot.Root, "xdg"), data);
+                RunToVersionCheck();
+                Assert.False(File.Exists(data + "notes.txt"));
+                Assert.Empty(DataFiles.Mismatches(data, manifest));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
+        }
+    }
 }

@@ -89,4 +89,43 @@ public sealed class GameStartTests : IAsyncLifetime
         _boot.RunUntil(() => _boot.Game.LuaInitOk, "the scripts' start");
         Assert.Equal("main,network,initok,role,fight", Calls());
     }
+
+    // A folder marked current whose script bundle was cut: the start finds no "Logic/Game", checks the folder,
+    // and repairs it from the package, or from the update server when the package's copy is not the one listed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATruncatedBundleInACurrentFolder_IsRepaired_OrAsksForARetryWhenItCannotBe(bool packageDamagedToo)
+    {
+        BuildGame("calls[#calls + 1] = 'initok'");
+        _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
+        _boot.Start(fullStartUp: true);
+        _boot.RunUntil(() => _boot.Game.LuaInitOk, "the first start");
+        _boot.Kill();
+        const string bundle = "lua/lua_logic.vellum3d";
+        var good = File.ReadAllBytes(_boot.Data + bundle);
+        File.WriteAllBytes(_boot.Data + bundle, good[..(good.Length / 2)]);
+        if (packageDamagedToo)
+        {
+            File.WriteAllBytes(Path.Combine(_boot.Package, bundle), good[..10]);
+        }
+        using var log = Log.Capture();
+        _boot.Start(fullStartUp: true);
+
+        if (packageDamagedToo)
+        {
+            _boot.RunToNotice();
+            Assert.Equal(("数据文件已损坏，修复失败，请检查网络后重试。\n" + bundle, "重试", false), _boot.Notice.Last);
+            Assert.False(_boot.Game.LuaInitOk);
+            var served = Path.Combine(_boot.UpdateFolder, bundle);
+            Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+            File.WriteAllBytes(served, good);
+            _boot.Notice.Confirm();
+        }
+        _boot.RunUntil(() => _boot.Game.LuaInitOk, "the repaired start");
+
+        Assert.True(log.Contains(LogLevel.Warning, "1 files differ from files.txt, repairing: " + bundle));
+        Assert.Equal(good, File.ReadAllBytes(_boot.Data + bundle));
+        Assert.Equal("main,network,initok,role,fight", Calls());
+    }
 }

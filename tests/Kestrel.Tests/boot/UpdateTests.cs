@@ -152,7 +152,7 @@ public sealed class UpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void FailedFileDownload_EndsInUpdateFailedWithItsPath_AndLeavesNoFile(string kind)
+    public void FailedFileDownload_OffersARetry_AndKeepsThePreviousFile(string kind)
     {
         Publish(Changed(2), "2");
         var served = Path.Combine(_boot.UpdateFolder, "lua/file2.vellum3d");
@@ -165,12 +165,15 @@ public sealed class UpdateTests : IAsyncLifetime
             File.WriteAllText(served, "tampered on the way");
         }
         _boot.Start();
-        _boot.RunToGameStart();
+        _boot.RunToNotice();
 
         var local = _boot.Data + "lua/file2.vellum3d";
         Assert.Contains("更新失败!" + local, _boot.View.Texts(NotiConst.UPDATE_TIP));
-        Assert.False(File.Exists(local));
-        Assert.False(File.Exists(local + DownloadTransfer.TempSuffix));
+        Assert.Equal("重试", _boot.Notice.Last!.Value.Button);
+        Assert.Equal(0, _boot.GameStarts);
+        Assert.Equal(_packaged["lua/file2.vellum3d"], File.ReadAllBytes(local));
+        Assert.False(File.Exists(local + UpdateManifest.StagedSuffix));
+        Assert.False(File.Exists(local + UpdateManifest.StagedSuffix + DownloadTransfer.TempSuffix));
         Assert.Equal(string.Empty, Preferences.GetString(GameManager.ResVersionKey));
     }
 

@@ -158,6 +158,30 @@ public sealed class VersionCheckTests : IAsyncLifetime
         Assert.Equal(string.Empty, _boot.Game.ResVer);
     }
 
+    [Fact]
+    public void AFailureAfterTheAnswerIsRead_IsNotShownAsAFormatError()
+    {
+        _answer = DevHttpResponse.Json("{\"code\":0,\"msg\":\"\",\"data\":{" + Data.Replace("1.0.0", "0.9.12") + "}}");
+        using var log = Log.Capture();
+        void Fail(GameManager _) => throw new InvalidOperationException("the game start broke");
+        GameManager.GameStarting += Fail;
+        try
+        {
+            StartWithAnswers();
+            _boot.RunUntil(() => log.Contains(LogLevel.Error, "the game start broke"), "the game start's failure");
+            for (var i = 0; i < 5; i++)
+            {
+                _boot.Step();
+            }
+        }
+        finally
+        {
+            GameManager.GameStarting -= Fail;
+        }
+
+        Assert.Empty(_boot.Notice.Shown);
+    }
+
     private void StartWithAnswers()
     {
         _info = new LoopbackHttpServer(0, request => request.Path == "/info/" ? _answer : DevHttpResponse.NotFound(request.Path));

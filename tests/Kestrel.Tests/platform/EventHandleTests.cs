@@ -34,10 +34,21 @@ public sealed class EventHandleTests : PlatformFixture
     [Fact]
     public void AbsentCallbacks_MakeTheEventsNoOps()
     {
-        var bare = new SceneObject("Bare").AddComponent<EventHandle>();
-        bare.onInitSuccess();
-        bare.onLoginSuccess(new ChannelUser("u", "n", "t", ""));
-        bare.onLogoutSuccess();
+        var seen = new List<string>();
+        var partial = new SceneObject("Partial").AddComponent<EventHandle>();
+        partial.onInitResult = text => seen.Add("init " + text);
+
+        partial.onInitSuccess();
+        partial.onLoginSuccess(new ChannelUser("u", "n", "t", ""));
+        partial.onLoginFailed("nope");
+        partial.onLogoutSuccess();
+        // Nothing was kept for a callback set afterwards: the events without one are gone, not pending.
+        partial.onLoginSuccessResult = text => seen.Add("late login " + text);
+        partial.onLogoutSuccessResult = text => seen.Add("late logout " + text);
+
+        Assert.Equal(new[] { "init SUCCESS" }, seen);
+        Assert.Empty(_results);
+        Assert.Empty(ScriptCalls);
     }
 
     [Fact]

@@ -103,13 +103,49 @@ public sealed class ScriptBindingTests : IDisposable
     [Fact]
     public void ClassesNotYetInTheHost_AreReportedMissing_AndEveryOtherIsPublished()
     {
-        var missing = ScriptBinding.Missing;
-        var published = ScriptBinding.KestrelClasses.Where(n => !missing.Contains(n))
-            .Select(n => (string)Run($"return tostring(Kestrel.{n})")[0]!);
+        // The widgets still to be written; a class that drops out of the build, or out of its namespace, fails here.
+        string[] notYetWritten =
+        [
+            "WebView", "EmojiText", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
+            "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe", "CommonList", "FingerSlide",
+        ];
+        var tables = ScriptBinding.GlobalClasses.Select(n => (n, $"rawget(_G, '{n}')"))
+            .Concat(ScriptBinding.KestrelClasses.Select(n => (n, $"rawget(Kestrel, '{n}')")));
 
-        Assert.DoesNotContain("LuaManager", missing);
-        Assert.DoesNotContain("ByteBuffer", missing);
-        Assert.All(published, name => Assert.NotEqual("nil", name));
+        Assert.Equal(notYetWritten, ScriptBinding.Missing);
+        foreach (var (name, table) in tables)
+        {
+            var shown = Run($"local t = {table} return t ~= nil and tostring(t) or 'nil'")[0];
+            Assert.Equal(notYetWritten.Contains(name) ? "nil" : name, shown);
+        }
         Assert.Empty(_f.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Surface_PublishesWhatTheScriptsUse_AndNothingTheyMustNot()
+    {
+        var result = Run("""
+            local C = Kestrel.AppConst
+            return C.URL, C.URL_TEST, C.Configure, type(C.WebUrl) == "string" and type(C.URL_ONLINE) == "string",
+              type(Kestrel.NetworkManager.OnDestroy), View.Destroy == VellumEngine.EngineObject.Destroy,
+              Kestrel.LuaBehaviour.OnMessage ~= nil and Kestrel.LuaBehaviour.Destroy == View.Destroy
+            """);
+
+        Assert.Equal([null, null, null, true, "function", true, true], result);
+        var error = Assert.Throws<LuaException>(() => Run("VellumEngine.Time.timeScale = 0"));
+        Assert.Contains("Time has no static member 'timeScale'", error.Message);
+        Assert.Null(Run("return rawget(VellumEngine.Time, 'timeScale')")[0]);
+    }
+
+    [Fact]
+    public void SystemCallbackTypes_TurnLuaFunctionsIntoTheHostCallbacksTheTypedLoadsTake()
+    {
+        Run("got = nil callback = System.Action_AssetArray(function(assets) got = #assets end)");
+        var callback = Assert.IsType<Action<Asset?[]>>(_manager.lua!.DoString("return callback")[0]);
+
+        callback([new TextAsset("a", "x"), new TextAsset("b", "y")]);
+
+        Assert.Equal(2.0, Run("return got")[0]);
+        Assert.Equal(["function", "function"], Run("return type(System.Action_Sprite), type(System.Action_NotiData)"));
     }
 }

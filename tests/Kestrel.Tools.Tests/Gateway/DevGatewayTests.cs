@@ -3,8 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
+using Google.Protobuf;
 using Kestrel;
 using Kestrel.Tools.Gateway;
+using Proto = Kestrel.Tools.Gateway.Proto;
 
 namespace Kestrel.Tools.Tests.Gateway;
 
@@ -65,6 +67,8 @@ public class DevGatewayTests
             Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.Login), .. Text("login needs an account string")]) },
         { "login too long", Request(GatewayMessages.Login, Text(new string('a', 257))), GatewayMessages.Error,
             Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.Login), .. Text("account longer than 256 bytes")]) },
+        { "protocol-buffer login", Request(GatewayMessages.ProtoLogin, new Proto.LoginRequest { Account = "alice" }.ToByteArray()), GatewayMessages.ProtoLogin,
+            Convert.ToHexString(new Proto.LoginAnswer { PlayerId = GatewayMessages.PlayerId("alice"), Greeting = "welcome, alice", ServerTime = Now.ToUnixTimeMilliseconds() }.ToByteArray()) },
         { "echo", Request(GatewayMessages.Echo, [9, 8, 7]), GatewayMessages.Echo, "090807" },
         { "server time", Request(GatewayMessages.ServerTime, []), GatewayMessages.ServerTime,
             Convert.ToHexString(BitConverter.GetBytes(Now.ToUnixTimeMilliseconds())) },

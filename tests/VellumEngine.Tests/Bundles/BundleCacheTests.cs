@@ -123,4 +123,32 @@ public sealed class BundleCacheTests : EngineTestBase
         Assert.Null(request.Bundle);
         Assert.Contains("HTTPS", Assert.IsType<BundleException>(request.Error).Message);
     }
+
+    // 0.0.0.0 reaches the loopback listener but is not a loopback name: it stands in for another machine.
+    [Fact]
+    public async Task A_redirect_to_plain_http_off_loopback_is_refused_before_it_is_followed()
+    {
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        var port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
+        var requests = new List<string>();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await server.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            requests.Add(new StreamReader(stream).ReadLine() ?? "");
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 302 Found\r\nLocation: http://0.0.0.0:{port}/elsewhere.vellum3d\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+        });
+
+        var request = new BundleCache(1 << 20).Fetch($"http://127.0.0.1:{port}/bag.vellum3d", "h");
+        TestBundles.StepUntilDone(request);
+        await serving.WaitAsync(TimeSpan.FromSeconds(20));
+        var late = server.Pending();
+
+        Assert.Null(request.Bundle);
+        Assert.Contains("0.0.0.0", Assert.IsType<BundleException>(request.Error).Message);
+        Assert.Single(requests);
+        Assert.False(late);
+    }
 }

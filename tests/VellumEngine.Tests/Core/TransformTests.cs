@@ -35,7 +35,10 @@ public class TransformTests : EngineTestBase
         child.Rotation = Quaternion.Identity;
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, child.Rotation));
         Near(Vector3.Normalize(new Vector3(1, 0, 0)), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, child.LocalToWorldMatrix)));
-        Assert.NotNull(parent);
+        // Setting a child's world values moves the child alone.
+        Near(new Vector3(10, 0, 0), parent.Position);
+        Assert.Equal(QuarterTurnZ, parent.LocalRotation);
+        Near(new Vector3(2, 2, 2), parent.LossyScale);
     }
 
     [Fact]

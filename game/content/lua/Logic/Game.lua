@@ -1,5 +1,6 @@
 -- The game's lifecycle entry points, called by the host once the boot has handed over.
 local ResInfo = require "Logic.ResInfo"
+require "Logic.Sdk"
 
 Game = {
     frames = 0,
