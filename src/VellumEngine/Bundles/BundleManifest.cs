@@ -44,7 +44,7 @@ public sealed class BundleManifest : Asset
             if (!_entries.TryAdd(entry.Name, entry))
                 throw new InvalidDataException($"bundle manifest lists {entry.Name} twice");
             if (_entries.Count > MaxEntries)
-                throw new InvalidDataException($"bundle manifest {name} lists more than {MaxEntries} bundles");
+                throw new InvalidDataException($"bundle manifest \"{name}\" lists more than {MaxEntries} bundles");
         }
         _allBundles = _entries.Keys.ToArray();
         CheckDepth(name);
@@ -54,7 +54,7 @@ public sealed class BundleManifest : Asset
     public static BundleManifest Parse(ReadOnlySpan<byte> json, string name = AssetName)
     {
         if (json.Length > MaxBytes)
-            throw new InvalidDataException($"bundle manifest {name} is {json.Length} bytes, more than {MaxBytes}");
+            throw new InvalidDataException($"bundle manifest \"{name}\" is {json.Length} bytes, more than {MaxBytes}");
         BundleManifestEntry[]? entries;
         try
         {
@@ -166,7 +166,7 @@ public sealed class BundleManifest : Asset
     }
 
     private static InvalidDataException TooDeep(string name) =>
-        new($"bundle manifest {name} has a dependency chain deeper than {MaxDepth} bundles");
+        new($"bundle manifest \"{name}\" has a dependency chain deeper than {MaxDepth} bundles");
 
     private sealed record BundleManifestFile(BundleManifestEntry[] Bundles);
 }

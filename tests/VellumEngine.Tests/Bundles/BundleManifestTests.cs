@@ -73,6 +73,6 @@ public sealed class BundleManifestTests : EngineTestBase
 
         var error = Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json), "gamedata"));
 
-        Assert.Contains("bundle manifest gamedata", error.Message);
+        Assert.Contains("bundle manifest \"gamedata\"", error.Message);
     }
 }
