@@ -11,7 +11,7 @@ namespace Kestrel.Scripting;
 /// asks the host whether the call is overdue, and LuaJIT's sampling profiler, in line mode, brings compiled code
 /// back to the interpreter every <see cref="TickMilliseconds"/> ms of CPU time (a count hook alone never fires in
 /// machine code). Costs: the count hook's dispatch in the interpreter, a guard per line of compiled code. LuaJIT
-/// profiles one state per process, so only the first watchdog of a process watches compiled code.
+/// profiles one state per process, so only the newest watchdog of a process watches compiled code.
 /// </summary>
 public sealed class LuaWatchdog : IDisposable
 {
@@ -51,11 +51,17 @@ public sealed class LuaWatchdog : IDisposable
         return function()
           profile.stop()
           sethook()
-        end
+        end, profile.stop
         """;
+
+    // LuaJIT profiles one state per process and refuses a second without a word: the newest watchdog takes the
+    // profiler over (a reload starts the new state before the old one is destroyed), older ones keep their hook.
+    private static readonly object ProfilerGate = new();
+    private static LuaWatchdog? s_profiling;
 
     private readonly LuaState _state;
     private LuaFunction? _stop;
+    private LuaFunction? _stopProfiler;
     private int _watchedCall = -1;
     private long _watchedSince;
 
@@ -71,17 +77,33 @@ public sealed class LuaWatchdog : IDisposable
     /// <summary>Whether the watchdog is watching (false once disposed, or when the profiler could not start).</summary>
     public bool IsRunning => _stop is { IsReleased: false };
 
+    /// <summary>Whether it also watches compiled code: it holds the process's profiler (a newer watchdog takes it).</summary>
+    public bool WatchesCompiledCode
+    {
+        get
+        {
+            lock (ProfilerGate)
+                return IsRunning && ReferenceEquals(s_profiling, this);
+        }
+    }
+
     /// <summary>Stops watching; the state does this itself before it closes.</summary>
     public void Dispose()
     {
         if (_stop is not { } stop)
             return;
-        _stop = null;
-        if (!stop.IsReleased)
+        lock (ProfilerGate)
         {
-            stop.Call();
-            stop.Dispose();
+            if (ReferenceEquals(s_profiling, this))
+                s_profiling = null;
         }
+        _stop = null;
+        // Stopping the profiler from this state leaves a newer state's profiler running.
+        if (!stop.IsReleased)
+            stop.Call();
+        stop.Dispose();
+        _stopProfiler?.Dispose();
+        _stopProfiler = null;
     }
 
     /// <summary>Starts watching the state's calls; logs and returns a watchdog that is not running when it cannot.</summary>
@@ -89,6 +111,11 @@ public sealed class LuaWatchdog : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(limit, TimeSpan.Zero);
         var watchdog = new LuaWatchdog(state, limit);
+        lock (ProfilerGate)
+        {
+            s_profiling?.ReleaseProfiler();
+            s_profiling = null;
+        }
         var top = state.Top;
         state.Load(Encoding.UTF8.GetBytes(Chunk), "=kestrel.watchdog");
         // Called on the profiler's own thread: the answer goes onto that thread's stack, not the state's main one.
@@ -99,11 +126,25 @@ public sealed class LuaWatchdog : IDisposable
         state.PushInteger(HookCount);
         state.Call(4, 2);
         if (state.TypeAt(top + 1) == LuaType.Function)
+        {
             watchdog._stop = state.ToObject(top + 1) as LuaFunction;
+            watchdog._stopProfiler = state.ToObject(top + 2) as LuaFunction;
+            lock (ProfilerGate)
+                s_profiling = watchdog;
+        }
         else
+        {
             state.Log.LogWarning("Lua: the watchdog cannot start: " + state.ToStringAt(top + 2));
+        }
         state.Top = top;
         return watchdog;
+    }
+
+    /// <summary>Hands the process's profiler back so another state can take it; the count hook stays.</summary>
+    private void ReleaseProfiler()
+    {
+        if (_stopProfiler is { IsReleased: false } stop)
+            stop.Call();
     }
 
     /// <summary>Whether the host's current call into Lua has been running longer than the limit.</summary>

@@ -34,6 +34,24 @@ public sealed class LuaWatchdogTests : IDisposable
     }
 
     [Fact]
+    public void The_newest_state_takes_the_profiler_and_keeps_it_when_an_older_one_closes()
+    {
+        // As a reload does: the new state starts before the old one is destroyed. LuaJIT profiles one state only.
+        var older = new LuaState(_log);
+        var first = older.StartWatchdog(Limit);
+        var second = _lua.StartWatchdog(Limit);
+
+        Assert.False(first.WatchesCompiledCode);
+        Assert.True(first.IsRunning);
+        Assert.True(second.WatchesCompiledCode);
+        older.Dispose();
+
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("while true do end"));
+        Assert.Contains("the watchdog stopped", error.Message);
+        Assert.True(second.WatchesCompiledCode);
+    }
+
+    [Fact]
     public void Calls_that_end_in_time_are_never_stopped_however_many_there_are()
     {
         _lua.StartWatchdog(Limit);

@@ -129,6 +129,8 @@ public sealed class FrameErrorTests : IAsyncLifetime
               if Game.n == 2 then while true do end end
             end
             """);
+        // Without the profiler the compiled loop could not be interrupted and the test would hang instead of failing.
+        Assert.True(_boot.Game.SceneObject.GetComponent<LuaManager>()!.lua!.Watchdog!.WatchesCompiledCode);
         Frames(4);
 
         var error = Assert.Single(Errors());
