@@ -3,13 +3,22 @@ using System.Globalization;
 using Kestrel.Tools.Bundling;
 using VellumEngine;
 
-// Bundle of 1,000 small textures: how fast it opens, how long one asset load takes, how fast the builder reads content.
+// Bundle of 1,000 small textures: how fast it opens, how long one asset load takes, how fast the builder reads content;
+// and the peak memory of opening zip bombs.
 const int TextureCount = 1000;
 const int Size = 32;
 var root = Directory.CreateTempSubdirectory("assets-bench").FullName;
 try
 {
     Log.ConsoleEnabled = false;
+    var bombs = ZipBombs.Write(root);
+    GC.Collect();
+    var idle = Environment.WorkingSet / 1048576.0;
+    ZipBombs.ResetPeak();
+    var refused = ZipBombs.Open(bombs);
+    var bombPeak = ZipBombs.PeakRssMb();
+    foreach (var bomb in bombs)
+        File.Delete(bomb);
     var content = Path.Combine(root, "content");
     var icons = Path.Combine(content, "icons");
     Directory.CreateDirectory(icons);
@@ -59,6 +68,8 @@ try
     }
 
     Console.WriteLine($"assets: {TextureCount} textures of {Size}x{Size}, {inputBytes / 1048576.0:F2} MB of content, bundle {new FileInfo(bundlePath).Length / 1048576.0:F2} MB; medians (fastest open {opens.Min():F2} ms)");
+    Console.WriteLine($"assets: {refused} of {bombs.Length} zip bombs refused; {idle:F1} MB resident before opening them, decoded-bytes cap {BundleLimits.Default.MaxDecodedBytes / 1048576} MB");
+    Print("assets.bomb_peak_rss_mb", bombPeak, "MB");
     Print("assets.bundle_open", Median(opens), "ms");
     Print("assets.load_per_asset", Median(loads), "us");
     Print("assets.builder", inputBytes / 1048576.0 / Median(builds), "MB/s");

@@ -41,8 +41,33 @@ Report("script.frame_update_ok", frames, () => Engine.Step(1f / 60));
 caller.Function = "Fail";
 Report("script.frame_update_failing", frames, () => Engine.Step(1f / 60));
 Log.ConsoleEnabled = true;
+
+// What the development runs' watchdog (on in this manager) costs script code, against a state without one.
+using (var plain = new Kestrel.Scripting.LuaState(checkJit: false))
+{
+    var spins = quick ? 2_000_000 : 20_000_000;
+    foreach (var (kind, jit) in new[] { ("interpreted", "off"), ("compiled", "on") })
+    {
+        var chunk = $"jit.{jit}() local s = 0 for i = 1, {spins} do s = s + i % 7 end jit.on() return s";
+        var watched = Fastest(() => manager.lua!.DoString(chunk));
+        var unwatched = Fastest(() => plain.DoString(chunk));
+        Console.WriteLine($"bench: script.watchdog_overhead.{kind} = {(watched / unwatched - 1) * 100:F1} %");
+    }
+}
 manager.Close();
 return 0;
+
+static double Fastest(Action run)
+{
+    var best = double.MaxValue;
+    for (var i = 0; i < 5; i++)
+    {
+        var clock = Stopwatch.StartNew();
+        run();
+        best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+    }
+    return best;
+}
 
 static void Report(string name, int count, Action call, bool print = true)
 {

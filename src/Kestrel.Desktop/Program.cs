@@ -52,7 +52,17 @@ Directory.CreateDirectory(Util.StatePath);
 Application.DataFolder = Util.StatePath;
 Log.OpenRotatingFile(Util.StatePath + "kestrel.log", LogFileCap, OlderLogsKept);
 Log.Info($"Kestrel {ProgramVersion()}, build {settings.Platform.BuildNumber}, data in {Util.DataPath}, state in {Util.StatePath}, packaged data in {Util.AppContentPath()}");
-Preferences.Open(Util.StatePath + "preferences.json");
+try
+{
+    Preferences.Open(Util.StatePath + "preferences.json");
+}
+catch (IOException e)
+{
+    // Nothing can be remembered (not even the agreement), so the boot cannot go on: say why and stop cleanly.
+    Log.Error("Kestrel: " + e.Message);
+    Log.CloseFile();
+    return 1;
+}
 
 DevServerHost? devServers = null;
 try
@@ -147,7 +157,14 @@ using (loop)
     });
 }
 Log.Info($"Kestrel: engine loop stopped after {frames} frames{(watch.Started ? "" : ", before the scripts started")}");
-Preferences.Save();
+try
+{
+    Preferences.Save();
+}
+catch (IOException e)
+{
+    Log.Error("Kestrel: " + e.Message);
+}
 await DisposeAsync(devServers);
 Log.CloseFile();
 return watch.ExitCode;

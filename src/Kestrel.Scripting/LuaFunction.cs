@@ -38,10 +38,12 @@ public sealed class LuaFunction : IDisposable
         if (_state.HostDepth == 0)
         {
             var l = Begin();
+            _state.TopLevelCalls++;
             FinishAtTopLevel(l, lua_pcall(l, 0, 0, 1));
         }
         else
         {
+            _state.CheckReentry();
             var l = BeginWithHandler();
             Finish(l, lua_pcall(l, 0, 0, -2));
         }
@@ -54,10 +56,12 @@ public sealed class LuaFunction : IDisposable
         {
             var l = Begin();
             Push(l, argument);
+            _state.TopLevelCalls++;
             FinishAtTopLevel(l, lua_pcall(l, 1, 0, 1));
         }
         else
         {
+            _state.CheckReentry();
             var l = BeginWithHandler();
             Push(l, argument);
             Finish(l, lua_pcall(l, 1, 0, -3));

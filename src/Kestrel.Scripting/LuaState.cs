@@ -13,6 +13,12 @@ namespace Kestrel.Scripting;
 /// <remarks>Not thread-safe: every call happens on the thread that owns the state (the main thread).</remarks>
 public sealed unsafe class LuaState : IDisposable
 {
+    /// <summary>
+    /// How deep host code may call back into Lua from inside host functions, as deep as Lua's own limit for C calls:
+    /// a script that re-enters itself through the host must meet a Lua error, not exhaust the thread's stack.
+    /// </summary>
+    public const int MaxHostReentry = 200;
+
     private const int StackNameLimit = 256;
     // Zeroed and as large as a host object cell, so reading it as one is safe and never matches.
     private static readonly nint s_errorSentinel = (nint)NativeMemory.AllocZeroed(32);
@@ -28,6 +34,7 @@ public sealed unsafe class LuaState : IDisposable
     private ObjectBridge? _bridge;
     private byte[] _lastErrorBytes = [];
     private LuaException? _lastError;
+    private LuaWatchdog? _watchdog;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
     /// <param name="log">Where the runtime logs; standard output and error by default.</param>
@@ -72,6 +79,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>How many host functions called from Lua are running; zero when no Lua code runs at all.</summary>
     internal int HostDepth;
+
+    /// <summary>Counts the host's calls into Lua made while no Lua code ran: tells the watchdog one call from the next.</summary>
+    internal int TopLevelCalls;
 
     /// <summary>
     /// While no Lua code runs, stack slot 1 holds the traceback handler, so protected calls from the host need not
@@ -335,11 +345,28 @@ public sealed unsafe class LuaState : IDisposable
         return function;
     }
 
+    /// <summary>The watchdog started in this state, or null.</summary>
+    public LuaWatchdog? Watchdog => _watchdog;
+
+    /// <summary>
+    /// Stops every call from the host into Lua that runs longer than <paramref name="limit"/> with a Lua error and
+    /// its traceback (for development runs); see <see cref="LuaWatchdog"/>. Once per state; the state stops it when
+    /// it closes.
+    /// </summary>
+    public LuaWatchdog StartWatchdog(TimeSpan limit)
+    {
+        if (_watchdog is { IsRunning: true })
+            throw new InvalidOperationException("Lua: the watchdog is already running in this state");
+        return _watchdog = LuaWatchdog.Start(this, limit);
+    }
+
     /// <summary>Closes the state; every handle made from it becomes unusable.</summary>
     public void Dispose()
     {
         if (_l == 0)
             return;
+        // The profiler behind the watchdog keeps a pointer to the state: it must let go before the state is freed.
+        _watchdog?.Dispose();
         foreach (var function in _functions.Values.ToArray())
             function.Dispose();
         _functions.Clear();
@@ -407,12 +434,30 @@ public sealed unsafe class LuaState : IDisposable
     {
         var l = L;
         var functionIndex = lua_gettop(l) - argCount;
+        if (HostDepth >= MaxHostReentry)
+        {
+            lua_settop(l, functionIndex - 1);
+            throw TooDeep();
+        }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, functionIndex);
+        if (HostDepth == 0)
+            TopLevelCalls++;
         var status = lua_pcall(l, argCount, resultCount, functionIndex);
         lua_remove(l, functionIndex);
         return status;
     }
+
+    /// <summary>Throws when a host function calling into Lua would go deeper than <see cref="MaxHostReentry"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckReentry()
+    {
+        if (HostDepth >= MaxHostReentry)
+            throw TooDeep();
+    }
+
+    private LuaException TooDeep() =>
+        new($"stack overflow (the host was re-entered from Lua {HostDepth} levels deep)");
 
     /// <summary>
     /// Pops the error value left by a failed call and turns it into an exception. An error that repeats the last one

@@ -58,4 +58,18 @@ public sealed class ExitCodeTests : IDisposable
         Assert.True(code == 1, log);
         Assert.Contains($"Kestrel: Window: no display: {why}; run with --headless to go without a window", run.ConsoleOutput);
     }
+
+    [Fact]
+    public async Task Preferences_that_cannot_be_opened_end_the_run_with_1_and_say_why()
+    {
+        var run = new ProgramRun(Path.Combine(_root, "data"));
+        // A folder where the preferences file belongs once killed the boot silently and aborted the process at exit.
+        Directory.CreateDirectory(run.StateFolder + "preferences.json");
+
+        var (code, log) = await run.RunAsync("--frames", "50", "--accept-agreement");
+
+        Assert.True(code == 1, log);
+        Assert.Contains($"Kestrel: Preferences: [{run.StateFolder}preferences.json] cannot be used: it is a folder, not a file", log);
+        Assert.Contains("cannot be used: it is a folder", run.ConsoleOutput);
+    }
 }

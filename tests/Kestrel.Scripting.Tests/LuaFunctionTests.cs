@@ -94,4 +94,29 @@ public sealed class LuaFunctionTests : IDisposable
         Assert.Equal("Logic/Network.lua:1: bad id 101", error.Message);
         Assert.Contains("Logic/Network.lua:1: in function", error.LuaTraceback);
     }
+
+    [Theory]
+    [InlineData("by name")]
+    [InlineData("by handle")]
+    public void A_script_reentering_itself_through_the_host_meets_a_lua_error_not_a_stack_overflow(string how)
+    {
+        // As Util.CallMethod("M", "f") from inside M.f: each level is a host function calling back into Lua.
+        Kestrel.Scripting.Hosting.RawFunctions.Push(_lua, "reenter", state =>
+        {
+            if (how == "by name")
+                state.GetFunction("M.f")!.Invoke();
+            else
+                ((LuaFunction)state.ToObject(1)!).Call();
+            return 0;
+        });
+        _lua.SetGlobal("reenter");
+        _lua.DoString("M = { f = function() depth = (depth or 0) + 1; reenter(M.f) end }");
+
+        var error = Assert.Throws<LuaException>(() => _lua.GetFunction("M.f")!.Call());
+
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Equal((double)LuaState.MaxHostReentry, _lua.DoString("return depth")[0]);
+        Assert.Equal(0, _lua.Top);
+        Assert.Equal(3.0, _lua.DoString("return 1 + 2")[0]);
+    }
 }

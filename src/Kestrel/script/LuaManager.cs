@@ -91,6 +91,12 @@ public class LuaManager : Manager
         // on this object ticks, so binding the host completes the set-up.
         ScriptBinding.Bind(lua);
         ScriptErrorBanner.Listen();
+        // Development runs only: an endless loop in a frame callback becomes a Lua error with its traceback
+        // instead of a frozen window. Packaged builds pay nothing for it.
+        if (Platform.PlatformSettings.Current.IsDebug)
+        {
+            lua.StartWatchdog(LuaWatchdog.DefaultLimit);
+        }
     }
 
     /// <inheritdoc/>

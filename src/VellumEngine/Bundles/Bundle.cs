@@ -46,8 +46,11 @@ public sealed partial class Bundle
     /// <summary>Full names of the bundles this one refers to directly.</summary>
     public IReadOnlyList<string> Dependencies => _index.Dependencies;
 
-    /// <summary>Opens a bundle file; a missing, truncated, corrupt or foreign file throws a <see cref="BundleException"/> naming it.</summary>
-    public static Bundle OpenFile(string path)
+    /// <summary>
+    /// Opens a bundle file; a missing, truncated, corrupt or foreign file, or one beyond <paramref name="limits"/>
+    /// (<see cref="BundleLimits.Default"/> when null), throws a <see cref="BundleException"/> naming it.
+    /// </summary>
+    public static Bundle OpenFile(string path, BundleLimits? limits = null)
     {
         FileStream stream;
         try
@@ -58,14 +61,14 @@ public sealed partial class Bundle
         {
             throw new BundleException(path, "cannot be read (" + e.Message + ")", e);
         }
-        return OpenStream(stream, path, register: true);
+        return OpenStream(stream, path, register: true, limits);
     }
 
-    /// <summary>Opens a bundle held in memory; <paramref name="source"/> names it in errors.</summary>
-    public static Bundle OpenBytes(byte[] data, string source)
+    /// <summary>Opens a bundle held in memory; <paramref name="source"/> names it in errors; see <see cref="OpenFile"/>.</summary>
+    public static Bundle OpenBytes(byte[] data, string source, BundleLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return OpenStream(new MemoryStream(data, writable: false), source, register: true);
+        return OpenStream(new MemoryStream(data, writable: false), source, register: true, limits);
     }
 
     /// <summary>The open bundle of that full name (the latest opened, if several), or null.</summary>
@@ -262,7 +265,7 @@ public sealed partial class Bundle
 
     private InvalidOperationException Unloaded() => new($"Bundle [{Source}] has been unloaded");
 
-    private static Bundle OpenStream(Stream stream, string source, bool register)
+    private static Bundle OpenStream(Stream stream, string source, bool register, BundleLimits? limits = null)
     {
         ZipArchive zip;
         try
@@ -276,13 +279,24 @@ public sealed partial class Bundle
         }
         try
         {
-            if (zip.GetEntry(BundleIndex.EntryName) is null)
-                throw new BundleException(source, "not a bundle: the archive has no " + BundleIndex.EntryName);
+            limits ??= BundleLimits.Default;
+            RefuseDuplicateEntries(zip, source);
+            var indexEntry = zip.GetEntry(BundleIndex.EntryName)
+                ?? throw new BundleException(source, "not a bundle: the archive has no " + BundleIndex.EntryName);
+            if (indexEntry.Length > limits.MaxIndexBytes)
+                throw new BundleException(source, $"entry \"{BundleIndex.EntryName}\" is {indexEntry.Length} bytes, more than the {limits.MaxIndexBytes} an index may have");
+            CheckRatio(indexEntry, limits, source);
             var index = BundleIndex.Parse(ReadEntry(zip, BundleIndex.EntryName, source), source);
+            var decoded = indexEntry.Length;
             foreach (var asset in index.Assets)
             {
-                if (zip.GetEntry(asset.Entry) is null)
-                    throw new BundleException(source, $"the index names entry \"{asset.Entry}\", which the archive lacks");
+                var entry = zip.GetEntry(asset.Entry)
+                    ?? throw new BundleException(source, $"the index names entry \"{asset.Entry}\", which the archive lacks");
+                CheckRatio(entry, limits, source);
+                // Each asset is decoded and kept once at most, so this sum bounds what the bundle can make us hold.
+                decoded += entry.Length;
+                if (decoded > limits.MaxDecodedBytes)
+                    throw new BundleException(source, $"entry \"{asset.Entry}\" takes the bundle past {limits.MaxDecodedBytes} decoded bytes");
             }
             var bundle = new Bundle(zip, index, source);
             if (register)
@@ -294,6 +308,25 @@ public sealed partial class Bundle
             zip.Dispose();
             throw;
         }
+    }
+
+    private static void RefuseDuplicateEntries(ZipArchive zip, string source)
+    {
+        // The archive would serve only the first of two entries of one name: whatever the second hides is refused.
+        var names = new HashSet<string>(zip.Entries.Count, StringComparer.Ordinal);
+        foreach (var entry in zip.Entries)
+        {
+            if (!names.Add(entry.FullName))
+                throw new BundleException(source, $"the archive holds entry \"{entry.FullName}\" twice");
+        }
+    }
+
+    private static void CheckRatio(ZipArchiveEntry entry, BundleLimits limits, string source)
+    {
+        if (entry.Length < limits.RatioCheckedFrom)
+            return;
+        if (entry.Length > limits.MaxCompressionRatio * Math.Max(entry.CompressedLength, 1))
+            throw new BundleException(source, $"entry \"{entry.FullName}\" inflates {entry.CompressedLength} bytes to {entry.Length}, more than {limits.MaxCompressionRatio} times");
     }
 
     private static byte[] ReadEntry(ZipArchive zip, string entryName, string source)

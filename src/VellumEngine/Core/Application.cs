@@ -6,7 +6,8 @@ namespace VellumEngine;
 /// requests, the platform, opening URLs and named calls to scene objects.</summary>
 public static class Application
 {
-    private static readonly string[] OpenableSchemes = ["http", "https", "mailto", "file"];
+    // Scripts and server answers reach the opener: never local files or programs, only web pages and mail.
+    private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
     private static int _targetFrameRate = -1;
 
     /// <summary>True once <see cref="Quit"/> was called.</summary>
@@ -93,7 +94,7 @@ public static class Application
         PauseChanged?.Invoke(paused);
     }
 
-    /// <summary>Opens an http, https, mailto or file URL with the desktop's opener. The URL is passed as one
+    /// <summary>Opens an http, https or mailto URL with the desktop's opener. The URL is passed as one
     /// argument, never through a shell. An opener that cannot be started is logged as a warning.</summary>
     public static void OpenUrl(string url)
     {
@@ -123,7 +124,7 @@ public static class Application
         ArgumentNullException.ThrowIfNull(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
         {
-            throw new ArgumentException($"Application: only http, https, mailto and file URLs can be opened, not [{url}]", nameof(url));
+            throw new ArgumentException($"Application: only http, https and mailto URLs can be opened, not [{url}]", nameof(url));
         }
 
         var startInfo = new ProcessStartInfo(UrlOpener) { UseShellExecute = false };

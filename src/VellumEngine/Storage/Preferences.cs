@@ -3,18 +3,23 @@ namespace VellumEngine;
 /// <summary>
 /// Stored player preferences: integers, floats and texts under string keys, kept in one JSON file (by default
 /// "preferences.json" in <see cref="Application.DataFolder"/>). Changes stay in memory until <see cref="Save"/>,
-/// which also runs when the application quits. A file that cannot be read is renamed aside, never deleted.
+/// which also runs when the application quits. A corrupt or oversized file is renamed aside, never deleted; a
+/// path that cannot be read at all (a folder, a file without read permission) is refused and never saved over.
 /// </summary>
 public static class Preferences
 {
+    /// <summary>Most bytes a preferences file may have; a larger one is set aside like a corrupt one.</summary>
+    public const long MaxFileBytes = 4L << 20;
+
     private const string FileName = "preferences.json";
     private static readonly object Gate = new();
     private static Dictionary<string, PreferenceValue>? _values;
     private static string? _path;
     private static bool _dirty;
 
-    // A file that could be neither read nor moved aside; saving over it would destroy it.
-    private static string? _unmovable;
+    // A path that could be neither read nor moved aside, and why; saving over it would destroy it or cannot work.
+    private static string? _refused;
+    private static string? _refusedReason;
 
     /// <summary>Full path of the preferences file in use.</summary>
     public static string FilePath
@@ -40,7 +45,11 @@ public static class Preferences
         }
     }
 
-    /// <summary>Uses the file at the path from now on, saving unsaved changes to the previous file first.</summary>
+    /// <summary>
+    /// Uses the file at the path from now on, saving unsaved changes to the previous file first. Raises an
+    /// <see cref="IOException"/> naming the path when it is a folder or cannot be read; the values are then empty
+    /// and saving is refused.
+    /// </summary>
     public static void Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -52,10 +61,10 @@ public static class Preferences
             }
 
             _path = Path.GetFullPath(path);
-            _unmovable = null;
+            _refused = _refusedReason = null;
             _values = null;
             _dirty = false;
-            LoadLocked();
+            LoadLocked(raise: true);
         }
     }
 
@@ -149,7 +158,7 @@ public static class Preferences
             _values = null;
             _path = null;
             _dirty = false;
-            _unmovable = null;
+            _refused = _refusedReason = null;
         }
     }
 
@@ -188,10 +197,16 @@ public static class Preferences
         }
     }
 
-    private static void LoadLocked()
+    private static void LoadLocked(bool raise = false)
     {
         var path = FilePathLocked();
         _values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        if (Directory.Exists(path))
+        {
+            Refuse(path, "it is a folder, not a file", raise, null);
+            return;
+        }
+
         if (!File.Exists(path))
         {
             return;
@@ -199,12 +214,30 @@ public static class Preferences
 
         try
         {
-            _values = PreferencesFile.Read(path);
+            _values = PreferencesFile.Read(path, MaxFileBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidDataException)
         {
             SetAsideLocked(path, ex.Message);
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not corrupt, only out of reach (permissions, a device error): leave it where it is for the player to mend.
+            Refuse(path, "it cannot be read (" + ex.Message + ")", raise, ex);
+        }
+    }
+
+    private static void Refuse(string path, string reason, bool raise, Exception? inner)
+    {
+        _refused = path;
+        _refusedReason = reason;
+        var message = $"Preferences: [{path}] cannot be used: {reason}";
+        if (raise)
+        {
+            throw new IOException(message, inner);
+        }
+
+        Log.Warning(message + "; starting with no values and not saving");
     }
 
     private static void SetAsideLocked(string path, string reason)
@@ -216,7 +249,8 @@ public static class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _unmovable = path;
+            _refused = path;
+            _refusedReason = "it could not be read nor moved aside";
             Log.Warning($"Preferences: [{path}] cannot be read ({reason}) nor moved aside ({ex.Message}); starting with no values");
         }
     }
@@ -224,9 +258,9 @@ public static class Preferences
     private static void SaveLocked()
     {
         var path = FilePathLocked();
-        if (path == _unmovable)
+        if (path == _refused)
         {
-            throw new IOException($"Preferences: not saving over [{path}], which could not be read nor moved aside");
+            throw new IOException($"Preferences: not saving over [{path}]: {_refusedReason}");
         }
 
         try

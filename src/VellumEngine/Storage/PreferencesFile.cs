@@ -7,10 +7,19 @@ namespace VellumEngine;
 /// "value": ...}. Writing goes to a temporary file that is flushed to disk and then renamed over the old one.</summary>
 internal static class PreferencesFile
 {
-    public static Dictionary<string, PreferenceValue> Read(string path)
+    /// <summary>Reads the file; one larger than <paramref name="maxBytes"/> is refused as invalid before it is read.</summary>
+    public static Dictionary<string, PreferenceValue> Read(string path, long maxBytes)
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > maxBytes)
+        {
+            throw new InvalidDataException($"the file is {stream.Length} bytes, more than the {maxBytes} allowed");
+        }
+
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new InvalidDataException("the file does not hold a JSON object");

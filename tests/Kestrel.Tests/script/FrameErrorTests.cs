@@ -33,13 +33,13 @@ public sealed class FrameErrorTests : IAsyncLifetime
         await _boot.DisposeAsync();
     }
 
-    private void BootGame()
+    private void BootGame(string gameScript = GameScript)
     {
         var content = Path.Combine(_boot.Root, "content");
         var scripts = new Dictionary<string, string>
         {
             ["lua/Main.lua"] = "",
-            ["lua/Logic/Game.lua"] = GameScript,
+            ["lua/Logic/Game.lua"] = gameScript,
             ["lua/Logic/Network.lua"] = "Network = { Start = function() end, Unload = function() end }",
             ["lua/Game/RoleLogic.lua"] = "",
             ["lua/Game/FightTriggerController.lua"] = "",
@@ -115,5 +115,27 @@ public sealed class FrameErrorTests : IAsyncLifetime
 
         Assert.Single(Errors());
         Assert.Null(ScriptErrorBanner.Current);
+    }
+
+    [Fact]
+    public void An_endless_Game_Update_in_a_development_run_is_stopped_by_the_watchdog_and_the_game_goes_on()
+    {
+        BootGame("""
+            Game = { n = 0 }
+            function Game.OnInitOK() end
+            function Game.FixedUpdate() end
+            function Game.Update()
+              Game.n = Game.n + 1
+              if Game.n == 2 then while true do end end
+            end
+            """);
+        // Without the profiler the compiled loop could not be interrupted and the test would hang instead of failing.
+        Assert.True(_boot.Game.SceneObject.GetComponent<LuaManager>()!.lua!.Watchdog!.WatchesCompiledCode);
+        Frames(4);
+
+        var error = Assert.Single(Errors());
+        Assert.StartsWith(Context + ": Kestrel.Scripting.LuaException: Logic/Game.lua:6: the watchdog stopped a call that ran longer than 5 s", error);
+        Assert.Contains("\nstack traceback:\n", error);
+        Assert.Equal(4.0, _boot.Game.SceneObject.GetComponent<LuaManager>()!.lua!.DoString("return Game.n")[0]);
     }
 }

@@ -24,6 +24,24 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(asset, LuaFileLoader.AssetName(path));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_development_run_watches_its_scripts_for_endless_loops(bool isDebug)
+    {
+        Kestrel.Platform.PlatformSettings.Current = Kestrel.Platform.PlatformSettings.Current with { IsDebug = isDebug };
+        try
+        {
+            var manager = _f.AddManager();
+
+            Assert.Equal(isDebug, manager.lua!.Watchdog is { IsRunning: true });
+        }
+        finally
+        {
+            Kestrel.Platform.PlatformSettings.Current = new Kestrel.Platform.PlatformSettings();
+        }
+    }
+
     [Fact]
     public void AddBundle_ReadsTheLowercasedFile_AndRegistersTheKey_ReplacingAnEarlierOne()
     {

@@ -80,6 +80,21 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_script_calling_itself_through_Util_CallMethod_meets_a_lua_error_instead_of_a_stack_overflow()
+    {
+        // Once aborted the process (exit 134, no log line): every level is Lua, the binding and the script manager.
+        Run("""
+            depth = 0
+            M = { f = function() depth = depth + 1; Kestrel.Util.CallMethod("M", "f") end }
+            """);
+
+        var error = Assert.Throws<LuaException>(() => Util.CallMethod("M", "f"));
+
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Equal((double)LuaState.MaxHostReentry, Run("return depth")[0]);
+    }
+
+    [Fact]
     public void ShowConsole_SwitchesTheRuntimesNormalLines_ButNotItsErrors()
     {
         try

@@ -32,6 +32,69 @@ public sealed class BrokenBundleTests : EngineTestBase
         Assert.Empty(Bundle.GetOpenBundles());
     }
 
+    /// <summary>A bundle whose index lists every named entry as a text asset; entries may repeat a name.</summary>
+    private static byte[] Archive(byte[]? index, params (string Name, byte[] Bytes)[] entries)
+    {
+        var assets = string.Join(",", entries.Select(e => e.Name).Distinct().Select(n => $$"""{"name": "{{n}}", "type": "text", "entry": "{{n}}"}"""));
+        index ??= System.Text.Encoding.UTF8.GetBytes($$"""{"format": 1, "bundle": "bomb.vellum3d", "assets": [{{assets}}]}""");
+        using var output = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in entries.Prepend((BundleIndex.EntryName, index)))
+            {
+                using var stream = zip.CreateEntry(name, System.IO.Compression.CompressionLevel.SmallestSize).Open();
+                stream.Write(bytes);
+            }
+        }
+        return output.ToArray();
+    }
+
+    private static byte[] Noise(int length)
+    {
+        var bytes = new byte[length];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[], long, string> Bombs()
+    {
+        var unlimited = BundleLimits.Default.MaxDecodedBytes;
+        var spaces = new byte[5 << 20];
+        Array.Fill(spaces, (byte)' ');
+        return new()
+        {
+            // A few kilobytes that inflate to megabytes of zeros; at scale, one entry took the process to 1 GiB.
+            { "bomb entry", Archive(null, ("a.bin", new byte[2 << 20])), unlimited, "entry \"a.bin\" inflates" },
+            { "index of spaces", Archive(spaces), unlimited, "entry \"index.json\" is 5242880 bytes" },
+            { "duplicate entry", Archive(null, ("a.txt", "one"u8.ToArray()), ("a.txt", "two"u8.ToArray())), unlimited, "entry \"a.txt\" twice" },
+            { "over the decoded cap", Archive(null, ("a.bin", Noise(600_000)), ("b.bin", Noise(600_000))), 1 << 20, "entry \"b.bin\" takes the bundle past 1048576 decoded bytes" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_bundle_that_would_inflate_beyond_its_limits_is_refused_naming_bundle_and_entry(string source, byte[] bytes, long maxDecoded, string reason)
+    {
+        var limits = BundleLimits.Default with { MaxDecodedBytes = maxDecoded };
+
+        var error = Assert.Throws<BundleException>(() => Bundle.OpenBytes(bytes, source, limits));
+
+        Assert.StartsWith($"Bundle [{source}]", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.Empty(Bundle.GetOpenBundles());
+    }
+
+    [Fact]
+    public void A_bundle_within_its_limits_opens_and_loads_every_entry()
+    {
+        var limits = BundleLimits.Default with { MaxDecodedBytes = 2 << 20 };
+        var bundle = Bundle.OpenBytes(Archive(null, ("a.bin", Noise(600_000)), ("b.bin", Noise(600_000)), ("c.txt", new byte[100_000])), "fits", limits);
+
+        Assert.Equal(600_000, bundle.Load<TextAsset>("b.bin")!.Bytes.Length);
+        Assert.Equal(100_000, bundle.Load<TextAsset>("c.txt")!.Bytes.Length);
+        bundle.Unload(true);
+    }
+
     [Fact]
     public void A_missing_or_corrupt_file_names_the_file()
     {

@@ -40,4 +40,39 @@ public sealed class BundleManifestTests : EngineTestBase
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("""{"bundles": [{"name": "x", "hash": "h", "dependencies": null}]}"""u8));
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("""{"bundles": [null]}"""u8));
     }
+
+    private static BundleManifestEntry[] Chain(int length) =>
+        Enumerable.Range(0, length).Select(i => new BundleManifestEntry($"c/{i}.vellum3d", "h", i + 1 < length ? [$"c/{i + 1}.vellum3d"] : [])).ToArray();
+
+    [Fact]
+    public void A_chain_as_deep_as_allowed_resolves_deepest_first()
+    {
+        var manifest = new BundleManifest(Chain(BundleManifest.MaxDepth));
+
+        var dependencies = manifest.GetDependencies("c/0.vellum3d");
+
+        Assert.Equal(BundleManifest.MaxDepth - 1, dependencies.Length);
+        Assert.Equal($"c/{BundleManifest.MaxDepth - 1}.vellum3d", dependencies[0]);
+        Assert.Equal("c/1.vellum3d", dependencies[^1]);
+    }
+
+    public static TheoryData<string, int> HostileManifests => new()
+    {
+        // A long chain once overflowed the stack of the recursive walk and aborted the process.
+        { "chain", 50_000 },
+        { "chain", BundleManifest.MaxDepth + 1 },
+        { "flat", BundleManifest.MaxEntries + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileManifests))]
+    public void A_manifest_too_deep_or_too_large_is_refused_by_name(string shape, int count)
+    {
+        var entries = shape == "chain" ? Chain(count) : Enumerable.Range(0, count).Select(i => new BundleManifestEntry($"f/{i}.vellum3d", "h", [])).ToArray();
+        var json = System.Text.Json.JsonSerializer.Serialize(new { bundles = entries.Select(e => new { name = e.Name, hash = e.Hash, dependencies = e.Dependencies }) });
+
+        var error = Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json), "gamedata"));
+
+        Assert.Contains("bundle manifest \"gamedata\"", error.Message);
+    }
 }

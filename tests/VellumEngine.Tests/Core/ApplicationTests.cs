@@ -85,7 +85,6 @@ public class ApplicationTests : EngineTestBase
     [InlineData("https://example.org/a b?x=1", "https://example.org/a%20b?x=1")]
     [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
     [InlineData("mailto:help@example.org", "mailto:help@example.org")]
-    [InlineData("file:///tmp/readme.txt", "file:///tmp/readme.txt")]
     public void Openable_urls_become_a_single_opener_argument(string url, string argument)
     {
         var start = Application.CreateOpenerStartInfo(url);
@@ -96,6 +95,8 @@ public class ApplicationTests : EngineTestBase
 
     [Theory]
     [InlineData("javascript:alert(1)")]
+    [InlineData("file:///tmp/readme.txt")]
+    [InlineData("FILE:///usr/bin/xterm")]
     [InlineData("ftp://example.org/")]
     [InlineData("--help")]
     [InlineData("relative/page.html")]
@@ -103,7 +104,7 @@ public class ApplicationTests : EngineTestBase
     public void Other_urls_are_refused(string url)
     {
         var error = Assert.Throws<ArgumentException>(() => Application.OpenUrl(url));
-        Assert.Contains("only http, https, mailto and file", error.Message);
+        Assert.Contains("only http, https and mailto", error.Message);
     }
 
     [Fact]

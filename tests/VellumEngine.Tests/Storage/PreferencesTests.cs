@@ -84,6 +84,40 @@ public sealed class PreferencesTests : EngineTestBase
     }
 
     [Fact]
+    public void A_file_over_the_size_cap_is_set_aside_unread()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        // Valid JSON, so only the cap keeps it from being parsed (a 289 MB one once took 5.8 GB to start).
+        var json = new byte[Preferences.MaxFileBytes + 1];
+        Array.Fill(json, (byte)' ');
+        """{ "firstRun": { "type": "int", "value": 1 } }"""u8.CopyTo(json);
+        File.WriteAllBytes(PrefsPath, json);
+
+        Preferences.Open(PrefsPath);
+
+        Assert.False(Preferences.HasKey("firstRun"));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "preferences.json.corrupt-*"));
+        Assert.Equal(Preferences.MaxFileBytes + 1, new FileInfo(aside).Length);
+        Assert.True(Logged.Contains(LogLevel.Warning, "more than the"));
+    }
+
+    [Fact]
+    public void A_folder_at_the_path_is_refused_by_name_and_never_saved_over()
+    {
+        Directory.CreateDirectory(PrefsPath);
+
+        var error = Assert.Throws<IOException>(() => Preferences.Open(PrefsPath));
+
+        Assert.Contains($"[{PrefsPath}]", error.Message);
+        Assert.Contains("is a folder", error.Message);
+        Preferences.SetInt("firstRun", 1);
+        Assert.Contains("not saving over", Assert.Throws<IOException>(Preferences.Save).Message);
+        // Quitting logs the refusal instead of raising it out of the frame loop.
+        Application.Quit();
+        Assert.True(Directory.Exists(PrefsPath));
+    }
+
+    [Fact]
     public void A_failed_save_leaves_the_previous_file_intact_and_reports_the_path()
     {
         Preferences.Open(PrefsPath);
