@@ -52,16 +52,17 @@ Directory.CreateDirectory(Util.StatePath);
 Application.DataFolder = Util.StatePath;
 Log.OpenRotatingFile(Util.StatePath + "kestrel.log", LogFileCap, OlderLogsKept);
 Log.Info($"Kestrel {ProgramVersion()}, build {settings.Platform.BuildNumber}, data in {Util.DataPath}, state in {Util.StatePath}, packaged data in {Util.AppContentPath()}");
+string? preferencesFault = null;
 try
 {
     Preferences.Open(Util.StatePath + "preferences.json");
 }
 catch (IOException e)
 {
-    // Nothing can be remembered (not even the agreement), so the boot cannot go on: say why and stop cleanly.
+    // Nothing can be remembered (not even the agreement), so the boot cannot go on; the player is told in the
+    // notice dialog, whose 退出 ends the run. The values live in memory until then and are never saved over the path.
+    preferencesFault = e.Message;
     Log.Error("Kestrel: " + e.Message);
-    Log.CloseFile();
-    return 1;
 }
 
 DevServerHost? devServers = null;
@@ -136,12 +137,19 @@ ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} at {AppConst.GameFrameRate} frames per second");
 
-var agreementAnswered = !options.AcceptAgreement;
+var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
+var faultShown = preferencesFault == null;
 int frames;
 using (loop)
 {
     frames = loop.Run(options.Frames, () =>
     {
+        // Once the start-up has made the game manager, which owns the notice dialog.
+        if (!faultShown && AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { } manager)
+        {
+            faultShown = true;
+            manager.StopBoot("存档文件无法使用，游戏无法继续：\n" + Util.StatePath + "preferences.json");
+        }
         // After the first frame, once the scene's components have started, as a click on the agree button would.
         if (!agreementAnswered && Time.FrameCount >= 1)
         {
@@ -167,7 +175,7 @@ catch (IOException e)
 }
 await DisposeAsync(devServers);
 Log.CloseFile();
-return watch.ExitCode;
+return preferencesFault != null ? 1 : watch.ExitCode;
 
 long SinceStart() => programClock.ElapsedMilliseconds;
 

@@ -60,7 +60,7 @@ public sealed class ExitCodeTests : IDisposable
     }
 
     [Fact]
-    public async Task Preferences_that_cannot_be_opened_end_the_run_with_1_and_say_why()
+    public async Task Preferences_that_cannot_be_opened_stop_the_boot_at_the_notice_and_end_the_run_with_1()
     {
         var run = new ProgramRun(Path.Combine(_root, "data"));
         // A folder where the preferences file belongs once killed the boot silently and aborted the process at exit.
@@ -71,5 +71,8 @@ public sealed class ExitCodeTests : IDisposable
         Assert.True(code == 1, log);
         Assert.Contains($"Kestrel: Preferences: [{run.StateFolder}preferences.json] cannot be used: it is a folder, not a file", log);
         Assert.Contains("cannot be used: it is a folder", run.ConsoleOutput);
+        Assert.Contains("GameManager: notice \"存档文件无法使用，游戏无法继续：", log);
+        Assert.DoesNotContain("GameManager: extracting", log);
+        Assert.True(Directory.Exists(run.StateFolder + "preferences.json"));
     }
 }

@@ -18,6 +18,7 @@ public partial class GameManager : Manager
     private AgreementView? agreement;
     private bool startExtract;
     private bool waitingForAgreement;
+    private bool bootStopped;
     private readonly List<string> downloadURL = new();
     private readonly List<string> downloadFilePath = new();
     private long updateSize;
@@ -71,7 +72,7 @@ public partial class GameManager : Manager
         {
             Util.CallMethod("Game", "Update");
         }
-        if (!startExtract && !EngineObject.Exists(logoGO) && !WaitsForAgreement())
+        if (!startExtract && !bootStopped && !EngineObject.Exists(logoGO) && !WaitsForAgreement())
         {
             startExtract = true;
             CheckExtractResource();
@@ -197,6 +198,17 @@ public partial class GameManager : Manager
         {
             scripts.Close();
         }
+    }
+
+    /// <summary>
+    /// Stops the boot before anything is unpacked or fetched, for a fault the program found (its stored preferences
+    /// cannot be used): the notice dialog says why, and its 退出 quits.
+    /// </summary>
+    public void StopBoot(string tips)
+    {
+        bootStopped = true;
+        Util.LogError("GameManager: the boot cannot go on: " + tips.Replace('\n', ' '));
+        ShowNotice(tips, "退出", false, Application.Quit);
     }
 
     /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>

@@ -86,6 +86,21 @@ public sealed class BootInTheWindowTests : IDisposable
     }
 
     [Fact]
+    public void Preferences_that_cannot_be_used_are_told_in_the_notice_and_its_quit_ends_with_1()
+    {
+        var data = Data();
+        Directory.CreateDirectory(Path.Combine(data + ".state", "preferences.json"));
+        using var program = WindowedProgram.Start(_display, data, null);
+        program.WaitForLog("GameManager: notice \"存档文件无法使用，游戏无法继续：");
+        Assert.True(program.Screenshot("notice-preferences").IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange), "the quit button is not on top");
+
+        program.Click(NoticeConfirm.X, NoticeConfirm.Y);
+
+        Assert.Equal(1, program.WaitForExit());
+        Assert.DoesNotContain("GameManager: extracting", program.Log());
+    }
+
+    [Fact]
     public async Task Upgrade_now_opens_the_download_address_and_quits()
     {
         var opened = Path.Combine(_root, "opened.txt");
