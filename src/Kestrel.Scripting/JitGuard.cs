@@ -41,8 +41,27 @@ public static unsafe class JitGuard
             return;
         }
         var environment = BuildEnvironment(library);
+        RemoveDiagnosticsSocket();
         Execute("/proc/self/exe", argv, environment);
         log.LogWarning($"Lua: restart with LuaJIT preloaded failed (errno {Marshal.GetLastPInvokeError()})");
+    }
+
+    // The runtime removes its diagnostics socket only when it shuts down, which an exec skips; the runtime after the
+    // exec finds the name taken and leaves it too, so every start would leave one in the temporary folder.
+    private static void RemoveDiagnosticsSocket()
+    {
+        var folder = Environment.GetEnvironmentVariable("TMPDIR") is { Length: > 0 } tmp ? tmp : "/tmp";
+        try
+        {
+            foreach (var socket in Directory.EnumerateFiles(folder, $"dotnet-diagnostic-{Environment.ProcessId}-*-socket"))
+            {
+                File.Delete(socket);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only tidiness is lost.
+        }
     }
 
     /// <summary>Whether the LuaJIT library is mapped into this process.</summary>
