@@ -36,6 +36,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         var reader = new PbReader(data);
         // Fields the data set need no default; beyond the first 64 the table is asked.
         var seen = 0UL;
+        var run = default(PbListRun);
         while (!reader.AtEnd)
         {
             var tag = reader.ReadTag();
@@ -48,11 +49,20 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             }
             if (field.Index < 64)
                 seen |= 1UL << field.Index;
+            if (run.Field != field)
+                CloseRun(ref run);
             if (field.IsRepeated)
-                DecodeRepeated(field, ref reader, tag, table, depth);
+            {
+                if (run.Field is null)
+                    OpenRun(ref run, field, reader, tag, table);
+                DecodeRepeated(field, ref reader, wire, ref run, depth);
+            }
             else
+            {
                 DecodeSingle(type, field, ref reader, table, depth);
+            }
         }
+        CloseRun(ref run);
         ApplyAbsent(type, table, seen);
     }
 
@@ -92,55 +102,71 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         Finish(type, sub);
     }
 
-    private void DecodeRepeated(PbField field, ref PbReader reader, uint tag, int table, int depth)
+    /// <summary>
+    /// Puts the field's name and list on the stack (the list the table already holds, or a new one sized from the
+    /// data) and keeps them there while the field's entries follow each other, so each entry costs one store.
+    /// </summary>
+    private void OpenRun(ref PbListRun run, PbField field, PbReader reader, uint tag, int table)
     {
-        var wire = (int)(tag & 7);
         lua_rawgeti(_l, _names, field.NameSlot);
         lua_pushvalue(_l, -1);
         lua_rawget(_l, table);
-        if (lua_type(_l, -1) != LUA_TTABLE)
+        var isMap = schema.Resolve(field) is { IsMapEntry: true };
+        var count = 0;
+        if (lua_type(_l, -1) == LUA_TTABLE)
+        {
+            count = isMap ? 0 : (int)lua_objlen(_l, -1);
+        }
+        else
         {
             lua_settop(_l, -2);
-            var isMap = schema.Resolve(field) is { IsMapEntry: true };
-            var count = Count(field, reader, tag);
-            lua_createtable(_l, isMap ? 0 : count, isMap ? count : 0);
+            var size = Count(field, reader, tag);
+            lua_createtable(_l, isMap ? 0 : size, isMap ? size : 0);
             lua_pushvalue(_l, -2);
             lua_pushvalue(_l, -2);
             PbNative.lua_rawset(_l, table);
         }
-        var list = lua_gettop(_l);
-        if (schema.Resolve(field) is { IsMapEntry: true } entry)
+        run = new PbListRun(field, lua_gettop(_l), count, isMap);
+    }
+
+    private void CloseRun(ref PbListRun run)
+    {
+        if (run.Field is null)
+            return;
+        lua_settop(_l, run.List - 2);
+        run = default;
+    }
+
+    private void DecodeRepeated(PbField field, ref PbReader reader, int wire, ref PbListRun run, int depth)
+    {
+        var list = run.List;
+        if (run.IsMap)
         {
-            DecodeMapEntry(entry, reader.ReadLengthDelimited(), list, depth);
+            DecodeMapEntry(schema.Resolve(field)!, reader.ReadLengthDelimited(), list, depth);
         }
         else if (field.Type == PbScalar.Message)
         {
             var type = schema.Resolve(field) ?? throw new ScriptError($"type '{field.TypeName}' does not exist (field '{field.Name}')");
             lua_createtable(_l, 0, type.Fields.Length);
-            var item = lua_gettop(_l);
+            var item = list + 1;
             DecodeMessage(type, reader.ReadLengthDelimited(), item, depth + 1);
             Finish(type, item);
-            PbNative.lua_rawseti(_l, list, (int)lua_objlen(_l, list) + 1);
+            PbNative.lua_rawseti(_l, list, ++run.Count);
+        }
+        else if (wire == PbWire.Length && PbWire.IsPackable(field.Type))
+        {
+            var packed = new PbReader(reader.ReadLengthDelimited());
+            while (!packed.AtEnd)
+            {
+                PushValue(field, ref packed);
+                PbNative.lua_rawseti(_l, list, ++run.Count);
+            }
         }
         else
         {
-            var n = (int)lua_objlen(_l, list);
-            if (wire == PbWire.Length && PbWire.IsPackable(field.Type))
-            {
-                var packed = new PbReader(reader.ReadLengthDelimited());
-                while (!packed.AtEnd)
-                {
-                    PushValue(field, ref packed);
-                    PbNative.lua_rawseti(_l, list, ++n);
-                }
-            }
-            else
-            {
-                PushValue(field, ref reader);
-                PbNative.lua_rawseti(_l, list, n + 1);
-            }
+            PushValue(field, ref reader);
+            PbNative.lua_rawseti(_l, list, ++run.Count);
         }
-        lua_settop(_l, list - 2);
     }
 
     private void DecodeMapEntry(PbType entry, ReadOnlySpan<byte> run, int map, int depth)
