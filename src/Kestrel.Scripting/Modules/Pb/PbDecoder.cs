@@ -330,8 +330,35 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
 
     private void PushValue(PbField field, ref PbReader reader)
     {
+        // One switch over every type: this runs once per scalar.
         switch (field.Type)
         {
+            case PbScalar.Int32:
+                lua_pushnumber(_l, (int)reader.ReadVarint());
+                break;
+            case PbScalar.UInt32:
+                lua_pushnumber(_l, (uint)reader.ReadVarint());
+                break;
+            case PbScalar.SInt32:
+                var z = (uint)reader.ReadVarint();
+                lua_pushnumber(_l, (int)(z >> 1) ^ -(int)(z & 1));
+                break;
+            case PbScalar.Bool:
+                lua_pushboolean(_l, reader.ReadVarint() != 0 ? 1 : 0);
+                break;
+            case PbScalar.Enum:
+                defaults.PushEnum(_l, schema.Resolve(field), (int)reader.ReadVarint(), _names);
+                break;
+            case PbScalar.Int64:
+                defaults.Push64(_l, reader.ReadVarint(), unsigned: false);
+                break;
+            case PbScalar.UInt64:
+                defaults.Push64(_l, reader.ReadVarint(), unsigned: true);
+                break;
+            case PbScalar.SInt64:
+                var v = reader.ReadVarint();
+                defaults.Push64(_l, (v >> 1) ^ (0 - (v & 1)), unsigned: false);
+                break;
             case PbScalar.Double:
                 lua_pushnumber(_l, BitConverter.Int64BitsToDouble((long)reader.ReadFixed64()));
                 break;
@@ -354,38 +381,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
                 PbLua.Push(_l, reader.ReadLengthDelimited());
                 break;
             default:
-                PushVarint(field, reader.ReadVarint());
-                break;
-        }
-    }
-
-    private void PushVarint(PbField field, ulong v)
-    {
-        switch (field.Type)
-        {
-            case PbScalar.Int32:
-                lua_pushnumber(_l, (int)v);
-                break;
-            case PbScalar.UInt32:
-                lua_pushnumber(_l, (uint)v);
-                break;
-            case PbScalar.SInt32:
-                lua_pushnumber(_l, (int)((uint)v >> 1) ^ -(int)((uint)v & 1));
-                break;
-            case PbScalar.Bool:
-                lua_pushboolean(_l, v != 0 ? 1 : 0);
-                break;
-            case PbScalar.Enum:
-                defaults.PushEnum(_l, schema.Resolve(field), (int)v, _names);
-                break;
-            case PbScalar.UInt64:
-                defaults.Push64(_l, v, unsigned: true);
-                break;
-            case PbScalar.SInt64:
-                defaults.Push64(_l, (v >> 1) ^ (0 - (v & 1)), unsigned: false);
-                break;
-            default:
-                defaults.Push64(_l, v, unsigned: false);
+                defaults.Push64(_l, reader.ReadVarint(), unsigned: false);
                 break;
         }
     }

@@ -22,6 +22,9 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
     /// <summary>Reads a varint of up to ten bytes.</summary>
     public ulong ReadVarint()
     {
+        // Most varints (tags, small numbers, lengths) are one byte.
+        if ((uint)_pos < (uint)_data.Length && _data[_pos] < 0x80)
+            return _data[_pos++];
         ulong result = 0;
         for (var shift = 0; shift < 70; shift += 7)
         {
