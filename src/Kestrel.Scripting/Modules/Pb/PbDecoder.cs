@@ -12,8 +12,10 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
     /// <summary>How deep messages may nest in the data.</summary>
     public const int DepthLimit = 100;
 
+    private readonly PbStringCache _strings = new();
     private nint _l;
     private int _names;
+    private int _stringTable;
 
     /// <summary>
     /// Decodes <paramref name="data"/> into the table at absolute <paramref name="table"/>; the value left there is
@@ -23,8 +25,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
     {
         _l = l;
         _names = names;
+        _strings.PushTable(l);
+        _stringTable = lua_gettop(l);
         DecodeMessage(type, data, table, 0);
         Finish(type, table);
+        lua_settop(l, _stringTable - 1);
     }
 
     private void DecodeMessage(PbType type, ReadOnlySpan<byte> data, int table, int depth)
@@ -313,9 +318,9 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         lua_rawgeti(_l, LUA_REGISTRYINDEX, type.HookRef);
         lua_pushvalue(_l, table);
         // A hook may decode too, which reuses this decoder: keep this call's stack positions.
-        var (l, names) = (_l, _names);
+        var (l, names, strings) = (_l, _names, _stringTable);
         var status = lua_pcall(_l, 1, 1, 0);
-        (_l, _names) = (l, names);
+        (_l, _names, _stringTable) = (l, names, strings);
         if (status != 0)
         {
             var message = PbLua.TypeName(_l, -1) == "string" ? System.Text.Encoding.UTF8.GetString(PbLua.Bytes(_l, -1)) : "(error object is not a string)";
@@ -378,7 +383,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
                 defaults.Push64(_l, reader.ReadFixed64(), unsigned: false);
                 break;
             case PbScalar.String or PbScalar.Bytes:
-                PbLua.Push(_l, reader.ReadLengthDelimited());
+                _strings.Push(_l, reader.ReadLengthDelimited(), _stringTable);
                 break;
             default:
                 defaults.Push64(_l, reader.ReadVarint(), unsigned: false);
