@@ -12,8 +12,10 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
     /// <summary>How deep messages may nest in the data.</summary>
     public const int DepthLimit = 100;
 
+    private readonly PbStringCache _strings = new();
     private nint _l;
     private int _names;
+    private int _stringTable;
 
     /// <summary>
     /// Decodes <paramref name="data"/> into the table at absolute <paramref name="table"/>; the value left there is
@@ -23,8 +25,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
     {
         _l = l;
         _names = names;
+        _strings.PushTable(l);
+        _stringTable = lua_gettop(l);
         DecodeMessage(type, data, table, 0);
         Finish(type, table);
+        lua_settop(l, _stringTable - 1);
     }
 
     private void DecodeMessage(PbType type, ReadOnlySpan<byte> data, int table, int depth)
@@ -36,6 +41,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         var reader = new PbReader(data);
         // Fields the data set need no default; beyond the first 64 the table is asked.
         var seen = 0UL;
+        var run = default(PbListRun);
         while (!reader.AtEnd)
         {
             var tag = reader.ReadTag();
@@ -48,11 +54,20 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
             }
             if (field.Index < 64)
                 seen |= 1UL << field.Index;
+            if (run.Field != field)
+                CloseRun(ref run);
             if (field.IsRepeated)
-                DecodeRepeated(field, ref reader, tag, table, depth);
+            {
+                if (run.Field is null)
+                    OpenRun(ref run, field, reader, tag, table);
+                DecodeRepeated(field, ref reader, wire, ref run, depth);
+            }
             else
+            {
                 DecodeSingle(type, field, ref reader, table, depth);
+            }
         }
+        CloseRun(ref run);
         ApplyAbsent(type, table, seen);
     }
 
@@ -92,55 +107,71 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         Finish(type, sub);
     }
 
-    private void DecodeRepeated(PbField field, ref PbReader reader, uint tag, int table, int depth)
+    /// <summary>
+    /// Puts the field's name and list on the stack (the list the table already holds, or a new one sized from the
+    /// data) and keeps them there while the field's entries follow each other, so each entry costs one store.
+    /// </summary>
+    private void OpenRun(ref PbListRun run, PbField field, PbReader reader, uint tag, int table)
     {
-        var wire = (int)(tag & 7);
         lua_rawgeti(_l, _names, field.NameSlot);
         lua_pushvalue(_l, -1);
         lua_rawget(_l, table);
-        if (lua_type(_l, -1) != LUA_TTABLE)
+        var isMap = schema.Resolve(field) is { IsMapEntry: true };
+        var count = 0;
+        if (lua_type(_l, -1) == LUA_TTABLE)
+        {
+            count = isMap ? 0 : (int)lua_objlen(_l, -1);
+        }
+        else
         {
             lua_settop(_l, -2);
-            var isMap = schema.Resolve(field) is { IsMapEntry: true };
-            var count = Count(field, reader, tag);
-            lua_createtable(_l, isMap ? 0 : count, isMap ? count : 0);
+            var size = Count(field, reader, tag);
+            lua_createtable(_l, isMap ? 0 : size, isMap ? size : 0);
             lua_pushvalue(_l, -2);
             lua_pushvalue(_l, -2);
             PbNative.lua_rawset(_l, table);
         }
-        var list = lua_gettop(_l);
-        if (schema.Resolve(field) is { IsMapEntry: true } entry)
+        run = new PbListRun(field, lua_gettop(_l), count, isMap);
+    }
+
+    private void CloseRun(ref PbListRun run)
+    {
+        if (run.Field is null)
+            return;
+        lua_settop(_l, run.List - 2);
+        run = default;
+    }
+
+    private void DecodeRepeated(PbField field, ref PbReader reader, int wire, ref PbListRun run, int depth)
+    {
+        var list = run.List;
+        if (run.IsMap)
         {
-            DecodeMapEntry(entry, reader.ReadLengthDelimited(), list, depth);
+            DecodeMapEntry(schema.Resolve(field)!, reader.ReadLengthDelimited(), list, depth);
         }
         else if (field.Type == PbScalar.Message)
         {
             var type = schema.Resolve(field) ?? throw new ScriptError($"type '{field.TypeName}' does not exist (field '{field.Name}')");
             lua_createtable(_l, 0, type.Fields.Length);
-            var item = lua_gettop(_l);
+            var item = list + 1;
             DecodeMessage(type, reader.ReadLengthDelimited(), item, depth + 1);
             Finish(type, item);
-            PbNative.lua_rawseti(_l, list, (int)lua_objlen(_l, list) + 1);
+            PbNative.lua_rawseti(_l, list, ++run.Count);
+        }
+        else if (wire == PbWire.Length && PbWire.IsPackable(field.Type))
+        {
+            var packed = new PbReader(reader.ReadLengthDelimited());
+            while (!packed.AtEnd)
+            {
+                PushValue(field, ref packed);
+                PbNative.lua_rawseti(_l, list, ++run.Count);
+            }
         }
         else
         {
-            var n = (int)lua_objlen(_l, list);
-            if (wire == PbWire.Length && PbWire.IsPackable(field.Type))
-            {
-                var packed = new PbReader(reader.ReadLengthDelimited());
-                while (!packed.AtEnd)
-                {
-                    PushValue(field, ref packed);
-                    PbNative.lua_rawseti(_l, list, ++n);
-                }
-            }
-            else
-            {
-                PushValue(field, ref reader);
-                PbNative.lua_rawseti(_l, list, n + 1);
-            }
+            PushValue(field, ref reader);
+            PbNative.lua_rawseti(_l, list, ++run.Count);
         }
-        lua_settop(_l, list - 2);
     }
 
     private void DecodeMapEntry(PbType entry, ReadOnlySpan<byte> run, int map, int depth)
@@ -287,9 +318,9 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
         lua_rawgeti(_l, LUA_REGISTRYINDEX, type.HookRef);
         lua_pushvalue(_l, table);
         // A hook may decode too, which reuses this decoder: keep this call's stack positions.
-        var (l, names) = (_l, _names);
+        var (l, names, strings) = (_l, _names, _stringTable);
         var status = lua_pcall(_l, 1, 1, 0);
-        (_l, _names) = (l, names);
+        (_l, _names, _stringTable) = (l, names, strings);
         if (status != 0)
         {
             var message = PbLua.TypeName(_l, -1) == "string" ? System.Text.Encoding.UTF8.GetString(PbLua.Bytes(_l, -1)) : "(error object is not a string)";
@@ -304,8 +335,35 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
 
     private void PushValue(PbField field, ref PbReader reader)
     {
+        // One switch over every type: this runs once per scalar.
         switch (field.Type)
         {
+            case PbScalar.Int32:
+                lua_pushnumber(_l, (int)reader.ReadVarint());
+                break;
+            case PbScalar.UInt32:
+                lua_pushnumber(_l, (uint)reader.ReadVarint());
+                break;
+            case PbScalar.SInt32:
+                var z = (uint)reader.ReadVarint();
+                lua_pushnumber(_l, (int)(z >> 1) ^ -(int)(z & 1));
+                break;
+            case PbScalar.Bool:
+                lua_pushboolean(_l, reader.ReadVarint() != 0 ? 1 : 0);
+                break;
+            case PbScalar.Enum:
+                defaults.PushEnum(_l, schema.Resolve(field), (int)reader.ReadVarint(), _names);
+                break;
+            case PbScalar.Int64:
+                defaults.Push64(_l, reader.ReadVarint(), unsigned: false);
+                break;
+            case PbScalar.UInt64:
+                defaults.Push64(_l, reader.ReadVarint(), unsigned: true);
+                break;
+            case PbScalar.SInt64:
+                var v = reader.ReadVarint();
+                defaults.Push64(_l, (v >> 1) ^ (0 - (v & 1)), unsigned: false);
+                break;
             case PbScalar.Double:
                 lua_pushnumber(_l, BitConverter.Int64BitsToDouble((long)reader.ReadFixed64()));
                 break;
@@ -325,41 +383,10 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, PbDef
                 defaults.Push64(_l, reader.ReadFixed64(), unsigned: false);
                 break;
             case PbScalar.String or PbScalar.Bytes:
-                PbLua.Push(_l, reader.ReadLengthDelimited());
+                _strings.Push(_l, reader.ReadLengthDelimited(), _stringTable);
                 break;
             default:
-                PushVarint(field, reader.ReadVarint());
-                break;
-        }
-    }
-
-    private void PushVarint(PbField field, ulong v)
-    {
-        switch (field.Type)
-        {
-            case PbScalar.Int32:
-                lua_pushnumber(_l, (int)v);
-                break;
-            case PbScalar.UInt32:
-                lua_pushnumber(_l, (uint)v);
-                break;
-            case PbScalar.SInt32:
-                lua_pushnumber(_l, (int)((uint)v >> 1) ^ -(int)((uint)v & 1));
-                break;
-            case PbScalar.Bool:
-                lua_pushboolean(_l, v != 0 ? 1 : 0);
-                break;
-            case PbScalar.Enum:
-                defaults.PushEnum(_l, schema.Resolve(field), (int)v, _names);
-                break;
-            case PbScalar.UInt64:
-                defaults.Push64(_l, v, unsigned: true);
-                break;
-            case PbScalar.SInt64:
-                defaults.Push64(_l, (v >> 1) ^ (0 - (v & 1)), unsigned: false);
-                break;
-            default:
-                defaults.Push64(_l, v, unsigned: false);
+                defaults.Push64(_l, reader.ReadVarint(), unsigned: false);
                 break;
         }
     }

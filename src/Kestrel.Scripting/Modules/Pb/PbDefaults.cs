@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Kestrel.Scripting.Native.LuaNative;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -66,22 +67,29 @@ internal sealed unsafe class PbDefaults(PbSchema schema, PbOptions options)
             CopyCustom(l, type, table);
             return;
         }
-        foreach (var field in type.Fields)
+        // Only the fields that take a default and that the data left out are looked at.
+        for (var pending = type.DefaultMask & ~seen; pending != 0; pending &= pending - 1)
+            CopyAbsent(l, type.Fields[BitOperations.TrailingZeroCount(pending)], table, names);
+        for (var i = 64; i < type.Fields.Length; i++)
         {
-            if ((field.Index < 64 && (seen & 1UL << field.Index) != 0) || !PbDefault.Applies(field))
-                continue;
-            lua_rawgeti(l, names, field.NameSlot);
-            lua_pushvalue(l, -1);
-            lua_rawget(l, table);
-            if (lua_type(l, -1) != LUA_TNIL)
-            {
-                lua_settop(l, -3);
-                continue;
-            }
-            lua_settop(l, -2);
-            Push(l, field);
-            PbNative.lua_rawset(l, table);
+            if (PbDefault.Applies(type.Fields[i]))
+                CopyAbsent(l, type.Fields[i], table, names);
         }
+    }
+
+    private void CopyAbsent(nint l, PbField field, int table, int names)
+    {
+        lua_rawgeti(l, names, field.NameSlot);
+        lua_pushvalue(l, -1);
+        lua_rawget(l, table);
+        if (lua_type(l, -1) != LUA_TNIL)
+        {
+            lua_settop(l, -3);
+            return;
+        }
+        lua_settop(l, -2);
+        Push(l, field);
+        PbNative.lua_rawset(l, table);
     }
 
     /// <summary>Pushes the type's defaults table, building it on first use.</summary>

@@ -10,7 +10,8 @@ internal static unsafe class PbLua
     /// <summary>The bytes of the string at <paramref name="index"/>; the span lives while the string is on the stack.</summary>
     public static ReadOnlySpan<byte> Bytes(nint l, int index)
     {
-        var p = lua_tolstring_str(l, index, out var length);
+        nuint length;
+        var p = PbNative.lua_tolstring_str(l, index, &length);
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }
 

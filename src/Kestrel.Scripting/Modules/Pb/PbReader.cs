@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using Kestrel.Scripting.Bridge;
 
 namespace Kestrel.Scripting.Modules.Pb;
@@ -20,7 +21,16 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
     public readonly bool AtEnd => _pos >= _data.Length;
 
     /// <summary>Reads a varint of up to ten bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
+    {
+        // Most varints (tags, small numbers, lengths) are one byte: that case is inlined into the callers.
+        if ((uint)_pos < (uint)_data.Length && _data[_pos] < 0x80)
+            return _data[_pos++];
+        return ReadLongVarint();
+    }
+
+    private ulong ReadLongVarint()
     {
         ulong result = 0;
         for (var shift = 0; shift < 70; shift += 7)

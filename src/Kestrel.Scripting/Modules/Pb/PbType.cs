@@ -19,7 +19,11 @@ internal sealed class PbType
         var max = Fields.Length == 0 ? 0 : Fields[^1].Number;
         _direct = new PbField?[Math.Min(max, DirectLimit) + 1];
         for (var i = 0; i < Fields.Length; i++)
+        {
             Fields[i].Index = i;
+            if (i < 64 && PbDefault.Applies(Fields[i]))
+                DefaultMask |= 1UL << i;
+        }
         foreach (var field in Fields)
         {
             if (field.Number <= DirectLimit)
@@ -47,6 +51,9 @@ internal sealed class PbType
 
     /// <summary>The fields in number order (the order they are written in).</summary>
     public PbField[] Fields { get; }
+
+    /// <summary>Bit i is set when field i (of the first 64) takes a default while absent.</summary>
+    public ulong DefaultMask { get; }
 
     /// <summary>The oneof names by index.</summary>
     public string[] Oneofs { get; init; } = [];

@@ -92,4 +92,25 @@ public sealed class PbEdgeValueTests : IDisposable
         Assert.Equal(new object?[] { 100_000.0, 20_000.0 }, _pb.Run("return n, m"));
         Assert.Equal(message, Everything.Parser.ParseFrom(_pb.GetBytes("again")));
     }
+
+    [Fact]
+    public void Many_distinct_short_strings_decode_as_written_on_every_pass()
+    {
+        // More strings than decode keeps, of equal and differing lengths (some past the kept length), so slots collide
+        // and are overwritten between and within passes.
+        var message = new Everything();
+        for (var i = 0; i < 3000; i++)
+            message.Names.Add(i % 7 == 0 ? new string('s', i % 45) : $"n{i % 1000:D3}");
+        var expected = message.Names.ToArray();
+        _pb.SetBytes("data", message.ToByteArray());
+
+        var got = new List<string>();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            _pb.Run("names = pb.decode('pbtest.Everything', data).names joined = table.concat(names, ',')");
+            got.Add((string)_pb.Run("return joined")[0]!);
+        }
+
+        Assert.All(got, joined => Assert.Equal(string.Join(',', expected), joined));
+    }
 }
