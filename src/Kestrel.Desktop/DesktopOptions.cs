@@ -10,6 +10,7 @@ public sealed class DesktopOptions
                              and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
           --headless         run without a window (null backend)
           --frames N         quit after N frames
+          --fps N            frames per second (0: uncapped); default: the settings' FrameRate, 60
           --exit-after-start quit once the scripts have started (for checks and benchmarks); exit code 1
                              as soon as the boot waits for the player at a dialog, or when the scripts
                              have not started 300 frames after the boot reached the game start
@@ -27,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
     public int? Frames { get; private set; }
+
+    /// <summary>The frame rate from the command line (0: uncapped), or null for the settings' choice.</summary>
+    public int? FrameRate { get; private set; }
 
     /// <summary>Whether to run on the null backend, without a window.</summary>
     public bool Headless { get; private set; }
@@ -70,6 +74,11 @@ public sealed class DesktopOptions
                     options.Frames = int.TryParse(ValueOf(args, ref i), out var n) && n > 0
                         ? n
                         : throw new ArgumentException("--frames needs a positive number");
+                    break;
+                case "--fps":
+                    options.FrameRate = int.TryParse(ValueOf(args, ref i), out var fps) && fps is >= 0 and <= 1000
+                        ? fps
+                        : throw new ArgumentException("--fps needs a number of frames per second from 0 (uncapped) to 1000");
                     break;
                 case "--headless":
                     options.Headless = true;
@@ -127,6 +136,10 @@ public sealed class DesktopOptions
         if (NoDevServers)
         {
             settings = settings with { DevServers = false };
+        }
+        if (FrameRate is { } rate)
+        {
+            settings = settings with { FrameRate = rate };
         }
         return settings;
     }

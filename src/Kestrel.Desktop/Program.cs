@@ -135,7 +135,7 @@ Application.TargetFrameRate = AppConst.GameFrameRate;
 ComponentRegistry.RegisterAssembly(typeof(Engine).Assembly);
 ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
-Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} at {AppConst.GameFrameRate} frames per second");
+Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} {(AppConst.GameFrameRate > 0 ? $"at {AppConst.GameFrameRate} frames per second" : "uncapped")}");
 
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;

@@ -17,6 +17,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly IAudioBackend _previousAudio;
     private readonly Color _clear;
     private string? _screenshotPath;
+    private int _appliedFrameRate;
     private bool _disposed;
 
     /// <summary>Opens the window; only one can be open at a time.</summary>
@@ -58,7 +59,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the game's back key, not a way out of the program.
         Rl.SetExitKey(KeyboardKey.Null);
         Application.TargetFrameRate = options.TargetFrameRate > 0 ? options.TargetFrameRate : -1;
-        Rl.SetTargetFPS(Math.Max(0, options.TargetFrameRate));
+        ApplyFrameRate();
         _clear = new Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         _renderer = new DrawListRenderer();
         _effects = new EffectRenderer(_renderer.Shaders);
@@ -104,6 +105,7 @@ public sealed class DesktopWindow : IDisposable
     public void RunFrame(float? delta = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ApplyFrameRate();
         UpdateScreen();
         _input.Poll(Screen.Height);
         Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
@@ -171,6 +173,17 @@ public sealed class DesktopWindow : IDisposable
         Clipboard.Connect(null, null);
         Rl.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
+    }
+
+    // The game may change its frame rate at any time (the game manager sets it at start); the window follows.
+    private void ApplyFrameRate()
+    {
+        var rate = Application.TargetFrameRate;
+        if (rate != _appliedFrameRate)
+        {
+            _appliedFrameRate = rate;
+            Rl.SetTargetFPS(Math.Max(0, rate));
+        }
     }
 
     private static void UpdateScreen()

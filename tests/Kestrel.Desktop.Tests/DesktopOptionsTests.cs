@@ -7,7 +7,7 @@ public class DesktopOptionsTests
     {
         var options = DesktopOptions.Parse([
             "--data", "/tmp/d", "--headless", "--frames", "90", "--exit-after-start", "--info-url", "https://info.example/info/",
-            "--expect-start", "--accept-agreement",
+            "--expect-start", "--accept-agreement", "--fps", "0",
         ]);
 
         Assert.Equal("/tmp/d", options.DataPath);
@@ -18,6 +18,8 @@ public class DesktopOptionsTests
         Assert.True(options.NoDevServers);
         Assert.True(options.ExpectStart);
         Assert.True(options.AcceptAgreement);
+        Assert.Equal(0, options.FrameRate);
+        Assert.Equal(0, options.ApplyTo(DeploymentSettings.Default).FrameRate);
     }
 
     public static TheoryData<string[], string> BadArguments => new()
@@ -28,6 +30,8 @@ public class DesktopOptionsTests
         { ["--screenshot", "/tmp/x.png", "--headless"], "needs the window" },
         { ["--info-url", "http://192.0.2.1/info/"], "HTTPS" },
         { ["--fast"], "unknown option \"--fast\"" },
+        { ["--fps", "-1"], "--fps needs a number" },
+        { ["--fps"], "--fps needs a value" },
     };
 
     [Theory]

@@ -46,6 +46,19 @@ public sealed class ExitCodeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0", "engine loop running headless uncapped")]
+    [InlineData("30", "engine loop running headless at 30 frames per second")]
+    public async Task The_frame_rate_follows_the_command_line(string fps, string line)
+    {
+        var run = new ProgramRun(Path.Combine(_root, "data"));
+
+        var (code, log) = await run.RunAsync("--frames", "5", "--accept-agreement", "--fps", fps);
+
+        Assert.True(code == 0, log);
+        Assert.Contains(line, log);
+    }
+
+    [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":4321", "the X display \":4321\" does not answer")]
     public async Task Without_a_display_the_window_refuses_with_one_line_and_exit_code_1(string? display, string why)

@@ -22,8 +22,8 @@ public static class AppConst
     public const bool ConfigNoBuild = false;
     /// <summary>Published to scripts.</summary>
     public const int TimerInterval = 1;
-    /// <summary>The frame rate the game manager requests at start.</summary>
-    public const int GameFrameRate = 60;
+    /// <summary>The frame rate the game manager requests at start; -1 runs uncapped. A deployment setting (FrameRate).</summary>
+    public static int GameFrameRate = 60;
     /// <summary>Lower-cased, the name of the writable data folder.</summary>
     public const string AppName = "Kestrel";
     /// <summary>Published to scripts.</summary>
@@ -85,6 +85,7 @@ public static class AppConst
     public static void Configure(DeploymentSettings settings)
     {
         settings.Validate(DeploymentSettings.FileName);
+        GameFrameRate = settings.FrameRate == 0 ? -1 : settings.FrameRate;
         URL_TEST = settings.UrlTest;
         URL_ONLINE = settings.UrlOnline;
         SocketAddress = settings.SocketAddress;

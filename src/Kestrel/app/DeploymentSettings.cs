@@ -34,6 +34,9 @@ public sealed record DeploymentSettings
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>
     public double DownloadNoProgressSeconds { get; init; } = 30;
 
+    /// <summary>The frame rate the game runs at (frames per second); 0 runs uncapped.</summary>
+    public int FrameRate { get; init; } = 60;
+
     /// <summary>The most lines the update server's manifest may have; a longer one is refused with the notice dialog.</summary>
     public int UpdateManifestMaxLines { get; init; } = 20000;
 
@@ -84,6 +87,10 @@ public sealed record DeploymentSettings
         if (string.IsNullOrWhiteSpace(SocketAddress))
         {
             throw new InvalidDataException($"{source}: {nameof(SocketAddress)} is empty");
+        }
+        if (FrameRate < 0 || FrameRate > 1000)
+        {
+            throw new InvalidDataException($"{source}: {nameof(FrameRate)} {FrameRate} is not 0 (uncapped) or a rate up to 1000 frames per second");
         }
         if (!double.IsFinite(DownloadNoProgressSeconds) || DownloadNoProgressSeconds <= 0)
         {
