@@ -26,6 +26,8 @@ public sealed class ProtocolModuleCommandTests : IDisposable
               core.encode(P, { age = "x" })
             end)
             assert(not ok and err:find("sproto.lua:10: sproto.core.encode: P.age should be an integer", 1, true), err)
+            local loaded, position = require("pb").load("")
+            assert(loaded == true and position == 1, "pb.load gives its result and the position: " .. tostring(position))
             local c = require "protobuf.c"
             local ok2, err2 = pcall(c._wmessage_new, c._env_new(), "x")
             assert(not ok2 and err2:find("protobuf.c: _wmessage_new is not supported; use pb", 1, true), err2)

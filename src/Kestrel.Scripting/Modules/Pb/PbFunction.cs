@@ -1,4 +1,4 @@
-using Kestrel.Scripting.Bridge;
+using Kestrel.Scripting.Hosting;
 
 namespace Kestrel.Scripting.Modules.Pb;
 
@@ -8,22 +8,11 @@ namespace Kestrel.Scripting.Modules.Pb;
 /// </summary>
 internal delegate int PbFunction(nint l);
 
-/// <summary>Pushes pb functions as Lua functions through the binding's host entry.</summary>
+/// <summary>Pushes pb functions as Lua functions, the way every raw host function is pushed.</summary>
 internal static class PbFunctions
 {
     /// <summary>Pushes <paramref name="function"/>; <paramref name="name"/> prefixes its errors.</summary>
-    public static void Push(LuaState state, string name, PbFunction function)
-    {
-        var bridge = state.Bridge;
-        var slot = bridge.AddCallable(new InvokerCallable(bridge, name, (_, l) => function(l)));
-        if (HostEntry.RaisesNatively)
-        {
-            HostEntry.PushClosure(state.L, slot);
-            return;
-        }
-        // Without native raising, host functions hand failures back for a Lua wrapper to raise.
-        state.PushCoreHelper("wrap");
-        HostEntry.PushClosure(state.L, slot);
-        state.Call(1, 1);
-    }
+    public static void Push(LuaState state, string name, PbFunction function) =>
+        // While a raw function runs, the state points at the calling thread's stack.
+        RawFunctions.Push(state, name, s => function(s.L));
 }
