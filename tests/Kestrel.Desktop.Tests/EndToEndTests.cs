@@ -66,16 +66,7 @@ public sealed class EndToEndTests : IDisposable
     private string BuildNewerResources()
     {
         var content = Path.Combine(_root, "newer-content");
-        foreach (var layer in new[] { "content", "update" })
-        {
-            var source = Path.Combine(ProgramRun.GameFolder, layer);
-            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(content, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target, overwrite: true);
-            }
-        }
+        ProgramRun.CopyUpdateContent(content);
         File.AppendAllText(Path.Combine(content, "lua", "Game", "RoleLogic.lua"), "\n-- resources 3\n");
         var output = Path.Combine(_root, "newer");
         BundleBuilder.Build(new BundleBuildOptions(content, output));

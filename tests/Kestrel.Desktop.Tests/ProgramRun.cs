@@ -71,6 +71,21 @@ internal sealed class ProgramRun
         return (process.ExitCode, log + await error);
     }
 
+    /// <summary>Copies the sample game's content with its update laid over into a folder, as the build lays out the update folder.</summary>
+    public static void CopyUpdateContent(string target)
+    {
+        foreach (var layer in new[] { "content", "update" })
+        {
+            var source = Path.Combine(GameFolder, layer);
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy, overwrite: true);
+            }
+        }
+    }
+
     private static string Metadata(string key) =>
         typeof(ProgramRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 }

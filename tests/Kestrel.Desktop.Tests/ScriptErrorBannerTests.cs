@@ -51,16 +51,7 @@ public sealed partial class ScriptErrorBannerTests : IDisposable
     private (string Folder, int FailingLine) BuildBrokenUpdate()
     {
         var content = Path.Combine(_root, "content");
-        foreach (var layer in new[] { "content", "update" })
-        {
-            var source = Path.Combine(ProgramRun.GameFolder, layer);
-            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(content, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target, overwrite: true);
-            }
-        }
+        ProgramRun.CopyUpdateContent(content);
         var game = Path.Combine(content, "lua", "Logic", "Game.lua");
         var failingLine = File.ReadAllLines(game).Length + 2;
         File.AppendAllText(game, """

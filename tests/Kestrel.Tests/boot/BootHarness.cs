@@ -1,3 +1,4 @@
+using Kestrel.Tools.Bundling;
 using Kestrel.Tools.DevServers;
 using VellumEngine;
 
@@ -66,6 +67,20 @@ public sealed class BootHarness : IAsyncDisposable
         }
         Worker = AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         Game = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+    }
+
+    /// <summary>Builds the packaged data from content files given by relative path and text, as the program's build does.</summary>
+    public void BuildPackage(IReadOnlyDictionary<string, string> files)
+    {
+        var content = Path.Combine(_root, "content");
+        foreach (var (name, source) in files)
+        {
+            var path = Path.Combine(content, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, source);
+        }
+        using var output = new StringWriter();
+        Assert.True(BundleCommand.Run([content, Package, "--quiet"], output, output) == 0, output.ToString());
     }
 
     /// <summary>Loads the program's start scene instead of the test objects; its entry component starts the host.</summary>

@@ -1,4 +1,3 @@
-using Kestrel.Tools.Bundling;
 using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
@@ -14,7 +13,6 @@ public sealed class GameStartTests : IAsyncLifetime
 
     private void BuildGame(string onInitOk)
     {
-        var content = Path.Combine(_boot.Root, "content");
         var scripts = new Dictionary<string, string>
         {
             ["lua/Main.lua"] = "calls = { 'main' }",
@@ -24,14 +22,7 @@ public sealed class GameStartTests : IAsyncLifetime
             ["lua/Game/RoleLogic.lua"] = "calls[#calls + 1] = 'role'",
             ["lua/Game/FightTriggerController.lua"] = "calls[#calls + 1] = 'fight'",
         };
-        foreach (var (name, source) in scripts)
-        {
-            var path = Path.Combine(content, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, source);
-        }
-        using var output = new StringWriter();
-        Assert.True(BundleCommand.Run([content, _boot.Package, "--quiet"], output, output) == 0, output.ToString());
+        _boot.BuildPackage(scripts);
     }
 
     private string Calls() => (string)AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!.DoString("return table.concat(calls, ',')")[0]!;

@@ -1,6 +1,5 @@
 using Kestrel.Platform;
 using Kestrel.Tests.Boot;
-using Kestrel.Tools.Bundling;
 using VellumEngine;
 
 namespace Kestrel.Tests.Script;
@@ -35,7 +34,6 @@ public sealed class FrameErrorTests : IAsyncLifetime
 
     private void BootGame(string gameScript = GameScript)
     {
-        var content = Path.Combine(_boot.Root, "content");
         var scripts = new Dictionary<string, string>
         {
             ["lua/Main.lua"] = "",
@@ -44,14 +42,7 @@ public sealed class FrameErrorTests : IAsyncLifetime
             ["lua/Game/RoleLogic.lua"] = "",
             ["lua/Game/FightTriggerController.lua"] = "",
         };
-        foreach (var (name, source) in scripts)
-        {
-            var path = Path.Combine(content, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, source);
-        }
-        using var output = new StringWriter();
-        Assert.True(BundleCommand.Run([content, _boot.Package, "--quiet"], output, output) == 0, output.ToString());
+        _boot.BuildPackage(scripts);
         _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
         _boot.Start(fullStartUp: true);
         _boot.RunUntil(() => _boot.Game.LuaInitOk, "the scripts' start");
