@@ -8,6 +8,7 @@ using VellumEngine;
 
 // Extraction and manifest comparison at a paced 60 frames per second, on packaged data beside the program
 // and the development servers announcing the same files under a newer resource version.
+new EngineInstance().MakeCurrent();
 var quick = args.Contains("--quick");
 var files = quick ? 120 : 300;
 var root = Path.Combine(Path.GetTempPath(), "kestrel-boot-bench-" + Guid.NewGuid().ToString("N"));
@@ -70,7 +71,8 @@ try
     for (var run = 0; run < (quick ? 3 : 7); run++)
     {
         Controller.Instance.RemoveViewCommand(messages, BootMessages.Names);
-        Engine.Reset();
+        EngineInstance.CurrentOrNull?.Dispose();
+        new EngineInstance().MakeCurrent();
         AppFacade.Reset();
         Preferences.Open(Path.Combine(root, "prefs.json"));
         _ = new SceneObject("GameManager");
@@ -101,7 +103,7 @@ try
 }
 finally
 {
-    Engine.Reset();
+    EngineInstance.CurrentOrNull?.Dispose();
     Directory.Delete(root, recursive: true);
     if (Directory.Exists(package))
     {

@@ -8,7 +8,7 @@ const int WarmUpFrames = 300;
 const int MeasuredFrames = 3_000;
 
 Log.ConsoleEnabled = false;
-Engine.Reset();
+new EngineInstance().MakeCurrent();
 for (var i = 0; i < Behaviours; i++)
 {
     new SceneObject("b" + i.ToString(CultureInfo.InvariantCulture)).AddComponent<Ticker>();

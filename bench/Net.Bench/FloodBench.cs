@@ -16,7 +16,8 @@ internal static class FloodBench
 
     public static Result Run(TimeSpan duration)
     {
-        Engine.Reset();
+        using var engine = new EngineInstance();
+        using var current = engine.Enter();
         AppFacade.Reset();
         _ = new SceneObject("GameManager");
         AppFacade.Instance.RegisterCommand<CountingCommand>(NotiConst.DISPATCH_MESSAGE);
@@ -47,7 +48,6 @@ internal static class FloodBench
         flood.Wait();
         EngineObject.DestroyImmediate(manager);
         AppFacade.Reset();
-        Engine.Reset();
         return new Result(idle, peak, CountingCommand.Frames);
     }
 

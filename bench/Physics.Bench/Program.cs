@@ -9,7 +9,7 @@ const int WarmUpCasts = 2_000;
 const int MeasuredCasts = 50_000;
 
 Log.ConsoleEnabled = false;
-Engine.Reset();
+new EngineInstance().MakeCurrent();
 Layers.SetName(8, "Ground");
 for (var x = 0; x < Side; x++)
 {

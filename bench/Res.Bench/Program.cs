@@ -7,6 +7,7 @@ using Kestrel;
 using VellumEngine;
 
 // The resource subsystem's hot paths: a sprite request on a loaded bundle, a pool hand-out and take-back, a text look-up.
+new EngineInstance().MakeCurrent();
 var root = Directory.CreateTempSubdirectory("res-bench").FullName;
 try
 {
@@ -88,8 +89,7 @@ try
 finally
 {
     AppFacade.Reset();
-    Engine.Reset();
-    Bundle.UnloadAll(true);
+    EngineInstance.Current.Dispose();
     Directory.Delete(root, recursive: true);
 }
 

@@ -6,7 +6,7 @@ using VellumEngine;
 var quick = args.Contains("--quick");
 var calls = quick ? 200_000 : 2_000_000;
 
-Engine.Reset();
+new EngineInstance().MakeCurrent();
 _ = new SceneObject("GameManager");
 var created = Stopwatch.StartNew();
 var manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);

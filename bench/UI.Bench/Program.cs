@@ -12,7 +12,7 @@ const int MeasuredFrames = 1_000;
 const float Delta = 1f / 60f;
 
 Log.ConsoleEnabled = false;
-Engine.Reset();
+new EngineInstance().MakeCurrent();
 Screen.SetSize(1920, 1080);
 var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
 canvas.ReferenceResolution = new Vector2(1920, 1080);

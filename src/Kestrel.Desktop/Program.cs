@@ -27,6 +27,10 @@ if (options.ShowHelp)
     return 0;
 }
 
+// The program runs one game: one engine, current for everything the program does and starts.
+var engine = new EngineInstance();
+engine.MakeCurrent();
+
 DeploymentSettings settings;
 try
 {
@@ -88,12 +92,12 @@ catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.Socket
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
-    MainThreadDispatcher.Post(Application.Quit);
+    engine.Post(Application.Quit);
 };
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {
     context.Cancel = true;
-    MainThreadDispatcher.Post(Application.Quit);
+    engine.Post(Application.Quit);
 });
 
 IGameLoop loop;

@@ -3,20 +3,15 @@ using VellumEngine;
 namespace Kestrel.Scripting;
 
 /// <summary>
-/// The process's script file loader: run-file and <c>require</c> read scripts through it. In bundle mode scripts
-/// come from registered script bundles (a key per script folder); otherwise from the search folders, in order.
+/// A state's script file loader (<see cref="LuaState.Loader"/>): run-file and <c>require</c> read scripts through it.
+/// In bundle mode scripts come from registered script bundles (a key per script folder); otherwise from the search
+/// folders, in order.
 /// </summary>
 public class LuaFileLoader
 {
     private const string LuaExtension = ".lua";
     private readonly List<string> _searchPatterns = [];
     private readonly Dictionary<string, Bundle> _bundles = new(StringComparer.Ordinal);
-
-    /// <summary>Creates a loader and makes it the process-wide one.</summary>
-    public LuaFileLoader() => Current = this;
-
-    /// <summary>The process-wide loader: the one created last, or null before any.</summary>
-    public static LuaFileLoader? Current { get; private set; }
 
     /// <summary>Whether scripts are read from script bundles rather than from the search folders.</summary>
     public bool BundleMode { get; set; }

@@ -39,17 +39,19 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Creates a state and opens the standard libraries.</summary>
     /// <param name="log">Where the runtime logs; standard output and error by default.</param>
     /// <param name="checkJit">Whether to probe the JIT and log an error when it cannot compile.</param>
-    public LuaState(IScriptLog? log = null, bool checkJit = true)
+    /// <param name="loader">Where run-file and require read scripts; an empty loader (no folders, no bundles) by default.</param>
+    public LuaState(IScriptLog? log = null, bool checkJit = true, LuaFileLoader? loader = null)
     {
         Native.LuaLibrary.EnsureLoaded();
         Log = log ?? ConsoleScriptLog.Instance;
+        Loader = loader ?? new LuaFileLoader();
         _l = luaL_newstate();
         if (_l == 0)
             throw new OutOfMemoryException("Lua: cannot create a state");
         luaL_openlibs(L);
         LoadCore();
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
-        InstallSearcher();
+        RequireSearcher.Install(this);
         Jit = checkJit ? JitHealth.Check(this) : null;
     }
 
@@ -58,6 +60,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Where the runtime logs, for example missing functions.</summary>
     public IScriptLog Log { get; }
+
+    /// <summary>Where this state's run-file and require read scripts.</summary>
+    public LuaFileLoader Loader { get; }
 
     /// <summary>What the JIT did with the start-up probe in this state (null when the probe was skipped).</summary>
     public JitReport? Jit { get; }
@@ -262,12 +267,12 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Reads a script through the process's <see cref="LuaFileLoader"/>, compiles and runs it, and returns its
-    /// results. A script that cannot be read, does not compile or fails raises a <see cref="LuaException"/>.
+    /// Reads a script through this state's <see cref="Loader"/>, compiles and runs it, and returns its results. A
+    /// script that cannot be read, does not compile or fails raises a <see cref="LuaException"/>.
     /// </summary>
     public object?[] DoFile(string path)
     {
-        var bytes = LuaFileLoader.Current?.ReadFile(path)
+        var bytes = Loader.ReadFile(path)
             ?? throw new LuaException($"cannot open {path}");
         return DoChunk(bytes, LuaFileLoader.ChunkName(path));
     }
@@ -277,32 +282,7 @@ public sealed unsafe class LuaState : IDisposable
     /// copy shipped with the runtime when <paramref name="shipped"/> is set (tools and tests without bundles).
     /// The engine value types come from lua_vellumengine when the loader has them, else from the shipped copies.
     /// </summary>
-    public void Start(bool shipped = false)
-    {
-        PreloadShippedValueTypes(onlyMissing: !shipped);
-        if (shipped)
-            DoChunk(Startup.StartupScript.Source, LuaFileLoader.ChunkName(Startup.StartupScript.ModulePath));
-        else
-            DoFile(Startup.StartupScript.ModulePath);
-    }
-
-    /// <summary>
-    /// Lets require find the engine value types shipped with the runtime (through package.preload): all of them,
-    /// or only those the file loader cannot read, so a script bundle without them still starts.
-    /// </summary>
-    private void PreloadShippedValueTypes(bool onlyMissing)
-    {
-        foreach (var module in Startup.StartupScript.ValueTypeModules)
-        {
-            if (onlyMissing && LuaFileLoader.Current?.ReadFile(module) is not null)
-                continue;
-            GetGlobal("package");
-            RawGetField(-1, "preload");
-            Load(Startup.StartupScript.ValueTypeSource(module), LuaFileLoader.ChunkName(module));
-            RawSetField(-2, module.Replace('/', '.'));
-            Pop(2);
-        }
-    }
+    public void Start(bool shipped = false) => Startup.StartupLoading.Run(this, shipped);
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
     public void Collect()
@@ -576,29 +556,6 @@ public sealed unsafe class LuaState : IDisposable
         _bridgeIndexRef = TakeField("index");
         _bridgeNewIndexRef = TakeField("newindex");
         _coreRef = Ref();
-    }
-
-    private void InstallSearcher()
-    {
-        PushCoreHelper("installsearcher");
-        HostEntry.PushClosure(L, Bridge.AddCallable(new InvokerCallable(Bridge, "require", static (b, l) => ReadForRequire(l))));
-        PushBoolean(HostEntry.RaisesNatively);
-        Call(2, 0);
-    }
-
-    /// <summary>The host side of the require searcher: the script's bytes and chunk name, or nil.</summary>
-    private static int ReadForRequire(nint l)
-    {
-        var path = ToString(l, 1) ?? "";
-        if (LuaFileLoader.Current?.ReadFile(path) is not { } bytes)
-        {
-            lua_pushnil(l);
-            return 1;
-        }
-        fixed (byte* p = bytes)
-            lua_pushlstring(l, p, (nuint)bytes.Length);
-        PushString(l, LuaFileLoader.ChunkName(path));
-        return 2;
     }
 
     private int TakeField(string name)

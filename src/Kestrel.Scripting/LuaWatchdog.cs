@@ -11,7 +11,8 @@ namespace Kestrel.Scripting;
 /// asks the host whether the call is overdue, and LuaJIT's sampling profiler, in line mode, brings compiled code
 /// back to the interpreter every <see cref="TickMilliseconds"/> ms of CPU time (a count hook alone never fires in
 /// machine code). Costs: the count hook's dispatch in the interpreter, a guard per line of compiled code. LuaJIT
-/// profiles one state per process, so only the newest watchdog of a process watches compiled code.
+/// profiles one state per process, so only the newest watchdog of a process watches compiled code, and it takes the
+/// profiler over only from a state of its own thread.
 /// </summary>
 public sealed class LuaWatchdog : IDisposable
 {
@@ -60,6 +61,7 @@ public sealed class LuaWatchdog : IDisposable
     private static LuaWatchdog? s_profiling;
 
     private readonly LuaState _state;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private LuaFunction? _stop;
     private LuaFunction? _stopProfiler;
     private int _watchedCall = -1;
@@ -111,10 +113,17 @@ public sealed class LuaWatchdog : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(limit, TimeSpan.Zero);
         var watchdog = new LuaWatchdog(state, limit);
+        bool takesProfiler;
         lock (ProfilerGate)
         {
-            s_profiling?.ReleaseProfiler();
-            s_profiling = null;
+            // A state of another thread (another engine) keeps the profiler: calling into it from here would race its
+            // own thread. This watchdog then watches interpreted code only; its profiler start finds it in use.
+            takesProfiler = s_profiling is null || s_profiling._thread == watchdog._thread;
+            if (takesProfiler)
+            {
+                s_profiling?.ReleaseProfiler();
+                s_profiling = null;
+            }
         }
         var top = state.Top;
         state.Load(Encoding.UTF8.GetBytes(Chunk), "=kestrel.watchdog");
@@ -129,8 +138,11 @@ public sealed class LuaWatchdog : IDisposable
         {
             watchdog._stop = state.ToObject(top + 1) as LuaFunction;
             watchdog._stopProfiler = state.ToObject(top + 2) as LuaFunction;
-            lock (ProfilerGate)
-                s_profiling = watchdog;
+            if (takesProfiler)
+            {
+                lock (ProfilerGate)
+                    s_profiling = watchdog;
+            }
         }
         else
         {

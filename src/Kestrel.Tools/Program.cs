@@ -12,6 +12,10 @@ const string usage = """
       lua FILE [ARGS]                           run a Lua file with the host published (also: kestrel-lua)
     """;
 
+// Each command of the tool works as one game would: on one engine of its own.
+var engine = new VellumEngine.EngineInstance();
+engine.MakeCurrent();
+
 return args.FirstOrDefault() switch
 {
     "bundle" => BundleCommand.Run(args[1..], Console.Out, Console.Error),

@@ -2,8 +2,7 @@ using Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
-[Collection(EngineCollection.Name)]
-public sealed class BridgeTests : IDisposable
+public sealed class BridgeTests : EngineTest
 {
     private readonly RecordingLog _log = new();
     private readonly LuaState _lua;
@@ -18,7 +17,11 @@ public sealed class BridgeTests : IDisposable
         _lua.Bridge.Register(typeof(Tools));
     }
 
-    public void Dispose() => _lua.Dispose();
+    public override void Dispose()
+    {
+        _lua.Dispose();
+        base.Dispose();
+    }
 
     private object? Eval(string code) => _lua.DoString(code, "@test.lua").FirstOrDefault();
 

@@ -3,8 +3,7 @@ using Fixtures;
 namespace Kestrel.Scripting.Tests;
 
 /// <summary>Host types as arguments, params arrays and host structs across the bridge.</summary>
-[Collection(EngineCollection.Name)]
-public sealed class BridgeTypeTests : IDisposable
+public sealed class BridgeTypeTests : EngineTest
 {
     private readonly LuaState _lua = new(new RecordingLog());
 
@@ -18,7 +17,11 @@ public sealed class BridgeTypeTests : IDisposable
         _lua.Start(shipped: true);
     }
 
-    public void Dispose() => _lua.Dispose();
+    public override void Dispose()
+    {
+        _lua.Dispose();
+        base.Dispose();
+    }
 
     private object? Eval(string code) => _lua.DoString("local T = Fixtures.Typed " + code, "@test.lua").FirstOrDefault();
 

@@ -4,20 +4,23 @@ using VellumEngine;
 
 namespace Kestrel.Scripting.Tests;
 
-/// <summary>The loader is process-wide, so these tests share the engine collection.</summary>
-[Collection(EngineCollection.Name)]
-public sealed class LuaFileLoaderTests : IDisposable
+/// <summary>Each state reads through the loader it was given.</summary>
+public sealed class LuaFileLoaderTests : EngineTest
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-loader-").FullName;
-    private readonly LuaState _lua = new(new RecordingLog());
+    private readonly LuaFileLoader _loader = new();
+    private readonly LuaState _lua;
     private readonly List<Bundle> _bundles = [];
 
-    public void Dispose()
+    public LuaFileLoaderTests() => _lua = new(new RecordingLog(), loader: _loader);
+
+    public override void Dispose()
     {
         _lua.Dispose();
         foreach (var bundle in _bundles)
             bundle.Unload(true);
         Directory.Delete(_folder, recursive: true);
+        base.Dispose();
     }
 
     [Theory]
@@ -35,7 +38,8 @@ public sealed class LuaFileLoaderTests : IDisposable
     [Fact]
     public void BundleModeReadsScriptsAndRequireFromBundles()
     {
-        var loader = new LuaFileLoader { BundleMode = true };
+        var loader = _loader;
+        loader.BundleMode = true;
         loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "function Main() return require('Logic.Game').name end")));
         loader.AddBundle("lua_logic", Bundle("lua_logic", ("Game.lua.bytes", "return { name = 'game' }")));
 
@@ -49,7 +53,8 @@ public sealed class LuaFileLoaderTests : IDisposable
     [Fact]
     public void StartRunsTheStartUpScriptFromTheBaseBundleWithValueTypesFromTheEngineBundle()
     {
-        var loader = new LuaFileLoader { BundleMode = true };
+        var loader = _loader;
+        loader.BundleMode = true;
         var startup = Encoding.UTF8.GetString(Startup.StartupScript.Source);
         loader.AddBundle("lua", Bundle("lua", ("KestrelStartup.lua.bytes", startup)));
         loader.AddBundle("lua_vellumengine", Bundle("lua_vellumengine",
@@ -63,7 +68,8 @@ public sealed class LuaFileLoaderTests : IDisposable
     [Fact]
     public void StartWithoutTheStartUpScriptInTheBaseBundleFails()
     {
-        var loader = new LuaFileLoader { BundleMode = true };
+        var loader = _loader;
+        loader.BundleMode = true;
         loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 1")));
 
         Assert.Equal("cannot open KestrelStartup", Assert.Throws<LuaException>(() => _lua.Start()).Message);
@@ -72,7 +78,8 @@ public sealed class LuaFileLoaderTests : IDisposable
     [Fact]
     public void ABundleUnderAnExistingKeyReplacesIt()
     {
-        var loader = new LuaFileLoader { BundleMode = true };
+        var loader = _loader;
+        loader.BundleMode = true;
         loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 1")));
         loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 2")));
 
@@ -85,7 +92,7 @@ public sealed class LuaFileLoaderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder, "second", "Logic"));
         File.WriteAllText(Path.Combine(_folder, "second", "Logic", "Game.lua"), "return 'second'");
         Directory.CreateDirectory(Path.Combine(_folder, "first"));
-        var loader = new LuaFileLoader();
+        var loader = _loader;
         loader.AddSearchPath(Path.Combine(_folder, "first"));
         loader.AddSearchPath(Path.Combine(_folder, "second"));
         loader.AddSearchPath(Path.Combine(_folder, "first"));
@@ -101,7 +108,8 @@ public sealed class LuaFileLoaderTests : IDisposable
     [Fact]
     public void MissingOrBrokenScriptsRaiseWithTheirPath()
     {
-        var loader = new LuaFileLoader { BundleMode = true };
+        var loader = _loader;
+        loader.BundleMode = true;
         loader.AddBundle("lua_logic", Bundle("lua_logic", ("Broken.lua.bytes", "local = 1")));
 
         Assert.Equal("cannot open Logic/Absent", Assert.Throws<LuaException>(() => _lua.DoFile("Logic/Absent")).Message);
@@ -110,6 +118,21 @@ public sealed class LuaFileLoaderTests : IDisposable
         Assert.Contains("error loading module 'Logic.Broken'", required.Message);
         Assert.Contains("no script 'Logic/Absent'", Assert.Throws<LuaException>(() => _lua.DoString("require('Logic.Absent')")).Message);
         Assert.Equal(0, _lua.Top);
+    }
+
+    [Fact]
+    public void States_side_by_side_read_through_their_own_loaders()
+    {
+        _loader.BundleMode = true;
+        _loader.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 'first'")));
+        var other = new LuaFileLoader { BundleMode = true };
+        other.AddBundle("lua", Bundle("lua", ("Main.lua.bytes", "return 'second'")));
+        using var second = new LuaState(new RecordingLog(), checkJit: false, loader: other);
+
+        Assert.Equal("first", _lua.DoString("return require('Main')")[0]);
+        Assert.Equal("second", second.DoString("return require('Main')")[0]);
+        Assert.Equal("second", second.DoFile("Main")[0]);
+        Assert.Same(other, second.Loader);
     }
 
     private Bundle Bundle(string key, params (string Name, string Source)[] scripts)

@@ -3,24 +3,26 @@ using VellumEngine;
 
 namespace Kestrel.Scripting.Tests;
 
-/// <summary>Drives the engine's frame loop, which is process-wide.</summary>
-[Collection(EngineCollection.Name)]
-public sealed class LuaFrameDriverTests : IDisposable
+/// <summary>Drives the test engine's frame loop.</summary>
+public sealed class LuaFrameDriverTests : EngineTest
 {
     private readonly RecordingLog _log = new();
     private readonly LuaState _lua;
-    private readonly SceneObject _manager = new("GameManager");
+    private readonly SceneObject _manager;
 
     public LuaFrameDriverTests()
     {
+        // After the base constructor, so the object joins the test's engine.
+        _manager = new SceneObject("GameManager");
         _lua = new LuaState(_log);
         _lua.Start(shipped: true);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineObject.DestroyImmediate(_manager);
         _lua.Dispose();
+        base.Dispose();
     }
 
     [Fact]

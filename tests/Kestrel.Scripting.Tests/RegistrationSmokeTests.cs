@@ -2,8 +2,7 @@ using Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
-[Collection(EngineCollection.Name)]
-public sealed class RegistrationSmokeTests
+public sealed class RegistrationSmokeTests : EngineTest
 {
     [Fact]
     public void EveryPublicEngineClassRegisters()

@@ -11,16 +11,17 @@ public sealed class WindowRenderTests : IDisposable
     private static readonly Rgba32 Blue = new(0, 0, 255, 255);
     private static readonly Rgba32 Green = new(0, 255, 0, 255);
     private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-window-").FullName;
+    private readonly EngineInstance _engine = new();
 
     public WindowRenderTests()
     {
         Log.ConsoleEnabled = false;
-        Engine.Reset();
+        _engine.MakeCurrent();
     }
 
     public void Dispose()
     {
-        Engine.Reset();
+        _engine.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

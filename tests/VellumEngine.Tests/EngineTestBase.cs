@@ -1,23 +1,35 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace VellumEngine.Tests;
 
-/// <summary>Every engine test starts from a reset engine and captures the log.</summary>
+/// <summary>Every engine test runs on an engine of its own, current for the test, and captures that engine's log.</summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
         Log.ConsoleEnabled = false;
-        Engine.Reset();
+        EngineUnderTest = new EngineInstance();
+        EngineUnderTest.MakeCurrent();
         Logged = Log.Capture();
     }
 
-    protected LogCapture Logged { get; }
+    /// <summary>The test's own engine.</summary>
+    protected EngineInstance EngineUnderTest { get; private set; }
+
+    protected LogCapture Logged { get; private set; }
 
     public virtual void Dispose()
     {
         Logged.Dispose();
-        Engine.Reset();
+        EngineUnderTest.Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Ends the test's engine and goes on with a new one, as a new start of the program would.</summary>
+    protected void StartNewEngine()
+    {
+        Logged.Dispose();
+        EngineUnderTest.Dispose();
+        EngineUnderTest = new EngineInstance();
+        EngineUnderTest.MakeCurrent();
+        Logged = Log.Capture();
     }
 }

@@ -25,7 +25,14 @@ public sealed class BundleBuilder
     }
 
     /// <summary>Runs the build; any input it cannot build fails with a <see cref="BundleBuildException"/> naming the file.</summary>
-    public static BundleBuildResult Build(BundleBuildOptions options) => new BundleBuilder(options).Run();
+    public static BundleBuildResult Build(BundleBuildOptions options)
+    {
+        // The build decodes every asset to check it: in an engine of its own, so that it leaves no bundle, shader or
+        // object behind in whatever engine called it.
+        using var engine = new EngineInstance();
+        using var current = engine.Enter();
+        return new BundleBuilder(options).Run();
+    }
 
     private BundleBuildResult Run()
     {

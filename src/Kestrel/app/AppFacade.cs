@@ -1,12 +1,11 @@
 using Kestrel;
+using VellumEngine;
 
 /// <summary>The application's facade: registers the start-up command and starts the host.</summary>
 public class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
     /// <summary>The application's facade, created on first use.</summary>
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    public static AppFacade Instance => EngineInstance.Current.GetOrAdd(static () => new AppFacade());
 
     /// <inheritdoc/>
     protected override void InitFramework()
@@ -29,7 +28,7 @@ public class AppFacade : Facade
     public static void Reset()
     {
         Instance.GetManager<ResourceManager>(ManagerName.Resource)?.UnloadAllAssetBundle();
-        _instance = null;
+        EngineInstance.Current.Set<AppFacade>(null);
         Instance.ClearManager();
     }
 }

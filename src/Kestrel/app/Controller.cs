@@ -1,11 +1,9 @@
-/// <summary>The one message bus of the process. Its maps are locked; handlers run outside the lock.</summary>
+/// <summary>The one message bus of a game (of its engine). Its maps are locked; handlers run outside the lock.</summary>
 public class Controller : IController
 {
     private Dictionary<string, Func<ICommand>> m_commandMap = null!;
     private ViewMap m_viewCmdMap = null!;
-    private static volatile Controller? m_instance;
     private readonly object m_syncRoot;
-    private static readonly object m_staticSyncRoot = new();
 
     /// <summary>Creates the lock, then the maps through <see cref="InitializeController"/>.</summary>
     protected Controller()
@@ -14,21 +12,8 @@ public class Controller : IController
         InitializeController();
     }
 
-    /// <summary>The process-wide bus, created on first use.</summary>
-    public static IController Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new Controller();
-                }
-            }
-            return m_instance;
-        }
-    }
+    /// <summary>The current engine's bus, created on first use.</summary>
+    public static IController Instance => VellumEngine.EngineInstance.Current.GetOrAdd<Controller>(static () => new Controller());
 
     /// <summary>Creates the two empty maps.</summary>
     protected virtual void InitializeController()

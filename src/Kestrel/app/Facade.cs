@@ -1,12 +1,12 @@
 using VellumEngine;
 
-/// <summary>The registry of managers and the door to the bus. The manager map is shared by every facade.</summary>
+/// <summary>The registry of managers and the door to the bus; each facade (one per engine) has its own manager map.</summary>
 public class Facade
 {
     /// <summary>The bus this facade forwards to.</summary>
     protected IController? m_controller;
-    private static SceneObject? m_GameManager;
-    private static Dictionary<string, object> m_Managers = new();
+    private SceneObject? m_GameManager;
+    private Dictionary<string, object> m_Managers = new();
 
     /// <summary>Runs <see cref="InitFramework"/>.</summary>
     protected Facade()
@@ -15,7 +15,9 @@ public class Facade
     }
 
     /// <summary>The scene object "GameManager", looked up again whenever the cached one no longer exists.</summary>
-    public static SceneObject? AppGameManager
+    public static SceneObject? AppGameManager => AppFacade.Instance.GameManagerObject;
+
+    private SceneObject? GameManagerObject
     {
         get
         {
@@ -85,7 +87,7 @@ public class Facade
         {
             return AsManager<T>(typeName, existing);
         }
-        var host = AppGameManager
+        var host = GameManagerObject
             ?? throw new InvalidOperationException($"AddManager({typeName}): the scene object \"GameManager\" does not exist");
         var manager = host.AddComponent<T>();
         m_Managers.Add(typeName, manager);

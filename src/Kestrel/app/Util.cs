@@ -11,11 +11,19 @@ public static class Util
     /// <summary>The logging switch for the normal and warning levels.</summary>
     public static bool showConsole = true;
 
-    /// <summary>Set from the deployment settings; replaces the user's data folder when not null.</summary>
-    internal static string? DataPathOverride;
+    /// <summary>Set from the deployment settings; replaces the user's data folder (of the current engine's game) when not null.</summary>
+    internal static string? DataPathOverride
+    {
+        get => Folders.Data;
+        set => Folders.Data = value;
+    }
 
-    /// <summary>Set from the deployment settings; replaces the state folder when not null.</summary>
-    internal static string? StatePathOverride;
+    /// <summary>Set from the deployment settings; replaces the state folder (of the current engine's game) when not null.</summary>
+    internal static string? StatePathOverride
+    {
+        get => Folders.State;
+        set => Folders.State = value;
+    }
 
     /// <summary>
     /// The logging switch. The script runtime logs through <see cref="ScriptLog"/> into these same levels, so the
@@ -26,6 +34,8 @@ public static class Util
         get => showConsole;
         set => showConsole = value;
     }
+
+    private static FolderOverrides Folders => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new FolderOverrides());
 
     /// <summary>The folder the program runs from, without a trailing "/".</summary>
     public static string ApplicationDataFolder => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
@@ -280,4 +290,12 @@ public static class Util
         or NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT;
 
     private static string WithSlash(string path) => path.EndsWith('/') ? path : path + "/";
+
+    // One game's data and state folders, when the settings name them.
+    private sealed class FolderOverrides
+    {
+        public string? Data { get; set; }
+
+        public string? State { get; set; }
+    }
 }

@@ -18,7 +18,11 @@ public partial class GameManager
     private const int MaxManifestLineBytes = 1024;
 
     /// <summary>The most lines the update server's manifest may have; a deployment setting.</summary>
-    internal static int ManifestMaxLines { get; set; } = 20000;
+    internal static int ManifestMaxLines
+    {
+        get => BootSettings.Current.ManifestMaxLines;
+        set => BootSettings.Current.ManifestMaxLines = value;
+    }
 
     /// <summary>The URLs of the changed files the last comparison found.</summary>
     public IReadOnlyList<string> DownloadUrls => downloadURL;

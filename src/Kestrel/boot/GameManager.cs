@@ -33,19 +33,35 @@ public partial class GameManager : Manager
     public string ResVer => resVer;
 
     /// <summary>Tells whether the connection is Wi-Fi; replaced by tests that need the mobile-data path.</summary>
-    internal static Func<bool> WifiProbe { get; set; } = () => Util.IsWifi;
+    internal static Func<bool> WifiProbe
+    {
+        get => BootSettings.Current.WifiProbe;
+        set => BootSettings.Current.WifiProbe = value;
+    }
 
     /// <summary>The packaged data folder the extraction reads; replaced by tests.</summary>
-    internal static Func<string> PackagedDataPath { get; set; } = Util.AppContentPath;
+    internal static Func<string> PackagedDataPath
+    {
+        get => BootSettings.Current.PackagedDataPath;
+        set => BootSettings.Current.PackagedDataPath = value;
+    }
 
-    /// <summary>Raised when the boot reaches the game start; for the program's log and for tests.</summary>
-    public static event Action<GameManager>? GameStarting;
+    /// <summary>Raised when the current engine's boot reaches the game start; for the program's log and for tests.</summary>
+    public static event Action<GameManager>? GameStarting
+    {
+        add => BootSettings.Current.GameStarting += value;
+        remove => BootSettings.Current.GameStarting -= value;
+    }
 
     /// <summary>
     /// Raised when the boot stops to wait for the player (the agreement, or the notice dialog before the scripts
     /// run), with what it waits for; an unattended run cannot go on from there.
     /// </summary>
-    public static event Action<string>? BootWaiting;
+    public static event Action<string>? BootWaiting
+    {
+        add => BootSettings.Current.BootWaiting += value;
+        remove => BootSettings.Current.BootWaiting -= value;
+    }
 
     /// <inheritdoc/>
     protected override void OnCreate()
@@ -90,7 +106,7 @@ public partial class GameManager : Manager
         {
             waitingForAgreement = true;
             Util.Log("GameManager: waiting for the player to accept the agreement");
-            BootWaiting?.Invoke("the agreement");
+            BootSettings.Current.BootWaiting?.Invoke("the agreement");
         }
         return true;
     }
@@ -117,7 +133,7 @@ public partial class GameManager : Manager
         Send(NotiConst.UPDATE_PROGRESS_VALUE, 0);
         Send(NotiConst.UPDATE_TIP, "正在初始化中...");
         Util.Log("GameManager: boot finished, starting the game");
-        GameStarting?.Invoke(this);
+        BootSettings.Current.GameStarting?.Invoke(this);
         LoadBundleManifest();
     }
 
@@ -227,7 +243,7 @@ public partial class GameManager : Manager
         noticeView.ConfirmAction = confirm;
         if (!LuaInitOk)
         {
-            BootWaiting?.Invoke("the notice \"" + tips + "\"");
+            BootSettings.Current.BootWaiting?.Invoke("the notice \"" + tips + "\"");
         }
     }
 

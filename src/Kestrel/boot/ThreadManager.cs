@@ -12,8 +12,8 @@ public class ThreadManager : Manager
     /// <summary>The notification a failed transfer delivers to the callback (not to the bus), with the local path.</summary>
     public const string DownloadFailed = "UpdateDownloadFailed";
 
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<ThreadEvent> events = new();
+    private readonly object m_lockObject = new();
+    private readonly Queue<ThreadEvent> events = new();
 
     private Thread? thread;
     private Action<NotiData>? func;
@@ -26,7 +26,11 @@ public class ThreadManager : Manager
     private readonly List<Task> _transfers = new();
 
     /// <summary>How long a transfer may receive nothing before it fails; a deployment setting.</summary>
-    public static TimeSpan NoProgressTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan NoProgressTimeout
+    {
+        get => BootSettings.Current.NoProgressTimeout;
+        set => BootSettings.Current.NoProgressTimeout = value;
+    }
 
     /// <summary>The local path of the current transfer.</summary>
     public string CurrentDownloadFile => currDownFile;

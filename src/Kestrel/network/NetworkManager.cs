@@ -1,23 +1,14 @@
 namespace Kestrel;
 
 /// <summary>
-/// Carries socket events from the I/O threads to the scripts, once per frame. The socket side appends to two
-/// process-wide queues under one lock; the frame drain takes one entry at a time and sends it on the bus outside
+/// Carries socket events from the I/O threads to the scripts, once per frame. The socket side appends to the two
+/// queues of its engine (<see cref="NetworkEventQueue"/>) under one lock; the frame drain takes one entry at a time and sends it on the bus outside
 /// the lock, because a handler may itself queue an entry (a send with no connection queues event 13 at once).
 /// Gateway frames in the queue are bounded (<see cref="NetworkSettings"/>): while the bound is reached the socket
 /// client does not read, so a flooding gateway or a stalled main thread cannot grow the process.
 /// </summary>
 public class NetworkManager : Manager
 {
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, ByteBuffer?>> mEvents = new();
-    private static readonly Queue<KeyValuePair<int, int>> mErrors = new();
-
-    // What the gateway's frames in mEvents hold, and the readers' wake-up once the drain makes room; under the lock.
-    private static int s_queuedFrames;
-    private static long s_queuedBytes;
-    private static TaskCompletionSource? s_room;
-
     /// <summary>
     /// The most entries one frame's drain dispatches. A handler that queues an entry for every entry it handles
     /// (a send while disconnected queues event 13) would otherwise keep the frame from ever ending.
@@ -26,62 +17,37 @@ public class NetworkManager : Manager
 
     private SocketClient? socket;
     private bool _overrunReported;
+    // The engine's queue, taken when the manager is made: its socket threads queue there whatever runs on them.
+    private readonly NetworkEventQueue _events = Events;
 
     /// <summary>The manager's socket client, created the first time it is needed.</summary>
-    public SocketClient SocketClient => socket ??= new SocketClient(SocketListener.Instance, Limits);
+    public SocketClient SocketClient => socket ??= new SocketClient(_events, _events.Limits);
 
     /// <summary>The bounds of the queue and of the writes in flight; set from the deployment settings at start.</summary>
-    internal static NetworkSettings Limits { get; set; } = NetworkSettings.Default;
+    internal static NetworkSettings Limits
+    {
+        get => Events.Limits;
+        set => Events.Limits = value;
+    }
 
     /// <summary>Gateway frames (entries with a buffer) waiting in the event queue.</summary>
-    internal static int QueuedFrames
-    {
-        get
-        {
-            lock (m_lockObject)
-            {
-                return s_queuedFrames;
-            }
-        }
-    }
+    internal static int QueuedFrames => Events.QueuedFrames;
 
     /// <summary>Bytes of the buffers waiting in the event queue.</summary>
-    internal static long QueuedBytes
-    {
-        get
-        {
-            lock (m_lockObject)
-            {
-                return s_queuedBytes;
-            }
-        }
-    }
+    internal static long QueuedBytes => Events.QueuedBytes;
+
+    // The current engine's queue.
+    private static NetworkEventQueue Events => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new NetworkEventQueue());
 
     /// <summary>
-    /// Queues a socket event: a message id with its body buffer, or a connection code with none. Any thread. Never
-    /// refused: the bound is kept by the socket client not reading while the queue is full.
+    /// Queues a socket event in the current engine: a message id with its body buffer, or a connection code with
+    /// none. Any thread that runs for the engine. Never refused: the bound is kept by the socket client not reading
+    /// while the queue is full.
     /// </summary>
-    public static void AddEvent(int _event, ByteBuffer? data)
-    {
-        lock (m_lockObject)
-        {
-            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer?>(_event, data));
-            if (data != null)
-            {
-                s_queuedFrames++;
-                s_queuedBytes += data.ContentLength;
-            }
-        }
-    }
+    public static void AddEvent(int _event, ByteBuffer? data) => Events.AddEvent(_event, data);
 
-    /// <summary>Queues an error entry for the scripts' error handler on the next drain. Any thread.</summary>
-    public static void AddError(int messageId, int errorId)
-    {
-        lock (m_lockObject)
-        {
-            mErrors.Enqueue(new KeyValuePair<int, int>(messageId, errorId));
-        }
-    }
+    /// <summary>Queues an error entry for the scripts' error handler on the next drain. Any thread that runs for the engine.</summary>
+    public static void AddError(int messageId, int errorId) => Events.AddError(messageId, errorId);
 
     /// <summary>Calls the script function Network.Start with no arguments.</summary>
     public void OnInit() => CallMethod("Start");
@@ -119,17 +85,17 @@ public class NetworkManager : Manager
     {
         var budget = MaxEntriesPerDrain;
         // Errors wait while events are left, so every event of a frame still comes before its errors.
-        while (budget > 0 && TryTakeEvent(out var entry))
+        while (budget > 0 && _events.TryTakeEvent(out var entry))
         {
             budget--;
             facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
         }
-        while (budget > 0 && TryTake(mErrors, out var error))
+        while (budget > 0 && _events.TryTakeError(out var error))
         {
             budget--;
             facade.SendMessageCommand(NotiConst.DISPATCH_ERROR, error);
         }
-        ReportOverrun(budget == 0 && HasQueued());
+        ReportOverrun(budget == 0 && _events.HasQueued);
     }
 
     // Warned once per run of overfull frames, not every frame of it.
@@ -142,102 +108,14 @@ public class NetworkManager : Manager
         _overrunReported = overrun;
     }
 
-    private static bool HasQueued()
-    {
-        lock (m_lockObject)
-        {
-            return mEvents.Count > 0 || mErrors.Count > 0;
-        }
-    }
-
     /// <summary>Closes the connection for good. Entries still queued are dropped, so a manager created by a reload never hands the new scripts events of the old connection.</summary>
     public void OnDestroy()
     {
         SocketClient.OnRemove();
-        lock (m_lockObject)
-        {
-            mEvents.Clear();
-            mErrors.Clear();
-            s_queuedFrames = 0;
-            s_queuedBytes = 0;
-            WakeReaders();
-        }
+        _events.Clear();
         Util.Log("~NetworkManager was destroy");
-    }
-
-    private static bool TryTakeEvent(out KeyValuePair<int, ByteBuffer?> entry)
-    {
-        lock (m_lockObject)
-        {
-            if (!mEvents.TryDequeue(out entry))
-            {
-                return false;
-            }
-            if (entry.Value != null)
-            {
-                s_queuedFrames--;
-                // A script may queue a write-mode buffer and keep writing to it: the sum restarts when no frame is left.
-                s_queuedBytes = s_queuedFrames == 0 ? 0 : s_queuedBytes - entry.Value.ContentLength;
-                if (HasRoom())
-                {
-                    WakeReaders();
-                }
-            }
-            return true;
-        }
-    }
-
-    // Under the lock.
-    private static bool HasRoom() => s_queuedFrames < Limits.MaxQueuedFrames && s_queuedBytes < Limits.MaxQueuedBytes;
-
-    // Under the lock. The readers resume on the thread pool, never inside the main thread's drain.
-    private static void WakeReaders()
-    {
-        s_room?.TrySetResult();
-        s_room = null;
-    }
-
-    private static ValueTask WaitForRoomAsync(CancellationToken cancellationToken)
-    {
-        Task room;
-        lock (m_lockObject)
-        {
-            if (HasRoom())
-            {
-                return ValueTask.CompletedTask;
-            }
-            s_room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            room = s_room.Task;
-        }
-        return new ValueTask(room.WaitAsync(cancellationToken));
     }
 
     /// <inheritdoc />
     protected override void OnDestroyed() => OnDestroy();
-
-    private static bool TryTake<T>(Queue<T> queue, out T entry)
-    {
-        lock (m_lockObject)
-        {
-            return queue.TryDequeue(out entry!);
-        }
-    }
-
-    // The socket client's door to the queue and the log.
-    private sealed class SocketListener : ISocketListener
-    {
-        public static readonly SocketListener Instance = new();
-
-        public object SyncRoot => m_lockObject;
-
-        public void AddEvent(int code, ByteBuffer? data) => NetworkManager.AddEvent(code, data);
-
-        public ValueTask WaitForRoomAsync(CancellationToken cancellationToken) => NetworkManager.WaitForRoomAsync(cancellationToken);
-
-        public void Log(string message) => Util.Log(message);
-
-        public void LogWarning(string message) => Util.LogWarning(message);
-
-        public void LogError(string message) => Util.LogError(message);
-    }
 }

@@ -19,7 +19,6 @@ public sealed class AnalyticsClient
     /// <summary>Automatic event: the first start on this device.</summary>
     public const int AppInstall = 32;
 
-    private static AnalyticsClient? _default;
     private readonly AnalyticsBuffer _buffer;
     private readonly object _lock = new();
     private readonly Dictionary<string, JsonNode?> _superProperties = new(StringComparer.Ordinal);
@@ -45,8 +44,8 @@ public sealed class AnalyticsClient
     /// <summary>The default instance, keeping its records in the state folder's "analytics/", which extraction never empties.</summary>
     public static AnalyticsClient Default
     {
-        get => _default ??= new AnalyticsClient(Util.StatePath + "analytics/");
-        internal set => _default = value;
+        get => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new AnalyticsClient(Util.StatePath + "analytics/"));
+        internal set => VellumEngine.EngineInstance.Current.Set(value);
     }
 
     /// <summary>Whether <see cref="Start"/> has run.</summary>

@@ -20,10 +20,12 @@ public sealed class ChannelDialog : Behaviour
     private bool _asksName;
     private Action<string?>? _onName;
     private Action<bool>? _onExit;
-    private static int _closedFrame = -1;
 
     /// <summary>Whether a dialog is open, or one closed in this frame (its keys are used up).</summary>
-    public static bool HoldsKeys => SceneObject.Find(ObjectName) != null || _closedFrame == Time.FrameCount;
+    public static bool HoldsKeys => SceneObject.Find(ObjectName) != null || Closed.Frame == Time.FrameCount;
+
+    // The frame in which the current engine's last dialog closed.
+    private static ClosedAt Closed => Engine.Current.GetOrAdd(static () => new ClosedAt());
 
     /// <summary>Opens the login dialog; the callback receives the name, or null when the player cancelled.</summary>
     public static ChannelDialog AskAccountName(Action<string?> done)
@@ -107,7 +109,7 @@ public sealed class ChannelDialog : Behaviour
 
     private void Close(bool confirmed)
     {
-        _closedFrame = Time.FrameCount;
+        Closed.Frame = Time.FrameCount;
         var name = _typed.ToString().Trim();
         EngineObject.Destroy(SceneObject);
         if (_asksName)
@@ -140,5 +142,10 @@ public sealed class ChannelDialog : Behaviour
         text.Alignment = TextAnchor.MiddleCenter;
         text.Value = value;
         return text;
+    }
+
+    private sealed class ClosedAt
+    {
+        public int Frame { get; set; } = -1;
     }
 }

@@ -11,6 +11,7 @@ namespace Kestrel.Platform;
 /// </summary>
 public static class CrashReporter
 {
+    // Process-wide on purpose: the runtime raises unhandled and unobserved exceptions for the process, not a game.
     private static readonly object Lock = new();
     private static bool _handlersInstalled;
     private static int _sequence;
@@ -67,6 +68,8 @@ public static class CrashReporter
                 return;
             }
             _handlersInstalled = true;
+            // The handlers may run on a thread no engine runs on (the finalizer's): the folder is fixed now.
+            Folder ??= ReportFolder();
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             WriteReport(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString()), "unhandled exception");
@@ -90,7 +93,7 @@ public static class CrashReporter
                 .Append("app: ").AppendLine(AppId)
                 .Append("channel: ").AppendLine(Channel)
                 .Append("version: ").AppendLine(Version)
-                .Append("build: ").AppendLine(AppConst.BuildVersion)
+                .Append("build: ").AppendLine(VellumEngine.EngineInstance.CurrentOrNull is null ? "?" : AppConst.BuildVersion)
                 .Append("user: ").AppendLine(User)
                 .AppendLine()
                 .AppendLine(exception.ToString())

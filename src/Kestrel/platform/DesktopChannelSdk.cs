@@ -31,8 +31,8 @@ public sealed class DesktopChannelSdk
     private int _dropped;
     private bool _initialised;
 
-    /// <summary>The one channel SDK of the process.</summary>
-    public static DesktopChannelSdk Instance { get; private set; } = new();
+    /// <summary>The one channel SDK of the current engine's game.</summary>
+    public static DesktopChannelSdk Instance => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new DesktopChannelSdk());
 
     /// <summary>The component that receives the callbacks.</summary>
     public ChannelSdkListener? Listener { get; private set; }
@@ -212,7 +212,7 @@ public sealed class DesktopChannelSdk
     }
 
     /// <summary>Forgets the listener, the account and the dialogs; for tests and a reload.</summary>
-    internal static void Reset() => Instance = new DesktopChannelSdk();
+    internal static void Reset() => VellumEngine.EngineInstance.Current.Set(new DesktopChannelSdk());
 
     private void SignIn(string userName)
     {

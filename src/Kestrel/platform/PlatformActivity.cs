@@ -14,7 +14,11 @@ public class PlatformActivity
     private string? _listener;
 
     /// <summary>The activity the host talks to.</summary>
-    public static PlatformActivity Current { get; set; } = new();
+    public static PlatformActivity Current
+    {
+        get => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new PlatformActivity());
+        set => VellumEngine.EngineInstance.Current.Set(value);
+    }
 
     /// <summary>The name of the scene object that receives the answers; null until "AddListener".</summary>
     public string? Listener => _listener;

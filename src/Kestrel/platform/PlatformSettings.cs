@@ -9,7 +9,11 @@ namespace Kestrel.Platform;
 public sealed record PlatformSettings
 {
     /// <summary>The settings in force; set from the deployment settings at start.</summary>
-    public static PlatformSettings Current { get; set; } = new();
+    public static PlatformSettings Current
+    {
+        get => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new PlatformSettings());
+        set => VellumEngine.EngineInstance.Current.Set(value);
+    }
 
     /// <summary>The channel name the activity and the channel SDK report.</summary>
     public string ChannelName { get; init; } = "desktop";

@@ -9,22 +9,28 @@ namespace Kestrel.Platform;
 public static class ScriptBridge
 {
     private const int MaxHeld = 64;
-    private static readonly Queue<(string Module, string Function, string Arg)> s_held = new();
 
-    /// <summary>Replaces the call into Lua when set; tests record the calls with it.</summary>
-    public static Action<string, string, string>? Caller { get; set; }
+    /// <summary>Replaces the call into Lua of the current engine's game when set; tests record the calls with it.</summary>
+    public static Action<string, string, string>? Caller
+    {
+        get => State.Caller;
+        set => State.Caller = value;
+    }
+
+    private static Held State => VellumEngine.EngineInstance.Current.GetOrAdd(static () => new Held());
 
     /// <summary>Calls the script function with the text, or holds the call until the scripts have started.</summary>
     public static void Call(string module, string function, string arg)
     {
         if (AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { LuaInitOk: false })
         {
-            if (s_held.Count == MaxHeld)
+            var held = State.Calls;
+            if (held.Count == MaxHeld)
             {
-                var dropped = s_held.Dequeue();
+                var dropped = held.Dequeue();
                 Util.LogWarning($"Platform: more than {MaxHeld} results wait for the scripts; {dropped.Module}.{dropped.Function} is dropped");
             }
-            s_held.Enqueue((module, function, arg));
+            held.Enqueue((module, function, arg));
             return;
         }
         Deliver(module, function, arg);
@@ -33,7 +39,8 @@ public static class ScriptBridge
     /// <summary>Delivers, in order, the calls that waited for the scripts; the game manager calls it once they run.</summary>
     public static void DeliverHeld()
     {
-        while (s_held.TryDequeue(out var call))
+        var held = State.Calls;
+        while (held.TryDequeue(out var call))
         {
             Deliver(call.Module, call.Function, call.Arg);
         }
@@ -41,12 +48,20 @@ public static class ScriptBridge
 
     private static void Deliver(string module, string function, string arg)
     {
-        var caller = Caller;
+        var caller = State.Caller;
         if (caller != null)
         {
             caller(module, function, arg);
             return;
         }
         Util.CallMethod(module, function, arg);
+    }
+
+    // One game's calls that wait for its scripts, and its test caller.
+    private sealed class Held
+    {
+        public readonly Queue<(string Module, string Function, string Arg)> Calls = new();
+
+        public Action<string, string, string>? Caller { get; set; }
     }
 }

@@ -21,8 +21,6 @@ internal static class ScriptTableProperties
         end
         """;
 
-    private static LuaState? _splitState;
-    private static LuaFunction? _split;
 
     /// <summary>The map of the table's entries; a key that is not a text is an error.</summary>
     public static Dictionary<string, object?> ToMap(LuaTable table)
@@ -44,11 +42,20 @@ internal static class ScriptTableProperties
 
     private static LuaFunction Splitter(LuaState state)
     {
-        if (_split == null || _split.IsReleased || !ReferenceEquals(_splitState, state))
+        var cache = VellumEngine.EngineInstance.Current.GetOrAdd(static () => new SplitCache());
+        if (cache.Split == null || cache.Split.IsReleased || !ReferenceEquals(cache.State, state))
         {
-            _split = (LuaFunction)state.DoString(SplitSource, "=analytics")[0]!;
-            _splitState = state;
+            cache.Split = (LuaFunction)state.DoString(SplitSource, "=analytics")[0]!;
+            cache.State = state;
         }
-        return _split;
+        return cache.Split;
+    }
+
+    // The splitter compiled in one engine's state; a new state (a reload) compiles it again.
+    private sealed class SplitCache
+    {
+        public LuaState? State { get; set; }
+
+        public LuaFunction? Split { get; set; }
     }
 }

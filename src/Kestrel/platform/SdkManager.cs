@@ -12,8 +12,6 @@ public class SdkManager : Behaviour
     /// <summary>Automatic analytics events: application start, application end and first install.</summary>
     public const int AnalyticsAutoEvents = AnalyticsClient.AppStart | AnalyticsClient.AppEnd | AnalyticsClient.AppInstall;
 
-    private static SdkManager? _instance;
-
     // The activity may answer before the start-up command has created the localisation manager.
     private string? _pendingLanguage;
 
@@ -24,7 +22,7 @@ public class SdkManager : Behaviour
     public string split = "$";
 
     /// <summary>The SDK manager.</summary>
-    public static SdkManager? Instance => _instance;
+    public static SdkManager? Instance => VellumEngine.EngineInstance.Current.TryGet<SdkManager>();
 
     /// <summary>Starts the crash reporter, the channel and the analytics SDK; called once the agreement is accepted.</summary>
     public void InitSdk()
@@ -172,7 +170,7 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.OwnerEngine.Set(this);
         SceneObject.AddComponent<EventHandle>();
         sdkClass = new ChannelSdkAdapter(this);
         sdkClass.AddListener(SceneObject.Name);
@@ -201,9 +199,9 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnDestroyed()
     {
-        if (_instance == this)
+        if (SceneObject.OwnerEngine.TryGet<SdkManager>() == this)
         {
-            _instance = null;
+            SceneObject.OwnerEngine.Set<SdkManager>(null);
         }
     }
 

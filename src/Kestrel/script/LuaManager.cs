@@ -84,7 +84,7 @@ public class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        lua = new LuaState(ScriptLog.Instance);
+        lua = new LuaState(ScriptLog.Instance, loader: loader);
         OpenLibs();
         lua.Top = 0;
         // The bridge turns Lua functions into host callbacks itself; the waits ride on the hubs the frame driver

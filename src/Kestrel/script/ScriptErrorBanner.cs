@@ -19,7 +19,6 @@ public sealed class ScriptErrorBanner : Behaviour
     private const float StripHeight = 72;
     private const int MessageLimit = 240;
     private static readonly Vector4 StripColor = new(0.72f, 0.06f, 0.06f, 0.82f);
-    private static bool _listening;
     private Text? _label;
 
     /// <summary>The error message shown.</summary>
@@ -31,16 +30,12 @@ public sealed class ScriptErrorBanner : Behaviour
     /// <summary>The text the banner draws.</summary>
     public string Shown => _label?.Value ?? string.Empty;
 
-    /// <summary>Starts listening for script errors, once per process; each one logged in full is shown when the build is a development one.</summary>
-    public static void Listen()
+    /// <summary>Starts listening for the current engine's script errors, once per engine; each one logged in full is shown when the build is a development one.</summary>
+    public static void Listen() => Engine.Current.GetOrAdd(static () =>
     {
-        if (_listening)
-        {
-            return;
-        }
-        _listening = true;
         RepeatedErrors.Logged += OnLogged;
-    }
+        return new Listening();
+    });
 
     /// <summary>The banner of the loaded scene, or null when none has been shown.</summary>
     public static ScriptErrorBanner? Current => SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorBanner>();
@@ -113,4 +108,7 @@ public sealed class ScriptErrorBanner : Behaviour
         banner._label = text;
         return banner;
     }
+
+    // Marks an engine whose errors the banner already hears.
+    private sealed class Listening;
 }

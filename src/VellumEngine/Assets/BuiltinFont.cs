@@ -8,6 +8,9 @@ namespace VellumEngine;
 internal static class BuiltinFont
 {
     /// <summary>The faces of the built-in font in order, each given as the places its file may be.</summary>
+    // The files are read once per process; each engine decodes its own font, whose atlas grows as it draws.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_files = new(StringComparer.Ordinal);
+
     internal static readonly string[][] SystemFaces =
     [
         ["/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"],
@@ -43,7 +46,7 @@ internal static class BuiltinFont
         }
         try
         {
-            return Font.Decode(name, File.ReadAllBytes(file));
+            return Font.Decode(name, s_files.GetOrAdd(file, File.ReadAllBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -24,8 +24,9 @@ public static class BuiltinResources
 
     private static readonly string[] EmojiNames = ["smile", "laugh", "cry", "angry", "love", "cool", "sleep", "shock"];
 
-    private static readonly ConcurrentDictionary<string, Asset> Loaded = new(StringComparer.Ordinal);
-    private static readonly List<string> Folders = [];
+    private static ConcurrentDictionary<string, Asset> Loaded => EngineInstance.Current.Assets.Loaded;
+
+    private static List<string> Folders => EngineInstance.Current.Assets.Folders;
 
     /// <summary>Adds a folder whose files are built-in resources, searched before the engine's defaults.</summary>
     public static void AddFolder(string folder)

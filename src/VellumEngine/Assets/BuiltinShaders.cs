@@ -21,11 +21,9 @@ public static class BuiltinShaders
     /// <summary>Tint colour property name.</summary>
     public const string ColorProperty = "_Color";
 
-    private static int _registered;
-
     internal static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1)
+        if (Interlocked.Exchange(ref EngineInstance.Current.Assets.BuiltinShadersRegistered, 1) == 1)
             return;
         var textured = new Dictionary<string, MaterialPropertyKind>
         {

@@ -8,7 +8,7 @@ namespace VellumEngine;
 /// </summary>
 public sealed class Shader : Asset
 {
-    private static readonly ConcurrentDictionary<string, Shader> Registered = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, Shader> Registered => EngineInstance.Current.Assets.Shaders;
 
     /// <summary>Creates a shader with the properties it reads.</summary>
     public Shader(string name, IReadOnlyDictionary<string, MaterialPropertyKind>? properties = null) : base(name)

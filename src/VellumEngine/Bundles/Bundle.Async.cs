@@ -24,6 +24,7 @@ public sealed partial class Bundle
     /// <summary>Reads the bytes on a worker, opens them there, and registers and completes on the main thread.</summary>
     internal static void RunOpen(BundleOpenRequest request, Func<byte[]> read, Action<byte[]>? onRead = null)
     {
+        var engine = EngineInstance.Current;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             Bundle? bundle = null;
@@ -47,7 +48,7 @@ public sealed partial class Bundle
             {
                 error = e;
             }
-            MainThreadDispatcher.Post(() =>
+            engine.Post(() =>
             {
                 if (bundle is not null)
                     bundle.Register();
@@ -60,6 +61,7 @@ public sealed partial class Bundle
     {
         ArgumentNullException.ThrowIfNull(name);
         var request = new AssetLoadRequest(name);
+        var engine = EngineInstance.Current;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             Asset[] assets = [];
@@ -73,7 +75,7 @@ public sealed partial class Bundle
                 error = e;
             }
             // The dispatcher runs posted work at the start of a frame, so the request never completes in the frame it was made.
-            MainThreadDispatcher.Post(() => request.Finish(assets, error));
+            engine.Post(() => request.Finish(assets, error));
         });
         return request;
     }

@@ -11,13 +11,12 @@ public sealed partial class Bundle
     /// <summary>Largest entry this engine reads; anything bigger is taken for a corrupt size field.</summary>
     private const long MaxEntryBytes = 1L << 30;
 
-    private static readonly List<Bundle> OpenBundles = [];
-
     private readonly object _lock = new();
     private readonly BundleIndex _index;
     private readonly Dictionary<string, int> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly (Asset Main, Asset[] Subs)?[] _loaded;
     private ZipArchive? _zip;
+    private List<Bundle>? _openList;
 
     private Bundle(ZipArchive zip, BundleIndex index, string source)
     {
@@ -71,15 +70,19 @@ public sealed partial class Bundle
         return OpenStream(new MemoryStream(data, writable: false), source, register: true, limits);
     }
 
+    // The open bundles of the current engine; a bundle keeps the list it joined, so it leaves that one.
+    private static List<Bundle> OpenBundles => EngineInstance.Current.OpenBundles;
+
     /// <summary>The open bundle of that full name (the latest opened, if several), or null.</summary>
     public static Bundle? FindOpen(string fullName)
     {
-        lock (OpenBundles)
+        var openBundles = OpenBundles;
+        lock (openBundles)
         {
-            for (var i = OpenBundles.Count - 1; i >= 0; i--)
+            for (var i = openBundles.Count - 1; i >= 0; i--)
             {
-                if (OpenBundles[i].Name == fullName)
-                    return OpenBundles[i];
+                if (openBundles[i].Name == fullName)
+                    return openBundles[i];
             }
         }
         return null;
@@ -88,8 +91,9 @@ public sealed partial class Bundle
     /// <summary>Every bundle open now, in the order they were opened.</summary>
     public static Bundle[] GetOpenBundles()
     {
-        lock (OpenBundles)
-            return OpenBundles.ToArray();
+        var openBundles = OpenBundles;
+        lock (openBundles)
+            return openBundles.ToArray();
     }
 
     /// <summary>Unloads every open bundle, destroying the assets made from them when asked.</summary>
@@ -179,8 +183,11 @@ public sealed partial class Bundle
                 _loaded[i] = null;
             }
         }
-        lock (OpenBundles)
-            OpenBundles.Remove(this);
+        if (_openList is { } openList)
+        {
+            lock (openList)
+                openList.Remove(this);
+        }
         if (!destroyLoadedObjects)
             return;
         foreach (var asset in made)
@@ -259,8 +266,9 @@ public sealed partial class Bundle
 
     private void Register()
     {
-        lock (OpenBundles)
-            OpenBundles.Add(this);
+        var openBundles = _openList = OpenBundles;
+        lock (openBundles)
+            openBundles.Add(this);
     }
 
     private InvalidOperationException Unloaded() => new($"Bundle [{Source}] has been unloaded");

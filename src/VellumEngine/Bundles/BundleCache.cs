@@ -22,8 +22,11 @@ public sealed class BundleCache
         CapacityBytes = capacityBytes;
     }
 
-    /// <summary>The cache the engine uses: 256 MiB.</summary>
-    public static BundleCache Shared { get; } = new(256L * 1024 * 1024);
+    /// <summary>Bytes the cache of each engine keeps.</summary>
+    public const long EngineCapacityBytes = 256L * 1024 * 1024;
+
+    /// <summary>The cache the current engine uses: <see cref="EngineCapacityBytes"/>.</summary>
+    public static BundleCache Shared => EngineInstance.Current.BundleCache;
 
     /// <summary>Most bytes kept.</summary>
     public long CapacityBytes { get; }

@@ -8,27 +8,37 @@ public static class Application
 {
     // Scripts and server answers reach the opener: never local files or programs, only web pages and mail.
     private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
-    private static int _targetFrameRate = -1;
-
     /// <summary>True once <see cref="Quit"/> was called.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => State.QuitRequested;
 
     /// <summary>Raised on the first <see cref="Quit"/>.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => State.Quitting += value;
+        remove => State.Quitting -= value;
+    }
 
     /// <summary>Raised when the application pauses (true) or resumes (false), after the behaviours heard it.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged
+    {
+        add => State.PauseChanged += value;
+        remove => State.PauseChanged -= value;
+    }
 
     /// <summary>Whether the application is paused (in the background).</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused => State.IsPaused;
 
     /// <summary>True in the development environment (the original "editor"); off in shipped builds.</summary>
-    public static bool IsDevelopment { get; set; }
+    public static bool IsDevelopment
+    {
+        get => State.IsDevelopment;
+        set => State.IsDevelopment = value;
+    }
 
     /// <summary>Frames per second the loop aims for; -1 leaves it to the platform.</summary>
     public static int TargetFrameRate
     {
-        get => _targetFrameRate;
+        get => State.TargetFrameRate;
         set
         {
             if (value == 0 || value < -1)
@@ -36,36 +46,55 @@ public static class Application
                 throw new ArgumentOutOfRangeException(nameof(value), value, "TargetFrameRate is -1 or a positive rate");
             }
 
-            _targetFrameRate = value;
+            State.TargetFrameRate = value;
         }
     }
 
     /// <summary>Whether the screen should stay on; the window backend honours it where it can.</summary>
-    public static bool KeepScreenAwake { get; set; }
+    public static bool KeepScreenAwake
+    {
+        get => State.KeepScreenAwake;
+        set => State.KeepScreenAwake = value;
+    }
 
     /// <summary>The platform; detected at start, settable so that phone paths can be exercised on a desktop.</summary>
-    public static RuntimePlatform Platform { get; set; } = DetectPlatform();
+    public static RuntimePlatform Platform
+    {
+        get => State.Platform;
+        set => State.Platform = value;
+    }
 
     /// <summary>The engine's own writable folder, for the preferences: "$XDG_STATE_HOME/kestrel" (else
     /// "~/.local/state/kestrel"); the host may point it elsewhere (tests, several installs). It is kept apart from
     /// the game's data folder, which the host may empty and refill.</summary>
-    public static string DataFolder { get; set; } = DefaultDataFolder();
+    public static string DataFolder
+    {
+        get => State.DataFolder;
+        set => State.DataFolder = value;
+    }
 
     /// <summary>The program that opens URLs ("xdg-open" on Linux).</summary>
-    public static string UrlOpener { get; set; } = DefaultUrlOpener();
+    public static string UrlOpener
+    {
+        get => State.UrlOpener;
+        set => State.UrlOpener = value;
+    }
+
+    private static ApplicationState State => EngineInstance.Current.Application;
 
     /// <summary>Requests the end of the program: the runner stops after the current frame.</summary>
     public static void Quit()
     {
-        if (QuitRequested)
+        var state = State;
+        if (state.QuitRequested)
         {
             return;
         }
 
-        QuitRequested = true;
+        state.QuitRequested = true;
         try
         {
-            Quitting?.Invoke();
+            state.Quitting?.Invoke();
         }
         finally
         {
@@ -78,20 +107,22 @@ public static class Application
     /// From another thread the notice is delivered on the main thread in the next frame.</summary>
     public static void SetPaused(bool paused)
     {
-        if (!Engine.IsMainThread)
+        var engine = EngineInstance.Current;
+        if (!engine.IsMainThread)
         {
-            MainThreadDispatcher.Post(() => SetPaused(paused));
+            engine.Post(() => SetPaused(paused));
             return;
         }
 
-        if (IsPaused == paused)
+        var state = engine.Application;
+        if (state.IsPaused == paused)
         {
             return;
         }
 
-        IsPaused = paused;
-        Engine.DeliverPause(paused);
-        PauseChanged?.Invoke(paused);
+        state.IsPaused = paused;
+        engine.DeliverPause(paused);
+        state.PauseChanged?.Invoke(paused);
     }
 
     /// <summary>Opens an http, https or mailto URL with the desktop's opener. The URL is passed as one
@@ -168,21 +199,7 @@ public static class Application
         }
     }
 
-    internal static void Reset()
-    {
-        QuitRequested = false;
-        IsPaused = false;
-        IsDevelopment = false;
-        KeepScreenAwake = false;
-        _targetFrameRate = -1;
-        Platform = DetectPlatform();
-        UrlOpener = DefaultUrlOpener();
-        DataFolder = DefaultDataFolder();
-        Quitting = null;
-        PauseChanged = null;
-    }
-
-    private static RuntimePlatform DetectPlatform()
+    internal static RuntimePlatform DetectPlatform()
     {
         if (OperatingSystem.IsAndroid())
         {
@@ -214,7 +231,7 @@ public static class Application
             : root;
     }
 
-    private static string DefaultDataFolder() => Path.Combine(UserBaseFolder("XDG_STATE_HOME", ".local/state"), "kestrel");
+    internal static string DefaultDataFolder() => Path.Combine(UserBaseFolder("XDG_STATE_HOME", ".local/state"), "kestrel");
 
-    private static string DefaultUrlOpener() => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    internal static string DefaultUrlOpener() => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 }

@@ -106,7 +106,7 @@ public abstract class Behaviour : Component
 
         var started = new Routine(this, routine);
         (_routines ??= new List<Routine>()).Add(started);
-        Engine.Routines.Start(started);
+        SceneObject.OwnerEngine.Routines.Start(started);
         return started;
     }
 
@@ -173,7 +173,7 @@ public abstract class Behaviour : Component
         if (active && !_created)
         {
             _created = true;
-            Engine.Invoke(this, HookCall.Create);
+            EngineInstance.Invoke(this, HookCall.Create);
             if (!IsAlive)
             {
                 return;
@@ -186,25 +186,25 @@ public abstract class Behaviour : Component
         if (wanted && !_live)
         {
             _live = true;
-            Engine.Invoke(this, HookCall.Enable);
+            EngineInstance.Invoke(this, HookCall.Enable);
             if (_live)
             {
                 if (_started)
                 {
-                    Engine.Hooks.Add(this);
+                    SceneObject.OwnerEngine.Hooks.Add(this);
                 }
                 else
                 {
-                    Engine.QueueStart(this);
+                    SceneObject.OwnerEngine.QueueStart(this);
                 }
             }
         }
         else if (!wanted && _live)
         {
             _live = false;
-            Engine.Hooks.Remove(this);
+            SceneObject.OwnerEngine.Hooks.Remove(this);
             StopAllRoutines();
-            Engine.Invoke(this, HookCall.Disable);
+            EngineInstance.Invoke(this, HookCall.Disable);
         }
         else if (!wanted)
         {
@@ -223,10 +223,10 @@ public abstract class Behaviour : Component
         }
 
         _started = true;
-        Engine.Invoke(this, HookCall.Start);
+        EngineInstance.Invoke(this, HookCall.Start);
         if (_live && IsAlive)
         {
-            Engine.Hooks.Add(this);
+            SceneObject.OwnerEngine.Hooks.Add(this);
         }
     }
 
@@ -237,10 +237,10 @@ public abstract class Behaviour : Component
         StopAllRoutines();
         if (_created)
         {
-            Engine.Invoke(this, HookCall.Destroyed);
+            EngineInstance.Invoke(this, HookCall.Destroyed);
         }
 
-        Engine.Hooks.Remove(this);
+        SceneObject.OwnerEngine.Hooks.Remove(this);
         StopAllRoutines();
     }
 }

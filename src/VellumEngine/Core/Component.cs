@@ -48,6 +48,8 @@ public abstract class Component : EngineObject
 
     internal override void DestroyNow() => SceneObject.DestroyComponent(this);
 
+    internal override EngineInstance DestroyingEngine => _owner?.OwnerEngine ?? EngineInstance.Current;
+
     /// <summary>Brings the component's lifecycle in line with its object's activity; safe to call repeatedly.</summary>
     internal virtual void RefreshState()
     {

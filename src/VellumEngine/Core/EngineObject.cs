@@ -40,7 +40,7 @@ public abstract class EngineObject
 
         obj.CheckDestroyable();
         obj.IsDestroyPending = true;
-        Engine.QueueDestroy(obj);
+        obj.DestroyingEngine.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object now, running its destruction hooks; meant for tests and tools.</summary>
@@ -61,6 +61,9 @@ public abstract class EngineObject
 
     /// <summary>Carries out the destruction; called once while the object is alive.</summary>
     internal abstract void DestroyNow();
+
+    /// <summary>The engine whose end of frame carries out a deferred destruction: the object's own, where it has one.</summary>
+    internal virtual EngineInstance DestroyingEngine => EngineInstance.Current;
 
     /// <summary>Throws when this kind of object cannot be destroyed on its own.</summary>
     internal virtual void CheckDestroyable()

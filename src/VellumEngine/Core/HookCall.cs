@@ -1,6 +1,6 @@
 namespace VellumEngine;
 
-/// <summary>The hooks that the engine calls one behaviour at a time through <see cref="Engine.Invoke"/>.</summary>
+/// <summary>The hooks that the engine calls one behaviour at a time through <see cref="EngineInstance.Invoke"/>.</summary>
 internal enum HookCall
 {
     Create,

@@ -21,12 +21,18 @@ public sealed class SceneObject : EngineObject
         : base(name)
     {
         _staged = staged;
+        OwnerEngine = EngineInstance.Current;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        Engine.LoadedScene.Roots.Add(Transform);
+        OwnerEngine.LoadedScene.Roots.Add(Transform);
         _activeInHierarchy = !staged;
     }
+
+    /// <summary>The engine whose scene the object belongs to.</summary>
+    public EngineInstance OwnerEngine { get; }
+
+    internal override EngineInstance DestroyingEngine => OwnerEngine;
 
     /// <summary>The object's transform, always its first component.</summary>
     public Transform Transform { get; }

@@ -128,7 +128,7 @@ public sealed class Transform : Component
         }
     }
 
-    private List<Transform> Siblings => _parent?._children ?? Engine.LoadedScene.Roots;
+    private List<Transform> Siblings => _parent?._children ?? SceneObject.OwnerEngine.LoadedScene.Roots;
 
     /// <summary>The child at the index.</summary>
     public Transform GetChild(int index)

@@ -1,9 +1,12 @@
 namespace VellumEngine;
 
-/// <summary>Collects log entries while it is open; tests use it to check what was logged.</summary>
+/// <summary>Collects log entries while it is open; tests use it to check what was logged. A capture opened while an
+/// engine is current keeps only what is written while that engine is current, so engines side by side (tests in
+/// parallel) do not see each other's entries.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> _entries = new();
+    private readonly EngineInstance? _engine = EngineInstance.CurrentOrNull;
 
     internal LogCapture()
     {
@@ -42,6 +45,11 @@ public sealed class LogCapture : ILogSink, IDisposable
     /// <inheritdoc />
     public void Write(in LogEntry entry)
     {
+        if (_engine is not null && EngineInstance.CurrentOrNull != _engine)
+        {
+            return;
+        }
+
         lock (_entries)
         {
             _entries.Add(entry);

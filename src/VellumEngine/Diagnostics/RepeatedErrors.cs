@@ -15,223 +15,41 @@ public static class RepeatedErrors
     /// <summary>Seconds of unscaled time between two counts of a failure that goes on.</summary>
     public const float ReportSeconds = 10;
 
-    private static readonly object Gate = new();
-    private static readonly List<Site> Sites = new();
-    private static readonly List<string> Pending = new();
-
     /// <summary>
-    /// Raised on the reporting thread after a failure has been logged in full (never for a counted repeat), with
-    /// the exception and the context text of its line.
+    /// Raised on the reporting thread after a failure of the current engine has been logged in full (never for a
+    /// counted repeat), with the exception and the context text of its line.
     /// </summary>
-    public static event Action<Exception, string>? Logged;
+    public static event Action<Exception, string>? Logged
+    {
+        add => EngineInstance.Current.Errors.Logged += value;
+        remove => EngineInstance.Current.Errors.Logged -= value;
+    }
 
-    /// <summary>Call sites whose last failure is still being counted.</summary>
-    public static int ActiveCount => Volatile.Read(ref _activeCount);
-
-    private static int _activeCount;
-    [ThreadStatic]
-    private static bool _raising;
+    /// <summary>Call sites of the current engine whose last failure is still being counted.</summary>
+    public static int ActiveCount => EngineInstance.Current.Errors.ActiveCount;
 
     /// <summary>
-    /// Logs a failure at a site unless it repeats the site's last one. The context text is built only for a failure
-    /// that is logged, so a repeat allocates nothing.
+    /// Logs a failure at a site unless it repeats the site's last one in the current engine. The context text is
+    /// built only for a failure that is logged, so a repeat allocates nothing. Where no engine is current (a thread
+    /// of the process's own), every failure is logged in full.
     /// </summary>
     internal static void Report<TSite>(Exception exception, TSite? site, string where, Func<TSite?, string, string> context)
         where TSite : class
     {
+        if (EngineInstance.CurrentOrNull is { } engine)
+        {
+            engine.Errors.Report(exception, site, where, context);
+            return;
+        }
+
         ArgumentNullException.ThrowIfNull(exception);
-        ArgumentNullException.ThrowIfNull(where);
         ArgumentNullException.ThrowIfNull(context);
-        var now = Time.UnscaledTime;
-        string text;
-        lock (Gate)
-        {
-            var index = Find(site, where);
-            if (index >= 0 && Sites[index].Repeats(exception))
-            {
-                Sites[index].Count++;
-                Sites[index].LastSeen = now;
-                return;
-            }
-
-            text = context(site, where);
-            // The counts so far go first, so the log reads in the order things happened.
-            CollectCounts(resetOnly: true);
-            var entry = new Site(site, where, text, exception, now);
-            if (index >= 0)
-            {
-                Sites[index] = entry;
-            }
-            else
-            {
-                Sites.Add(entry);
-            }
-
-            Volatile.Write(ref _activeCount, Sites.Count);
-        }
-
-        WritePending();
-        Log.Write(LogLevel.Error, $"{text}: {exception}");
-        RaiseLogged(exception, text);
+        Log.Write(LogLevel.Error, $"{context(site, where ?? string.Empty)}: {exception}");
     }
 
-    /// <summary>Writes the counts that are due: of failures that stopped and, periodically, of those going on.</summary>
-    internal static void EndFrame()
-    {
-        if (Volatile.Read(ref _activeCount) == 0)
-        {
-            return;
-        }
+    /// <summary>Writes the current engine's counts that are due.</summary>
+    internal static void EndFrame() => EngineInstance.Current.Errors.EndFrame();
 
-        var now = Time.UnscaledTime;
-        lock (Gate)
-        {
-            for (var i = Sites.Count - 1; i >= 0; i--)
-            {
-                var site = Sites[i];
-                if (now - site.LastSeen >= QuietSeconds)
-                {
-                    AddCount(site);
-                    Sites.RemoveAt(i);
-                }
-                else if (site.Count > 0 && now - site.CountedSince >= ReportSeconds)
-                {
-                    AddCount(site);
-                    site.Count = 0;
-                    site.CountedSince = now;
-                }
-            }
-
-            Volatile.Write(ref _activeCount, Sites.Count);
-        }
-
-        WritePending();
-    }
-
-    /// <summary>Writes every pending count and forgets the sites; at exit, so no count is lost.</summary>
-    public static void Flush()
-    {
-        if (Volatile.Read(ref _activeCount) == 0)
-        {
-            return;
-        }
-
-        lock (Gate)
-        {
-            CollectCounts(resetOnly: false);
-            Sites.Clear();
-            Volatile.Write(ref _activeCount, 0);
-        }
-
-        WritePending();
-    }
-
-    private static int Find(object? site, string where)
-    {
-        for (var i = 0; i < Sites.Count; i++)
-        {
-            if (ReferenceEquals(Sites[i].Owner, site) && string.Equals(Sites[i].Where, where, StringComparison.Ordinal))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    private static void CollectCounts(bool resetOnly)
-    {
-        var now = Time.UnscaledTime;
-        foreach (var site in Sites)
-        {
-            AddCount(site);
-            if (resetOnly)
-            {
-                site.Count = 0;
-                site.CountedSince = now;
-            }
-        }
-    }
-
-    private static void AddCount(Site site)
-    {
-        if (site.Count > 0)
-        {
-            Pending.Add($"{site.Context}: {site.Headline} … repeated {site.Count} {(site.Count == 1 ? "time" : "times")}");
-        }
-    }
-
-    private static void WritePending()
-    {
-        string[] lines;
-        lock (Gate)
-        {
-            if (Pending.Count == 0)
-            {
-                return;
-            }
-
-            lines = Pending.ToArray();
-            Pending.Clear();
-        }
-
-        foreach (var line in lines)
-        {
-            Log.Write(LogLevel.Error, line);
-        }
-    }
-
-    private static void RaiseLogged(Exception exception, string context)
-    {
-        var handlers = Logged;
-        if (handlers is null || _raising)
-        {
-            return;
-        }
-
-        // A failing listener is logged plainly: through Report it could fail again on its own line.
-        _raising = true;
-        try
-        {
-            handlers(exception, context);
-        }
-        catch (Exception ex)
-        {
-            Log.Write(LogLevel.Error, $"RepeatedErrors: a listener failed: {ex}");
-        }
-        finally
-        {
-            _raising = false;
-        }
-    }
-
-    private sealed class Site(object? owner, string where, string context, Exception exception, float now)
-    {
-        public object? Owner { get; } = owner;
-
-        public string Where { get; } = where;
-
-        public string Context { get; } = context;
-
-        public Exception Exception { get; } = exception;
-
-        /// <summary>The message's first line, for the count's line.</summary>
-        public string Headline { get; } = FirstLine(exception.Message);
-
-        public int Count { get; set; }
-
-        public float LastSeen { get; set; } = now;
-
-        public float CountedSince { get; set; } = now;
-
-        public bool Repeats(Exception other) =>
-            ReferenceEquals(other, Exception)
-            || (other.GetType() == Exception.GetType() && string.Equals(other.Message, Exception.Message, StringComparison.Ordinal));
-
-        private static string FirstLine(string text)
-        {
-            var end = text.IndexOf('\n');
-            return end < 0 ? text : text[..end];
-        }
-    }
+    /// <summary>Writes every pending count of the current engine (if any) and forgets the sites; at exit, so no count is lost.</summary>
+    public static void Flush() => EngineInstance.CurrentOrNull?.Errors.Flush();
 }

@@ -7,8 +7,9 @@ namespace VellumEngine;
 /// </summary>
 public static class ImageEffects
 {
-    private static readonly List<BlitCommand> Recorded = new();
-    private static readonly List<IImageEffect> Effects = new();
+    private static List<BlitCommand> Recorded => EngineInstance.Current.Rendering.Blits;
+
+    private static List<IImageEffect> Effects => EngineInstance.Current.Rendering.Effects;
 
     /// <summary>The copies recorded for this frame, in order; empty when no effect ran.</summary>
     public static IReadOnlyList<BlitCommand> Blits => Recorded;

@@ -6,8 +6,6 @@ namespace VellumEngine;
 /// </summary>
 public sealed class RenderImage
 {
-    private static readonly List<RenderImage> Pool = new();
-    private static int _nextId = 2;
     private readonly int _width;
     private readonly int _height;
 
@@ -19,10 +17,10 @@ public sealed class RenderImage
     }
 
     /// <summary>The rendered frame (the interface as drawn), the first effect's source.</summary>
-    public static RenderImage Frame { get; } = new(0, 0, 0);
+    public static RenderImage Frame => EngineInstance.Current.Rendering.Frame;
 
     /// <summary>The window's screen, the last effect's destination.</summary>
-    public static RenderImage Display { get; } = new(1, 0, 0);
+    public static RenderImage Display => EngineInstance.Current.Rendering.Display;
 
     /// <summary>A number the backend keys its GPU target by.</summary>
     public int Id { get; }
@@ -44,7 +42,8 @@ public sealed class RenderImage
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        foreach (var image in Pool)
+        var rendering = EngineInstance.Current.Rendering;
+        foreach (var image in rendering.Pool)
         {
             if (!image.InUse && image.Width == width && image.Height == height)
             {
@@ -53,9 +52,9 @@ public sealed class RenderImage
             }
         }
 
-        var made = new RenderImage(_nextId++, width, height);
+        var made = new RenderImage(rendering.NextImageId++, width, height);
         made.InUse = true;
-        Pool.Add(made);
+        rendering.Pool.Add(made);
         return made;
     }
 
@@ -67,5 +66,8 @@ public sealed class RenderImage
     }
 
     /// <summary>The pooled images, for the backend to create and free their targets.</summary>
-    public static IReadOnlyList<RenderImage> Temporaries => Pool;
+    public static IReadOnlyList<RenderImage> Temporaries => EngineInstance.Current.Rendering.Pool;
+
+    /// <summary>An image of the screen's size under a fixed id (the frame, the display).</summary>
+    internal static RenderImage ForScreen(int id) => new(id, 0, 0);
 }

@@ -20,7 +20,11 @@ public sealed class EventSystem : Behaviour
     private SceneObject? _selected;
 
     /// <summary>The event system that processes input now (the last one enabled).</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current
+    {
+        get => EngineInstance.Current.Events.Current;
+        private set => EngineInstance.Current.Events.Current = value;
+    }
 
     /// <summary>How far, in pixels, a press must move before it becomes a drag.</summary>
     public int DragThreshold { get; set; } = 10;

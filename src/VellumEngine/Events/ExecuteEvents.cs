@@ -7,8 +7,6 @@ namespace VellumEngine;
 /// </summary>
 public static class ExecuteEvents
 {
-    private static readonly List<IEventHandler> Scratch = new();
-    private static int _depth;
 
     /// <summary>Calls every enabled handler of type <typeparamref name="T"/> on the object; true when there was one.</summary>
     public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call)
@@ -20,11 +18,12 @@ public static class ExecuteEvents
         }
 
         // A handler may send events of its own; the shared list is only used at the outermost level.
-        var handlers = _depth == 0 ? Scratch : new List<IEventHandler>();
+        var state = target.OwnerEngine.Events;
+        var handlers = state.Depth == 0 ? state.Scratch : new List<IEventHandler>();
         var start = handlers.Count;
         target.GetComponents(handlers);
         var any = false;
-        _depth++;
+        state.Depth++;
         try
         {
             for (var i = start; i < handlers.Count; i++)
@@ -47,7 +46,7 @@ public static class ExecuteEvents
         }
         finally
         {
-            _depth--;
+            state.Depth--;
             handlers.RemoveRange(start, handlers.Count - start);
         }
 

@@ -8,39 +8,47 @@ namespace VellumEngine;
 /// </summary>
 public static class Input
 {
-    private const int KeySlots = 512;
+    private const int KeySlots = InputState.KeySlots;
     private const float TapInterval = 0.3f;
     private const float TapDistance = 20f;
-    private static readonly bool[] Keys = new bool[KeySlots];
-    private static readonly bool[] PreviousKeys = new bool[KeySlots];
-    private static readonly bool[] Repeats = new bool[KeySlots];
-    private static readonly bool[] Buttons = new bool[3];
-    private static readonly bool[] PreviousButtons = new bool[3];
-    private static readonly List<Touch> Touches = new();
-    private static readonly List<Touch> Previous = new();
-    private static readonly System.Text.StringBuilder Typed = new();
-    private static string _inputString = string.Empty;
-    private static Vector2 _lastTapPosition;
-    private static float _lastTapTime = float.NegativeInfinity;
-    private static int _lastTapCount;
 
     /// <summary>Mouse position in screen pixels, y up.</summary>
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition
+    {
+        get => State.MousePosition;
+        private set => State.MousePosition = value;
+    }
 
     /// <summary>Mouse position of the previous frame.</summary>
-    public static Vector2 PreviousMousePosition { get; private set; }
+    public static Vector2 PreviousMousePosition
+    {
+        get => State.PreviousMousePosition;
+        private set => State.PreviousMousePosition = value;
+    }
 
     /// <summary>Wheel movement this frame.</summary>
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 MouseScrollDelta
+    {
+        get => State.MouseScrollDelta;
+        private set => State.MouseScrollDelta = value;
+    }
 
     /// <summary>Whether a mouse is present.</summary>
-    public static bool MousePresent { get; set; } = true;
+    public static bool MousePresent
+    {
+        get => State.MousePresent;
+        set => State.MousePresent = value;
+    }
 
     /// <summary>Whether the device reports touches.</summary>
-    public static bool TouchSupported { get; set; }
+    public static bool TouchSupported
+    {
+        get => State.TouchSupported;
+        set => State.TouchSupported = value;
+    }
 
     /// <summary>Characters typed this frame.</summary>
-    public static string InputString => _inputString;
+    public static string InputString => State.InputString;
 
     /// <summary>Number of touches this frame, ended ones included.</summary>
     public static int TouchCount => Touches.Count;
@@ -128,7 +136,7 @@ public static class Input
         Array.Clear(Repeats);
         PreviousMousePosition = MousePosition;
         MouseScrollDelta = Vector2.Zero;
-        _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
+        State.InputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
         Typed.Clear();
     }
 
@@ -168,6 +176,7 @@ public static class Input
         Previous.Clear();
         Previous.AddRange(Touches);
         Touches.Clear();
+        var state = State;
         var now = Time.UnscaledTime;
         foreach (var (id, position) in down)
         {
@@ -192,8 +201,8 @@ public static class Input
             else
             {
                 touch.Phase = TouchPhase.Began;
-                var repeat = now - _lastTapTime <= TapInterval && Vector2.Distance(position, _lastTapPosition) <= TapDistance;
-                touch.TapCount = repeat ? _lastTapCount + 1 : 1;
+                var repeat = now - state.LastTapTime <= TapInterval && Vector2.Distance(position, state.LastTapPosition) <= TapDistance;
+                touch.TapCount = repeat ? state.LastTapCount + 1 : 1;
             }
 
             Touches.Add(touch);
@@ -207,9 +216,9 @@ public static class Input
             }
 
             Touches.Add(old with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero, DeltaTime = Time.UnscaledDeltaTime });
-            _lastTapTime = now;
-            _lastTapPosition = old.Position;
-            _lastTapCount = old.TapCount;
+            state.LastTapTime = now;
+            state.LastTapPosition = old.Position;
+            state.LastTapCount = old.TapCount;
         }
     }
 
@@ -224,12 +233,30 @@ public static class Input
         Touches.Clear();
         Previous.Clear();
         Typed.Clear();
-        _inputString = string.Empty;
+        State.InputString = string.Empty;
         MousePosition = Vector2.Zero;
         PreviousMousePosition = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
-        _lastTapTime = float.NegativeInfinity;
+        State.LastTapTime = float.NegativeInfinity;
     }
+
+    private static InputState State => EngineInstance.Current.Input;
+
+    private static bool[] Keys => State.Keys;
+
+    private static bool[] PreviousKeys => State.PreviousKeys;
+
+    private static bool[] Repeats => State.Repeats;
+
+    private static bool[] Buttons => State.Buttons;
+
+    private static bool[] PreviousButtons => State.PreviousButtons;
+
+    private static List<Touch> Touches => State.Touches;
+
+    private static List<Touch> Previous => State.Previous;
+
+    private static System.Text.StringBuilder Typed => State.Typed;
 
     private static Touch? FindPrevious(int id)
     {

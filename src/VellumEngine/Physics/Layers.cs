@@ -1,6 +1,6 @@
 namespace VellumEngine;
 
-/// <summary>Names of the 32 object layers; layer 0 is "Default", the others start unnamed.</summary>
+/// <summary>Names of the current engine's 32 object layers; layer 0 is "Default", the others start unnamed.</summary>
 public static class Layers
 {
     /// <summary>Number of object layers.</summary>
@@ -9,9 +9,7 @@ public static class Layers
     /// <summary>Name of layer 0 unless it is renamed.</summary>
     public const string DefaultName = "Default";
 
-    private static readonly string[] Names = new string[Count];
-
-    static Layers() => Reset();
+    private static string[] Names => EngineInstance.Current.LayerNames;
 
     /// <summary>The layer with the name (names are case-sensitive), or -1 when no layer has it.</summary>
     public static int NameToLayer(string name)
@@ -57,11 +55,13 @@ public static class Layers
         return layer < 0 ? 0 : 1 << layer;
     }
 
-    /// <summary>Restores the start names.</summary>
-    internal static void Reset()
+    /// <summary>The start names: "Default", then unnamed layers.</summary>
+    internal static string[] DefaultNames()
     {
-        Array.Fill(Names, string.Empty);
-        Names[0] = DefaultName;
+        var names = new string[Count];
+        Array.Fill(names, string.Empty);
+        names[0] = DefaultName;
+        return names;
     }
 
     private static void CheckLayer(int layer)

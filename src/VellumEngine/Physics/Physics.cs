@@ -8,10 +8,8 @@ public static class Physics
     /// <summary>Mask that selects every layer.</summary>
     public const int AllLayers = -1;
 
-    private static readonly List<Collider> Enabled = new();
-
     /// <summary>Number of colliders rays can currently hit.</summary>
-    public static int ColliderCount => Enabled.Count;
+    public static int ColliderCount => EngineInstance.Current.Colliders.Count;
 
     /// <summary>Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length; only its
     /// way counts) for at most <paramref name="maxDistance"/> units and finds the nearest collider on a layer of
@@ -28,7 +26,7 @@ public static class Physics
         var unit = direction / length;
         Collider? nearest = null;
         var nearestDistance = maxDistance;
-        foreach (var collider in Enabled)
+        foreach (var collider in EngineInstance.Current.Colliders)
         {
             if ((layerMask & (1 << collider.SceneObject.Layer)) == 0)
             {
@@ -51,9 +49,9 @@ public static class Physics
         return true;
     }
 
-    internal static void Add(Collider collider) => Enabled.Add(collider);
+    internal static void Add(Collider collider) => collider.SceneObject.OwnerEngine.Colliders.Add(collider);
 
-    internal static void Remove(Collider collider) => Enabled.Remove(collider);
+    internal static void Remove(Collider collider) => collider.SceneObject.OwnerEngine.Colliders.Remove(collider);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -9,7 +9,7 @@ namespace VellumEngine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Active = new();
+    private static List<Camera> Active => EngineInstance.Current.Rendering.Cameras;
 
     /// <summary>The main camera: the one marked main, else the first enabled one; null when none is enabled.</summary>
     public static Camera? Main

@@ -8,7 +8,6 @@ namespace VellumEngine;
 /// </summary>
 public abstract class WorldRenderer : Behaviour
 {
-    private static readonly List<WorldRenderer> Shown = new();
     private int _sortingOrder;
 
     /// <summary>Higher orders draw later, on top of lower ones.</summary>
@@ -28,7 +27,7 @@ public abstract class WorldRenderer : Behaviour
     /// <summary>Tint colour.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
 
-    internal static IReadOnlyList<WorldRenderer> Visible => Shown;
+    internal static IReadOnlyList<WorldRenderer> Visible => EngineInstance.Current.Rendering.Shown;
 
     /// <summary>Writes this frame's geometry in screen pixels through the camera.</summary>
     internal abstract void Emit(DrawList list, Camera camera);
@@ -69,6 +68,8 @@ public abstract class WorldRenderer : Behaviour
 
     /// <inheritdoc />
     protected override void OnDisable() => Shown.Remove(this);
+
+    private List<WorldRenderer> Shown => SceneObject.OwnerEngine.Rendering.Shown;
 
     private static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
 

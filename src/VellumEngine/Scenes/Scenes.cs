@@ -10,20 +10,31 @@ public static class Scenes
     /// <summary>File name ending of scene files in the built-in folder.</summary>
     public const string FileExtension = ".scene.json";
 
-    private static readonly Dictionary<string, SceneDocument> BuiltIn = new(StringComparer.Ordinal);
-    private static (string Name, SceneDocument Document)? _pending;
-
     /// <summary>Folder of the scenes that ship with the program ("Scenes" beside it by default).</summary>
-    public static string BuiltInFolder { get; set; } = DefaultFolder();
+    public static string BuiltInFolder
+    {
+        get => State.BuiltInFolder;
+        set => State.BuiltInFolder = value;
+    }
 
     /// <summary>Name of the loaded scene.</summary>
     public static string LoadedName => Engine.LoadedScene.Name;
 
     /// <summary>Name of the scene that replaces the loaded one at the end of the frame, or null.</summary>
-    public static string? PendingName => _pending?.Name;
+    public static string? PendingName => PendingLoad?.Name;
 
     /// <summary>Raised after a scene has replaced the loaded one, with its name.</summary>
-    public static event Action<string>? Loaded;
+    public static event Action<string>? Loaded
+    {
+        add => State.Loaded += value;
+        remove => State.Loaded -= value;
+    }
+
+    private static ScenesState State => EngineInstance.Current.Scenes;
+
+    private static Dictionary<string, SceneDocument> BuiltIn => State.BuiltIn;
+
+    private static ref (string Name, SceneDocument Document)? PendingLoad => ref State.Pending;
 
     /// <summary>Registers a scene that ships inside the program; the JSON is checked now.</summary>
     public static void RegisterBuiltIn(string name, string json)
@@ -41,7 +52,7 @@ public static class Scenes
     public static void Load(string name)
     {
         CheckName(name);
-        _pending = (name, Find(name));
+        PendingLoad = (name, Find(name));
     }
 
     /// <summary>Requests a parsed scene under a name, for scenes that come from bundles.</summary>
@@ -49,19 +60,19 @@ public static class Scenes
     {
         CheckName(name);
         ArgumentNullException.ThrowIfNull(document);
-        _pending = (name, document);
+        PendingLoad = (name, document);
     }
 
     /// <summary>Carries out a requested load: every object of the loaded scene is destroyed, then the new one is built.</summary>
     internal static void ApplyPendingLoad()
     {
-        if (_pending is not { } pending)
+        if (PendingLoad is not { } pending)
         {
             return;
         }
 
-        _pending = null;
-        Engine.ReplaceScene(pending.Name);
+        PendingLoad = null;
+        EngineInstance.Current.ReplaceScene(pending.Name);
         try
         {
             pending.Document.Instantiate();
@@ -73,20 +84,12 @@ public static class Scenes
 
         try
         {
-            Loaded?.Invoke(pending.Name);
+            State.Loaded?.Invoke(pending.Name);
         }
         catch (Exception ex)
         {
             Log.Exception(ex, $"Scenes: a handler of the load of \"{pending.Name}\" failed");
         }
-    }
-
-    internal static void Reset()
-    {
-        BuiltIn.Clear();
-        _pending = null;
-        Loaded = null;
-        BuiltInFolder = DefaultFolder();
     }
 
     private static SceneDocument Find(string name)
@@ -137,5 +140,5 @@ public static class Scenes
         }
     }
 
-    private static string DefaultFolder() => Path.Combine(AppContext.BaseDirectory, "Scenes");
+    internal static string DefaultFolder() => Path.Combine(AppContext.BaseDirectory, "Scenes");
 }

@@ -12,14 +12,20 @@ public static class Preferences
     public const long MaxFileBytes = 4L << 20;
 
     private const string FileName = "preferences.json";
-    private static readonly object Gate = new();
-    private static Dictionary<string, PreferenceValue>? _values;
-    private static string? _path;
-    private static bool _dirty;
 
-    // A path that could be neither read nor moved aside, and why; saving over it would destroy it or cannot work.
-    private static string? _refused;
-    private static string? _refusedReason;
+    private static PreferencesState State => EngineInstance.Current.Preferences;
+
+    private static object Gate => State.Gate;
+
+    private static ref Dictionary<string, PreferenceValue>? StoredValues => ref State.Values;
+
+    private static ref string? StorePath => ref State.Path;
+
+    private static ref bool Dirty => ref State.Dirty;
+
+    private static ref string? RefusedPath => ref State.Refused;
+
+    private static ref string? RefusedReason => ref State.RefusedReason;
 
     /// <summary>Full path of the preferences file in use.</summary>
     public static string FilePath
@@ -40,7 +46,7 @@ public static class Preferences
         {
             lock (Gate)
             {
-                return _dirty;
+                return Dirty;
             }
         }
     }
@@ -55,15 +61,15 @@ public static class Preferences
         ArgumentException.ThrowIfNullOrEmpty(path);
         lock (Gate)
         {
-            if (_dirty)
+            if (Dirty)
             {
                 SaveLocked();
             }
 
-            _path = Path.GetFullPath(path);
-            _refused = _refusedReason = null;
-            _values = null;
-            _dirty = false;
+            StorePath = Path.GetFullPath(path);
+            RefusedPath = RefusedReason = null;
+            StoredValues = null;
+            Dirty = false;
             LoadLocked(raise: true);
         }
     }
@@ -109,7 +115,7 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            _dirty |= Values.Remove(key);
+            Dirty |= Values.Remove(key);
         }
     }
 
@@ -118,7 +124,7 @@ public static class Preferences
     {
         lock (Gate)
         {
-            _dirty |= Values.Count > 0;
+            Dirty |= Values.Count > 0;
             Values.Clear();
         }
     }
@@ -139,7 +145,7 @@ public static class Preferences
         {
             lock (Gate)
             {
-                if (_dirty)
+                if (Dirty)
                 {
                     SaveLocked();
                 }
@@ -151,27 +157,16 @@ public static class Preferences
         }
     }
 
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _values = null;
-            _path = null;
-            _dirty = false;
-            _refused = _refusedReason = null;
-        }
-    }
-
     private static Dictionary<string, PreferenceValue> Values
     {
         get
         {
-            if (_values is null)
+            if (StoredValues is null)
             {
                 LoadLocked();
             }
 
-            return _values!;
+            return StoredValues!;
         }
     }
 
@@ -192,7 +187,7 @@ public static class Preferences
             if (!Values.TryGetValue(key, out var old) || old != value)
             {
                 Values[key] = value;
-                _dirty = true;
+                Dirty = true;
             }
         }
     }
@@ -200,7 +195,7 @@ public static class Preferences
     private static void LoadLocked(bool raise = false)
     {
         var path = FilePathLocked();
-        _values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        StoredValues = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         if (Directory.Exists(path))
         {
             Refuse(path, "it is a folder, not a file", raise, null);
@@ -214,7 +209,7 @@ public static class Preferences
 
         try
         {
-            _values = PreferencesFile.Read(path, MaxFileBytes);
+            StoredValues = PreferencesFile.Read(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidDataException)
         {
@@ -229,8 +224,8 @@ public static class Preferences
 
     private static void Refuse(string path, string reason, bool raise, Exception? inner)
     {
-        _refused = path;
-        _refusedReason = reason;
+        RefusedPath = path;
+        RefusedReason = reason;
         var message = $"Preferences: [{path}] cannot be used: {reason}";
         if (raise)
         {
@@ -249,8 +244,8 @@ public static class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _refused = path;
-            _refusedReason = "it could not be read nor moved aside";
+            RefusedPath = path;
+            RefusedReason = "it could not be read nor moved aside";
             Log.Warning($"Preferences: [{path}] cannot be read ({reason}) nor moved aside ({ex.Message}); starting with no values");
         }
     }
@@ -258,9 +253,9 @@ public static class Preferences
     private static void SaveLocked()
     {
         var path = FilePathLocked();
-        if (path == _refused)
+        if (path == RefusedPath)
         {
-            throw new IOException($"Preferences: not saving over [{path}]: {_refusedReason}");
+            throw new IOException($"Preferences: not saving over [{path}]: {RefusedReason}");
         }
 
         try
@@ -272,8 +267,8 @@ public static class Preferences
             throw new IOException($"Preferences: cannot save [{path}]: {ex.Message}", ex);
         }
 
-        _dirty = false;
+        Dirty = false;
     }
 
-    private static string FilePathLocked() => _path ??= Path.GetFullPath(Path.Combine(Application.DataFolder, FileName));
+    private static string FilePathLocked() => StorePath ??= Path.GetFullPath(Path.Combine(Application.DataFolder, FileName));
 }

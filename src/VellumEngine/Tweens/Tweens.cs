@@ -9,12 +9,14 @@ namespace VellumEngine;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<Tween> Running = new();
-    private static readonly List<Tween> Advancing = new();
-    private static SceneObject? _runner;
+    private static readonly Predicate<Tween> s_isFinished = static t => !t.IsActive;
 
     /// <summary>Number of running tweens.</summary>
-    public static int Count => Running.Count;
+    public static int Count => State.Running.Count;
+
+    private static TweenState State => EngineInstance.Current.Tweens;
+
+    private static List<Tween> Running => State.Running;
 
     /// <summary>Fades an interface object's opacity to a value: its canvas group's alpha, else its graphic's alpha, else
     /// the alpha of a canvas group added for the purpose (so that its children fade).</summary>
@@ -130,8 +132,11 @@ public static class Tweens
     internal static void AdvanceAll(float scaled, float unscaled)
     {
         // Completions may start or stop tweens; they join or leave from the next frame.
-        Advancing.AddRange(Running);
-        foreach (var tween in Advancing)
+        var state = State;
+        var running = state.Running;
+        var advancing = state.Advancing;
+        advancing.AddRange(running);
+        foreach (var tween in advancing)
         {
             try
             {
@@ -144,21 +149,22 @@ public static class Tweens
             }
         }
 
-        Advancing.Clear();
-        Running.RemoveAll(t => !t.IsActive);
+        advancing.Clear();
+        running.RemoveAll(s_isFinished);
     }
 
     private static Tween Start(Tween tween)
     {
-        if (_runner is not { IsAlive: true })
+        var state = State;
+        if (state.Runner is not { IsAlive: true })
         {
             // Tweens of the old scene died with it.
-            Running.RemoveAll(t => !EngineObject.Exists(t.Target));
-            _runner = new SceneObject("[Tweens]");
-            _runner.AddComponent<TweenRunner>();
+            state.Running.RemoveAll(t => !EngineObject.Exists(t.Target));
+            state.Runner = new SceneObject("[Tweens]");
+            state.Runner.AddComponent<TweenRunner>();
         }
 
-        Running.Add(tween);
+        state.Running.Add(tween);
         return tween;
     }
 

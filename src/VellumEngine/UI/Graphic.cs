@@ -9,7 +9,6 @@ namespace VellumEngine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static readonly List<IMeshModifier> Modifiers = new();
     private readonly MeshBuilder _mesh = new();
     private Vector4 _color = Vector4.One;
     private Material? _material;
@@ -108,11 +107,12 @@ public abstract class Graphic : Behaviour
         _builtRevision = rect.Revision;
         _builtSize = size;
         _mesh.Clear();
-        SceneObject.GetComponents(Modifiers);
+        var modifiers = SceneObject.OwnerEngine.UI.Modifiers;
+        SceneObject.GetComponents(modifiers);
         try
         {
             OnPopulateMesh(_mesh);
-            foreach (var modifier in Modifiers)
+            foreach (var modifier in modifiers)
             {
                 if (modifier is not Behaviour { IsActiveAndEnabled: false })
                 {
@@ -128,7 +128,7 @@ public abstract class Graphic : Behaviour
         }
         finally
         {
-            Modifiers.Clear();
+            modifiers.Clear();
         }
     }
 

@@ -6,8 +6,6 @@ namespace VellumEngine;
 public class Text : Graphic
 {
     // Measuring never keeps its result, so one generator serves every text (all on the main thread).
-    private static readonly TextGenerator Measure = new();
-    private static Font? _builtinFont;
     private float _builtScale = 1;
 
     // Preferred sizes are kept until a setting, the width or the canvas scale changes (layout asks every frame).
@@ -104,7 +102,7 @@ public class Text : Graphic
             var size = Rect.Size;
             if (_measuredWidthFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
             {
-                _preferredWidth = Measure.GetPreferredWidth(_text, GenerationSettings(size));
+                _preferredWidth = EngineInstance.Current.UI.Measure.GetPreferredWidth(_text, GenerationSettings(size));
                 _measuredWidthFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
             }
 
@@ -120,7 +118,7 @@ public class Text : Graphic
             var size = Rect.Size;
             if (_measuredHeightFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
             {
-                _preferredHeight = Measure.GetPreferredHeight(_text, GenerationSettings(size));
+                _preferredHeight = EngineInstance.Current.UI.Measure.GetPreferredHeight(_text, GenerationSettings(size));
                 _measuredHeightFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
             }
 
@@ -131,11 +129,18 @@ public class Text : Graphic
     /// <inheritdoc />
     public override Texture? MainTexture => Font.Atlas;
 
-    /// <summary>The built-in font, loaded once.</summary>
-    public static Font BuiltinFont => _builtinFont is not null && _builtinFont.IsAlive
-        ? _builtinFont
-        : _builtinFont = BuiltinResources.Load<Font>(BuiltinResources.DefaultFont)
-            ?? throw new InvalidOperationException("Font: the built-in font is not available");
+    /// <summary>The built-in font, loaded once per engine.</summary>
+    public static Font BuiltinFont
+    {
+        get
+        {
+            var ui = EngineInstance.Current.UI;
+            return ui.BuiltinFont is { IsAlive: true } font
+                ? font
+                : ui.BuiltinFont = BuiltinResources.Load<Font>(BuiltinResources.DefaultFont)
+                    ?? throw new InvalidOperationException("Font: the built-in font is not available");
+        }
+    }
 
     /// <summary>The layout settings of this text for a rectangle of the given size.</summary>
     public TextSettings GenerationSettings(Vector2 extents) => new()

@@ -14,20 +14,19 @@ public static class UIMaterials
     /// <summary>The integer effect property of "UI/Button": 0 plain, 1 lighter, 2 darker, 3 grey.</summary>
     public const string ButtonType = "_type";
 
-    private static Material? _default;
-
     /// <summary>The material every graphic without its own uses, made from "UI/Default".</summary>
     public static Material Default
     {
         get
         {
-            if (_default is null || !_default.IsAlive)
+            var ui = EngineInstance.Current.UI;
+            if (ui.DefaultMaterial is not { IsAlive: true } material)
             {
                 EnsureShaders();
-                _default = new Material(BuiltinShaders.Default, Shader.Find(BuiltinShaders.Default)!) { Color = Vector4.One };
+                material = ui.DefaultMaterial = new Material(BuiltinShaders.Default, Shader.Find(BuiltinShaders.Default)!) { Color = Vector4.One };
             }
 
-            return _default;
+            return material;
         }
     }
 

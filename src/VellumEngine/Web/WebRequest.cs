@@ -18,6 +18,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private readonly long _maxBytes;
     private volatile bool _tooLarge;
 
+    // The engine that made the request gets its completion, whatever thread the answer arrives on.
+    private readonly EngineInstance _engine = EngineInstance.Current;
+
     private WebRequest(string url, long maxBytes)
     {
         Url = url;
@@ -32,7 +35,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
     /// <summary>The longest a request may take before it ends as a network error.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan DefaultTimeout
+    {
+        get => EngineInstance.Current.Application.WebTimeout;
+        set => EngineInstance.Current.Application.WebTimeout = value;
+    }
 
     /// <summary>The requested URL.</summary>
     public string Url { get; }
@@ -98,7 +105,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             Finish(0, [], $"not an http or https URL: {Url}");
             return;
         }
-        _cancel.CancelAfter(DefaultTimeout);
+        _cancel.CancelAfter(_engine.Application.WebTimeout);
         _ = RunAsync(uri);
     }
 
@@ -153,7 +160,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     // Routines read the result on the main thread, so the completion is handed over there.
     private void Finish(int status, byte[] bytes, string? error)
     {
-        MainThreadDispatcher.Post(() =>
+        _engine.Post(() =>
         {
             StatusCode = status;
             _bytes = bytes;

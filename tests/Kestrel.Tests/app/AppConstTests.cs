@@ -1,15 +1,7 @@
 namespace Kestrel.Tests.App;
 
-public sealed class AppConstTests : IDisposable
+public sealed class AppConstTests : HostTest
 {
-    private readonly bool _debug = AppConst.IsDebugVersion;
-    private readonly string _online = AppConst.URL_ONLINE;
-
-    public void Dispose()
-    {
-        AppConst.IsDebugVersion = _debug;
-        AppConst.URL_ONLINE = _online;
-    }
 
     [Fact]
     public void Url_FollowsDebugFlag_AndTheLatestOnlineUrl()

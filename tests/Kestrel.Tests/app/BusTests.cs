@@ -1,6 +1,6 @@
 namespace Kestrel.Tests.App;
 
-public sealed class BusTests
+public sealed class BusTests : HostTest
 {
     private sealed class RecordingView : IView
     {

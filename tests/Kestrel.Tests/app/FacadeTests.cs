@@ -8,7 +8,7 @@ public sealed class FacadeTests : IDisposable
 
     public FacadeTests()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         _gameManager = new SceneObject("GameManager");
     }
@@ -16,7 +16,7 @@ public sealed class FacadeTests : IDisposable
     public void Dispose()
     {
         AppFacade.Reset();
-        Engine.Reset();
+        TestEngine.Renew();
     }
 
     [Fact]

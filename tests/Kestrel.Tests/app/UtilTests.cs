@@ -2,7 +2,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.App;
 
-public sealed class UtilTests
+[Collection(ProcessWideCollection.Name)]
+public sealed class UtilTests : HostTest
 {
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]

@@ -12,7 +12,7 @@ namespace Kestrel.Tests.Boot;
 public sealed class BootHarness : IAsyncDisposable
 {
     private readonly string _root;
-    private readonly LogCapture _log = Log.Capture();
+    private LogCapture? _log;
 
     public BootHarness()
     {
@@ -26,9 +26,10 @@ public sealed class BootHarness : IAsyncDisposable
         Updates = new UpdateFileServer(0, UpdateFolder);
         Info = new InfoServer(0, new InfoAnswer { Version = "1.0.0", UpdateUrl = Updates.Url, ResVersion = "1" });
         ResetEngine();
-        AppConst.Version = "1.0.0";
-        AppConst.BuildVersion = "1";
     }
+
+    /// <summary>The host's engine, current for the test; a <see cref="Kill"/> replaces it, as a new process would.</summary>
+    public EngineInstance Engine { get; private set; } = null!;
 
     public string Root => _root;
     public string Package { get; }
@@ -114,13 +115,14 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>Steps frames until the condition holds; fails after a generous guard against hangs.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxSeconds = 30)
     {
+        using var current = Engine.Enter();
         var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
             {
                 throw new TimeoutException($"boot did not reach: {what}; last tips: " + string.Join(" | ", View.Texts(NotiConst.UPDATE_TIP).TakeLast(3)) + "; notices: " + string.Join(" | ", Notice.Shown.Select(s => s.Tips))
-                    + "; errors: " + string.Join(" | ", _log.Entries.Where(e => e.Level == LogLevel.Error).TakeLast(3).Select(e => e.Message)));
+                    + "; errors: " + string.Join(" | ", _log!.Entries.Where(e => e.Level == LogLevel.Error).TakeLast(3).Select(e => e.Message)));
             }
             Step();
         }
@@ -148,9 +150,9 @@ public sealed class BootHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _log.Dispose();
         Kill();
-        Engine.Reset();
+        _log?.Dispose();
+        Engine.Dispose();
         GameManager.PackagedDataPath = Util.AppContentPath;
         GameManager.WifiProbe = () => Util.IsWifi;
         AppConst.Configure(DeploymentSettings.Default);
@@ -174,8 +176,14 @@ public sealed class BootHarness : IAsyncDisposable
 
     private void ResetEngine()
     {
-        Engine.Reset();
+        Engine?.Dispose();
+        Engine = new EngineInstance();
+        Engine.MakeCurrent();
+        _log?.Dispose();
+        _log = Log.Capture();
         AppFacade.Reset();
+        AppConst.Version = "1.0.0";
+        AppConst.BuildVersion = "1";
         Preferences.Open(PreferencesFile);
         Application.UrlOpener = "true";
         GameManager.WifiProbe = () => true;

@@ -9,14 +9,14 @@ public sealed class BootViewTests : IDisposable
 
     public BootViewTests()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         Preferences.Open(_prefs);
     }
 
     public void Dispose()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         File.Delete(_prefs);
     }

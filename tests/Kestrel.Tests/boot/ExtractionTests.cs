@@ -2,6 +2,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ExtractionTests : IAsyncLifetime
 {
     private readonly BootHarness _boot = new();

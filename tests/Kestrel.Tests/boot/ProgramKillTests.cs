@@ -9,6 +9,7 @@ namespace Kestrel.Tests.Boot;
 /// The real program killed (SIGKILL) at random moments of the extraction and of the update; the next start must
 /// end with a data folder that matches the update server's manifest. The servers run here, on loopback.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class ProgramKillTests : IDisposable
 {
     private const int Seed = 8;

@@ -46,6 +46,8 @@ public sealed class ScriptFacingTests : IAsyncLifetime
         lua.DoString("calls = {}; Game = { EnterBackground = function() calls[#calls + 1] = 'bg' end, " +
             "EnterForeground = function() calls[#calls + 1] = 'fg' end, Update = function() calls[#calls + 1] = 'update' end }");
         var scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        // The manager's own state goes first: left open, its watchdog would keep the process's profiler.
+        scripts.lua!.Dispose();
         scripts.lua = lua;
         _boot.Step();
 

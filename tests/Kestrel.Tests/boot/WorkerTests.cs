@@ -18,7 +18,7 @@ public sealed class WorkerTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         Directory.CreateDirectory(_folder);
         _server = new LoopbackHttpServer(0, _ =>
@@ -34,7 +34,7 @@ public sealed class WorkerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         ThreadManager.NoProgressTimeout = TimeSpan.FromSeconds(30);
         _answerGate.Set();

@@ -27,7 +27,7 @@ public sealed class NetworkManagerTests : IDisposable
 
     public NetworkManagerTests()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         _ = new SceneObject("GameManager");
         AppFacade.Instance.RegisterCommand<RecordingSocketCommand>(NotiConst.DISPATCH_MESSAGE);
@@ -45,7 +45,7 @@ public sealed class NetworkManagerTests : IDisposable
         AppFacade.Instance.RegisterCommand<SocketCommand>(NotiConst.DISPATCH_MESSAGE);
         AppFacade.Instance.RegisterCommand<SocketError>(NotiConst.DISPATCH_ERROR);
         AppFacade.Reset();
-        Engine.Reset();
+        TestEngine.Renew();
     }
 
     private static void Record(Dispatch? dispatch)

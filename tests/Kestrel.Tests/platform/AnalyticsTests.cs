@@ -3,7 +3,7 @@ using Kestrel.Platform;
 
 namespace Kestrel.Tests.Platform;
 
-public sealed class AnalyticsTests : IDisposable
+public sealed class AnalyticsTests : HostTest
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-analytics-" + Guid.NewGuid().ToString("N"));
     private readonly AnalyticsClient _client;
@@ -14,7 +14,7 @@ public sealed class AnalyticsTests : IDisposable
         AnalyticsClient.Default = _client;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         AnalyticsClient.Default = null!;
         _client.WhenWrittenAsync().Wait(TimeSpan.FromSeconds(20));
@@ -22,6 +22,7 @@ public sealed class AnalyticsTests : IDisposable
         {
             Directory.Delete(_folder, recursive: true);
         }
+        base.Dispose();
     }
 
     private static List<JsonElement> Lines(string text) =>

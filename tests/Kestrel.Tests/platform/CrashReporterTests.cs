@@ -3,6 +3,7 @@ using Kestrel.Platform;
 
 namespace Kestrel.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class CrashReporterTests : PlatformFixture
 {
     [MethodImpl(MethodImplOptions.NoInlining)]

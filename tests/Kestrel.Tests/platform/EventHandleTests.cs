@@ -4,6 +4,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class EventHandleTests : PlatformFixture
 {
     private readonly EventHandle _handle;

@@ -3,15 +3,12 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
-/// <summary>A clean engine and platform for each test: temp folders, captured script calls, the process settings restored after.</summary>
+/// <summary>A clean engine and platform for each test: temp folders and captured script calls; the game's settings go with its engine.</summary>
 public abstract class PlatformFixture : IDisposable
 {
-    private readonly (string Version, string Build, string Channel, int Code, bool Debug, int Notch) _saved =
-        (AppConst.Version, AppConst.BuildVersion, AppConst.Channel, AppConst.ChannelCode, AppConst.IsDebugVersion, AppConst.NotchScreenHeight);
-
     protected PlatformFixture()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         DesktopChannelSdk.Reset();
         PlatformActivity.Current = new PlatformActivity();
@@ -33,7 +30,7 @@ public abstract class PlatformFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         DesktopChannelSdk.Reset();
         ScriptBridge.Caller = null;
         AppFacade.Reset();
@@ -43,7 +40,6 @@ public abstract class PlatformFixture : IDisposable
         AnalyticsClient.Default = null!;
         // The writer must be done with the folder before it is deleted.
         _analytics.WhenWrittenAsync().Wait(TimeSpan.FromSeconds(20));
-        (AppConst.Version, AppConst.BuildVersion, AppConst.Channel, AppConst.ChannelCode, AppConst.IsDebugVersion, AppConst.NotchScreenHeight) = _saved;
         if (Directory.Exists(Folder))
         {
             Directory.Delete(Folder, recursive: true);

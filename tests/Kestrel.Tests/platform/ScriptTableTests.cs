@@ -5,6 +5,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ScriptTableTests : PlatformFixture
 {
     private readonly LuaState _lua = new();
@@ -12,7 +13,10 @@ public sealed class ScriptTableTests : PlatformFixture
     public ScriptTableTests()
     {
         new SceneObject("GameManager");
-        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua = _lua;
+        // The manager's own state goes first: left open, its watchdog would keep the process's profiler.
+        var scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        scripts.lua!.Dispose();
+        scripts.lua = _lua;
     }
 
     public override void Dispose()

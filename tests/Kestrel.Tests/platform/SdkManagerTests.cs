@@ -4,6 +4,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class SdkManagerTests : PlatformFixture
 {
     private readonly SdkManager _sdk;

@@ -14,7 +14,7 @@ public sealed class BundleFixture : IDisposable
 
     public BundleFixture()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         BundleCache.Shared.Clear();
         Root = Path.Combine(Path.GetTempPath(), "kestrel-res-" + Guid.NewGuid().ToString("N"));
@@ -114,7 +114,7 @@ public sealed class BundleFixture : IDisposable
     public void Dispose()
     {
         AppFacade.Reset();
-        Engine.Reset();
+        TestEngine.Renew();
         Bundle.UnloadAll(true);
         Util.DataPathOverride = null;
         try

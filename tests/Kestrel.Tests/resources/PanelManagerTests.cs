@@ -33,7 +33,10 @@ public sealed class PanelManagerTests : IDisposable
                 OnDestroy = function() calls[#calls + 1] = 'OnDestroy' end,
             }
             """);
-        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua = _lua;
+        // The manager's own state goes first: left open, its watchdog would keep the process's profiler.
+        var scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        scripts.lua!.Dispose();
+        scripts.lua = _lua;
         _panels = AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
         _canvas.Transform.LocalPosition = new Vector3(100, 50, 0);
     }

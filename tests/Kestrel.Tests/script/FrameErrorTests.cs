@@ -5,6 +5,8 @@ using VellumEngine;
 namespace Kestrel.Tests.Script;
 
 /// <summary>A game whose Game.Update fails every frame, booted from packaged data as the program boots it.</summary>
+// The watchdog test needs the process's one LuaJIT profiler, which a state on another thread would hold.
+[Collection(ProcessWideCollection.Name)]
 public sealed class FrameErrorTests : IAsyncLifetime
 {
     private const string Context = "GameManager.OnFrame of 'GameManager' failed";

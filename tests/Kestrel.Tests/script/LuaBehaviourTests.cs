@@ -26,7 +26,10 @@ public sealed class LuaBehaviourTests : IDisposable
                 OnDestroy = function() record('OnDestroy') error('script fault') end,
             }
             """);
-        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua = _lua;
+        // The manager's own state goes first: left open, its watchdog would keep the process's profiler.
+        var scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        scripts.lua!.Dispose();
+        scripts.lua = _lua;
     }
 
     public void Dispose()

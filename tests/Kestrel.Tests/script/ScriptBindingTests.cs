@@ -3,6 +3,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ScriptBindingTests : IDisposable
 {
     private readonly ScriptFixture _f = new();

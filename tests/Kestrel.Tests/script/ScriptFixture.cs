@@ -12,7 +12,7 @@ public sealed class ScriptFixture : IDisposable
 {
     public ScriptFixture()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         AppFacade.Reset();
         Root = Path.Combine(Path.GetTempPath(), "kestrel-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -73,7 +73,7 @@ public sealed class ScriptFixture : IDisposable
     {
         Log.Dispose();
         AppFacade.Reset();
-        Engine.Reset();
+        TestEngine.Renew();
         Bundle.UnloadAll(true);
         Util.DataPathOverride = null;
         try

@@ -8,6 +8,7 @@ namespace Kestrel.Tests.Script;
 /// The global SdkManager is both the host class and the script module the SDK results are delivered to: scripts
 /// define the module's functions on the class table, and reach the component through Instance.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class SdkManagerModuleTests : PlatformFixture
 {
     private readonly LogCapture _log = VellumEngine.Log.Capture();

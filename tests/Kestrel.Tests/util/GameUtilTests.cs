@@ -3,6 +3,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Utilities;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class GameUtilTests : IDisposable
 {
     private const double OneDayOneHourOneMinuteOneSecond = 86400 + 3600 + 60 + 1;
@@ -214,7 +215,7 @@ public sealed class GameUtilTests : IDisposable
     [Fact]
     public void SetRectSizeKeepingAnchors_ChangesOneAxisOnly()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         var rect = UIRect.Get(new SceneObject("Panel"));
         rect.SizeDelta = new Vector2(10, 20);
 
@@ -223,25 +224,25 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal(50, rect.Size.Y);
         Assert.Equal(10, rect.Size.X);
         Assert.Throws<ArgumentOutOfRangeException>(() => GameUtil.SetRectSizeKeepingAnchors(rect, 2, 1));
-        Engine.Reset();
+        TestEngine.Renew();
     }
 
     [Fact]
     public void AddDropdownOption_AppendsOneOption()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         var dropdown = new SceneObject("Choice").AddComponent<Dropdown>();
         GameUtil.AddDropdownOption(dropdown, "一");
         GameUtil.AddDropdownOption(dropdown, "two");
 
         Assert.Equal(new[] { "一", "two" }, dropdown.Options.Select(o => o.Text));
-        Engine.Reset();
+        TestEngine.Renew();
     }
 
     [Fact]
     public void GetCollisionPoint_HitsOnlyTheNamedLayer_WithinRange_ElseGivesOriginPlusDirection()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         try
         {
             Layers.SetName(9, "Ground");
@@ -262,7 +263,7 @@ public sealed class GameUtilTests : IDisposable
         }
         finally
         {
-            Engine.Reset();
+            TestEngine.Renew();
         }
     }
 

@@ -10,12 +10,12 @@ public sealed class TimerManagerTests : IDisposable
 
     public TimerManagerTests()
     {
-        Engine.Reset();
+        TestEngine.Renew();
         _host = new SceneObject("GameManager");
         _timers = _host.AddComponent<TimerManager>();
     }
 
-    public void Dispose() => Engine.Reset();
+    public void Dispose() => TestEngine.Renew();
 
     private sealed class Target : Behaviour, ITimerBehaviour
     {

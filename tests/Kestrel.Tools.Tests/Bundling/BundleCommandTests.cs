@@ -3,7 +3,6 @@ using Kestrel.Tools.Bundling;
 
 namespace Kestrel.Tools.Tests.Bundling;
 
-[Collection("Bundles")]
 public sealed class BundleCommandTests : IDisposable
 {
     private readonly ContentFixture _content = new();

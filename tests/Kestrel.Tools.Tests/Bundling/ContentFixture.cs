@@ -5,12 +5,16 @@ using VellumEngine;
 
 namespace Kestrel.Tools.Tests.Bundling;
 
-/// <summary>A temporary content folder and output folder, with helpers to write content files.</summary>
+/// <summary>A temporary content folder and output folder, with helpers to write content files, and an engine of the
+/// test's own for the bundles a test opens.</summary>
 internal sealed class ContentFixture : IDisposable
 {
     public const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     private readonly string _root = Directory.CreateTempSubdirectory("bundling").FullName;
+    private readonly EngineInstance _engine = new();
+
+    public ContentFixture() => _engine.MakeCurrent();
 
     public string Content => Path.Combine(_root, "content");
 
@@ -67,7 +71,7 @@ internal sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        Bundle.UnloadAll(destroyLoadedObjects: true);
+        _engine.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 }

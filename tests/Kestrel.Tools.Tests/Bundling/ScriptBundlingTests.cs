@@ -5,7 +5,6 @@ using VellumEngine;
 
 namespace Kestrel.Tools.Tests.Bundling;
 
-[Collection("Bundles")]
 public sealed class ScriptBundlingTests : IDisposable
 {
     private readonly ContentFixture _content = new();

@@ -1,9 +1,10 @@
 namespace VellumEngine.Tests.Core;
 
-/// <summary>A behaviour that writes every hook it receives into a shared journal, with optional actions.</summary>
+/// <summary>A behaviour that writes every hook it receives into its engine's journal, with optional actions.</summary>
 public class Recorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    /// <summary>The journal of the current engine (each test has its own engine).</summary>
+    public static List<string> Journal => EngineInstance.Current.GetOrAdd(static () => new JournalEntries());
 
     public string Tag { get; set; } = "?";
 

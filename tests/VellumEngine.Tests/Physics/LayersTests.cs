@@ -3,7 +3,7 @@ namespace VellumEngine.Tests.Physics;
 public sealed class LayersTests : EngineTestBase
 {
     [Fact]
-    public void Names_map_to_layers_and_back_and_reset_with_the_engine()
+    public void Names_map_to_layers_and_back_and_start_afresh_with_a_new_engine()
     {
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(-1, Layers.NameToLayer("Ground"));
@@ -21,7 +21,7 @@ public sealed class LayersTests : EngineTestBase
         Assert.Equal(string.Empty, Layers.LayerToName(31));
 
         Layers.SetName(5, "Water");
-        Engine.Reset();
+        StartNewEngine();
         Assert.Equal(-1, Layers.NameToLayer("Water"));
     }
 

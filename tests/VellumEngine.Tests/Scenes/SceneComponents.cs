@@ -34,7 +34,7 @@ public sealed class Settable : Behaviour
 
     public int Hidden => _hidden;
 
-    public static List<string> Created { get; } = new();
+    public static List<string> Created => EngineInstance.Current.GetOrAdd(static () => new CreatedNames());
 
     protected override void OnCreate()
     {

@@ -14,7 +14,7 @@ public sealed class PreferencesTests : EngineTestBase
 
     private void Reopen()
     {
-        Engine.Reset();
+        StartNewEngine();
         Preferences.Open(PrefsPath);
     }
 

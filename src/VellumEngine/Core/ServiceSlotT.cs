@@ -1,0 +1,7 @@
+namespace VellumEngine;
+
+/// <summary>The slot of one service type; assigned once and never changed.</summary>
+internal static class ServiceSlot<T>
+{
+    internal static readonly int Index = ServiceSlot.Next();
+}
