@@ -9,6 +9,7 @@ namespace VellumEngine.Raylib;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    // Process-wide: the native library holds one window per process, whatever engine draws into it.
     private static int _open;
     private readonly InputBridge _input = new();
     private readonly DrawListRenderer _renderer;

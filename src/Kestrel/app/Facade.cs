@@ -29,7 +29,7 @@ public class Facade
         }
     }
 
-    /// <summary>Takes the process bus when none is set.</summary>
+    /// <summary>Takes the engine's bus when none is set.</summary>
     protected virtual void InitFramework()
     {
         m_controller ??= Controller.Instance;

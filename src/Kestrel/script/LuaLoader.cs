@@ -4,12 +4,12 @@ using VellumEngine;
 namespace Kestrel;
 
 /// <summary>
-/// The game's script loader: the process-wide file loader, in bundle mode as configured, taking the scripts out of
+/// The game's script loader, handed to its Lua state, in bundle mode as configured, taking the scripts out of
 /// the script bundles "lua/" + key + ".vellum3d" in the writable data folder.
 /// </summary>
 public class LuaLoader : LuaFileLoader
 {
-    /// <summary>Creates the loader, makes it the process-wide one and sets bundle mode from the configuration.</summary>
+    /// <summary>Creates the loader and sets bundle mode from the configuration.</summary>
     public LuaLoader()
     {
         BundleMode = AppConst.LuaBundleMode;

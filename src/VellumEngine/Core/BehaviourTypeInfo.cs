@@ -7,6 +7,7 @@ namespace VellumEngine;
 internal static class BehaviourTypeInfo
 {
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    // Process-wide: which hooks a type overrides is the same in every engine.
     private static readonly ConcurrentDictionary<Type, HookKinds> Cache = new();
 
     public static HookKinds HooksOf(Type type) => Cache.GetOrAdd(type, Inspect);

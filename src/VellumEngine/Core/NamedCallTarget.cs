@@ -8,6 +8,7 @@ namespace VellumEngine;
 internal static class NamedCallTarget
 {
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    // Process-wide: what a type can be called with is the same in every engine.
     private static readonly ConcurrentDictionary<(Type Type, string Method), Action<Component, string>?> Cache = new();
 
     public static Action<Component, string>? Find(Type type, string method) =>

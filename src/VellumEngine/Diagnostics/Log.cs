@@ -3,6 +3,7 @@ namespace VellumEngine;
 /// <summary>The engine log: three levels, written to the console, an optional log file and any added sinks.</summary>
 public static class Log
 {
+    // Process-wide: the console and the log file belong to the process; every engine writes to the same sinks.
     private static readonly object Gate = new();
 
     // Copy-on-write so that writers never take the lock.

@@ -3,6 +3,7 @@ namespace VellumEngine;
 /// <summary>One engine's counts of repeating failures; <see cref="RepeatedErrors"/> describes the rule and is its facade.</summary>
 internal sealed class RepeatedErrorsState
 {
+    // Per thread, not per engine: it keeps a listener that fails from reporting into itself on the same thread.
     [ThreadStatic]
     private static bool s_raising;
 

@@ -8,6 +8,7 @@ namespace VellumEngine;
 /// setters compiled once per type, so scenes set fields without reflection per object.</summary>
 public static class ComponentRegistry
 {
+    // Process-wide: component types are the same for every engine, and describing one is costly.
     private static readonly object Gate = new();
     private static readonly ConcurrentDictionary<Type, ComponentType> Types = new();
     private static readonly Dictionary<string, ComponentType?> Names = new(StringComparer.Ordinal);

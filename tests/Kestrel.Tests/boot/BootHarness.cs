@@ -141,8 +141,11 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>Ends the boot like a killed process: destroys everything, saves nothing, keeps the folders.</summary>
     public void Kill()
     {
-        GameManager.GameStarting -= OnGameStarting;
-        Controller.Instance.RemoveViewCommand(View, RecordingView.Names);
+        using (Engine.Enter())
+        {
+            GameManager.GameStarting -= OnGameStarting;
+            Controller.Instance.RemoveViewCommand(View, RecordingView.Names);
+        }
         ResetEngine();
         View.Clear();
         GameStarts = 0;

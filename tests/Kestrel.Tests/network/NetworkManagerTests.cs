@@ -33,7 +33,7 @@ public sealed class NetworkManagerTests : IDisposable
         AppFacade.Instance.RegisterCommand<RecordingSocketCommand>(NotiConst.DISPATCH_MESSAGE);
         AppFacade.Instance.RegisterCommand<RecordingErrorCommand>(NotiConst.DISPATCH_ERROR);
         _manager = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        // The queues are process-wide: empty what earlier tests left before recording.
+        // One frame first, so the recording starts from a drained queue.
         Engine.Step(0.016f);
         s_dispatched.Clear();
         s_onDispatch = null;

@@ -16,7 +16,7 @@ public sealed class NetworkCommandTests : IDisposable
         AppFacade.Instance.RegisterCommand<SocketError>(NotiConst.DISPATCH_ERROR);
         _lua = _f.AddManager();
         _network = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        ScriptFixture.Step(); // the queues are process-wide: drain what earlier tests left
+        ScriptFixture.Step(); // one frame first, so the recording starts from a drained queue
         _lua.lua!.DoString("""
             calls = {}
             local function add(s) calls[#calls + 1] = s end
