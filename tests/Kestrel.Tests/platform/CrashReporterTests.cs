@@ -6,6 +6,8 @@ namespace Kestrel.Tests.Platform;
 [Collection(ProcessWideCollection.Name)]
 public sealed class CrashReporterTests : PlatformFixture
 {
+    public CrashReporterTests() => CrashReporter.Folder = Path.Combine(Folder, "crashes");
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LeaveAFaultedTaskUnobserved() =>
         _ = Task.Run(() => throw new InvalidOperationException("lost in a task"));

@@ -4,7 +4,6 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class EventHandleTests : PlatformFixture
 {
     private readonly EventHandle _handle;

@@ -17,7 +17,8 @@ public abstract class PlatformFixture : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "kestrel-platform-" + Guid.NewGuid().ToString("N"));
         _analytics = new AnalyticsClient(Path.Combine(Folder, "analytics"));
         AnalyticsClient.Default = _analytics;
-        CrashReporter.Folder = Path.Combine(Folder, "crashes");
+        // The reporter belongs to the process: tests side by side share one folder; its own tests run alone.
+        CrashReporter.Folder = Path.Combine(Path.GetTempPath(), "kestrel-test-crashes");
     }
 
     private readonly AnalyticsClient _analytics;

@@ -5,7 +5,6 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class ScriptTableTests : PlatformFixture
 {
     private readonly LuaState _lua = new();

@@ -4,7 +4,6 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class SdkManagerTests : PlatformFixture
 {
     private readonly SdkManager _sdk;
@@ -362,8 +361,9 @@ public sealed class SdkManagerTests : PlatformFixture
         _sdk.OpenCommentURL("file:///etc/passwd");
         _sdk.OpenCommentURL("https://example.com/comments");
 
+        // The opener runs on its own: the file may exist before its line is written.
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!File.Exists(opened) && DateTime.UtcNow < deadline)
+        while (!(File.Exists(opened) && File.ReadAllText(opened).EndsWith('\n')) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(20);
         }

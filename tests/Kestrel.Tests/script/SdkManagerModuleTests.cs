@@ -8,14 +8,15 @@ namespace Kestrel.Tests.Script;
 /// The global SdkManager is both the host class and the script module the SDK results are delivered to: scripts
 /// define the module's functions on the class table, and reach the component through Instance.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
 public sealed class SdkManagerModuleTests : PlatformFixture
 {
-    private readonly LogCapture _log = VellumEngine.Log.Capture();
+    private readonly LogCapture _log;
     private readonly LuaManager _manager;
 
     public SdkManagerModuleTests()
     {
+        // After the base constructor: a capture keeps the entries of the engine current when it opens.
+        _log = VellumEngine.Log.Capture();
         ScriptBridge.Caller = null;
         Application.IsDevelopment = true;
         new SceneObject("GameManager");
