@@ -112,6 +112,27 @@ internal sealed class WindowedProgram : IDisposable
         return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue), Origin());
     }
 
+    /// <summary>
+    /// Takes screenshots until one shows what <paramref name="shows"/> looks for, for up to two seconds: a log line is
+    /// written during the frame, and the frame that draws it reaches the screen a moment later.
+    /// </summary>
+    public bool ScreenSoonShows(string name, Func<Screenshot, bool> shows)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(2);
+        while (true)
+        {
+            if (shows(Screenshot(name)))
+            {
+                return true;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
     public int WaitForExit()
     {
