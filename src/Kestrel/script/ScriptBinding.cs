@@ -41,6 +41,15 @@ public static class ScriptBinding
         typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
     ];
 
+    // The tween runtime, published with the engine's namespaces, and the skeletal-animation runtime, published after
+    // the host's classes: the widgets and effects use both, and scripts start tweens and animations of their own.
+    private static readonly Type[] s_tweenClasses = [typeof(Tweens), typeof(Tween), typeof(Ease), typeof(LoopType)];
+    private static readonly Type[] s_skeletalClasses =
+    [
+        typeof(SkeletonData), typeof(FrameAnimation), typeof(AnimationState), typeof(TrackEntry), typeof(SkeletonGraphic),
+        typeof(SkeletonAnimation),
+    ];
+
     /// <summary>The listed host classes that this build does not contain, global ones first.</summary>
     public static IReadOnlyList<string> Missing =>
         GlobalClasses.Where(n => Find(n, null) is null)
@@ -51,6 +60,10 @@ public static class ScriptBinding
     public static void Bind(LuaState lua)
     {
         foreach (var type in s_engineClasses)
+        {
+            Publish(lua, type);
+        }
+        foreach (var type in s_tweenClasses)
         {
             Publish(lua, type);
         }
@@ -69,6 +82,10 @@ public static class ScriptBinding
                 Publish(lua, type);
                 host.Add(type);
             }
+        }
+        foreach (var type in s_skeletalClasses)
+        {
+            Publish(lua, type);
         }
         foreach (var callback in SystemCallbackTypes([.. GlobalClasses.Select(n => Find(n, null)).OfType<Type>(), .. host]))
         {
