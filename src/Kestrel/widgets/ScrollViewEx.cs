@@ -1,5 +1,5 @@
-using Kestrel;
 using System.Numerics;
+using Kestrel;
 using VellumEngine;
 
 /// <summary>Keeps the content of the scroll view on its object from being pulled below a local height.</summary>
