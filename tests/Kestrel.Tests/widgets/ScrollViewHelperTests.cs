@@ -98,9 +98,12 @@ public sealed class ScrollViewHelperTests : IDisposable
         Assert.Equal(0, lonely.GetTotalPages());
     }
 
-    [Fact]
-    public void ScrollViewHelper_pages_a_real_drag_released_past_the_middle_of_a_page()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScrollViewHelper_pages_a_real_fling_released_past_the_middle_of_a_page(bool inertia)
     {
+        _view.Inertia = inertia;
         var helper = Pages(5);
         GlideUntilRest();
         MotionScene.Frame(MotionScene.At(80, 0), true);
