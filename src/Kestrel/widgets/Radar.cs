@@ -11,10 +11,11 @@ public sealed class Radar : Graphic
 {
     private const float DegreesToRadians = 0.017453292f;
     private const float AnimationSpeed = 1.5f;
-    private float time;
-    private readonly List<float> sourceWeights = new();
 
     // names scripts and peers rely on
+    private readonly List<float> sourceWeights = new();
+    private float time;
+
     /// <summary>The texture behind <see cref="texture"/>.</summary>
     public Texture? m_Texture;
 

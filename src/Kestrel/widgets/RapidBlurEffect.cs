@@ -47,7 +47,7 @@ public sealed class RapidBlurEffect : Behaviour, IImageEffect
         // Made on first use and never saved; destroyed as soon as the component is disabled.
         if (CurMaterial is not { IsAlive: true })
         {
-            CurMaterial = new Material(ShaderName, CurShader);
+            CurMaterial = UIMaterials.Create(CurShader.Name);
         }
 
         BlurEffect.Render(source, destination, CurMaterial, DownSampleNum, BlurSpreadSize, BlurIterations);
