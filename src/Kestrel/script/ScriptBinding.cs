@@ -28,6 +28,14 @@ public static class ScriptBinding
         "CommonList", "FingerSlide",
     ];
 
+    // The widgets, named by type so that a widget missing from the build fails it. Each is published at its place
+    // in the lists above; one that no list names (UIEvent) follows the global classes.
+    private static readonly Type[] s_widgets =
+    [
+        // The recycling list and the pointer listener.
+        typeof(CommonList), typeof(UIEventListener), typeof(UIEvent), typeof(ButtonInfo),
+    ];
+
     // Base classes come first so that every class table links to its base's table.
     private static readonly Type[] s_engineClasses =
     [
@@ -60,6 +68,10 @@ public static class ScriptBinding
             {
                 Publish(lua, type);
             }
+        }
+        foreach (var type in s_widgets.Where(t => !GlobalClasses.Contains(t.Name) && !KestrelClasses.Contains(t.Name)))
+        {
+            Publish(lua, type);
         }
         var host = new List<Type>();
         foreach (var name in KestrelClasses)
@@ -157,6 +169,10 @@ public static class ScriptBinding
 
     private static Type? Find(string name, string? space)
     {
+        if (s_widgets.FirstOrDefault(t => t.Name == name && t.Namespace == space) is { } widget)
+        {
+            return widget;
+        }
         var full = space is null ? name : space + "." + name;
         var type = typeof(ScriptBinding).Assembly.GetType(full, throwOnError: false);
         return type is { IsPublic: true } ? type : null;
