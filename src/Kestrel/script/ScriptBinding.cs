@@ -47,6 +47,7 @@ public static class ScriptBinding
         typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(Scrollbar),
         typeof(ScrollView), typeof(Dropdown), typeof(InputField), typeof(GridLayout), typeof(ContentSizeFitter),
         typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
+        typeof(RectMask),
     ];
 
     /// <summary>The listed host classes that this build does not contain, global ones first.</summary>
