@@ -34,6 +34,8 @@ public static class ScriptBinding
     [
         // Swipe, paging and the radar chart.
         typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar), typeof(FingerSlide),
+        // The recycling list and the pointer listener.
+        typeof(CommonList), typeof(UIEventListener), typeof(UIEvent), typeof(ButtonInfo),
     ];
 
     // Base classes come first so that every class table links to its base's table.
@@ -47,6 +49,7 @@ public static class ScriptBinding
         typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(Scrollbar),
         typeof(ScrollView), typeof(Dropdown), typeof(InputField), typeof(GridLayout), typeof(ContentSizeFitter),
         typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
+        typeof(RectMask),
     ];
 
     // The tween runtime, published with the engine's namespaces, and the skeletal-animation runtime, published after
