@@ -176,6 +176,21 @@ public static class Util
         return manager?.CallMethod(module, func, args);
     }
 
+    /// <summary>
+    /// <see cref="CallMethod(string, string, object?[])"/> with one argument pushed by its static type: numbers,
+    /// booleans and host objects cross without boxing or an argument array.
+    /// </summary>
+    public static object?[]? CallMethod<T1>(string module, string func, T1 arg1) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1);
+
+    /// <summary><see cref="CallMethod(string, string, object?[])"/> with two arguments pushed by their static types.</summary>
+    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 arg1, T2 arg2) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2);
+
+    /// <summary><see cref="CallMethod(string, string, object?[])"/> with three arguments pushed by their static types.</summary>
+    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 arg1, T2 arg2, T3 arg3) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2, arg3);
+
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>
     public static void ClearMemory()
     {
