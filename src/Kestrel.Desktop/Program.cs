@@ -7,8 +7,8 @@ using VellumEngine;
 
 // First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
 Kestrel.Scripting.JitGuard.EnsurePreloaded();
-// Boot times are measured from here: the process may have been exec'd by a shell that built it first.
-var programClock = System.Diagnostics.Stopwatch.StartNew();
+// Boot times count from the process start, the restart with LuaJIT preloaded included.
+var programClock = new ProcessClock();
 
 DesktopOptions options;
 try
@@ -139,6 +139,7 @@ Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a 
 
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;
+var firstFrameLogged = false;
 int frames;
 using (loop)
 {
@@ -155,6 +156,11 @@ using (loop)
         {
             agreementAnswered = true;
             AcceptAgreement();
+        }
+        if (!firstFrameLogged && Time.FrameCount >= 1)
+        {
+            firstFrameLogged = true;
+            Log.Info($"Kestrel: first frame drawn {SinceStart()} ms after the program started");
         }
         if (!watch.Started && game is { LuaInitOk: true })
         {

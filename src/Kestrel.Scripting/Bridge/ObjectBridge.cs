@@ -19,6 +19,7 @@ public sealed unsafe class ObjectBridge
     private readonly Dictionary<string, int> _valueMetatables = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _published = [];
     private readonly List<int> _slots = [];
+    private readonly List<HostCallable> _callables = [];
     private readonly List<(Type Type, Func<object, bool> IsAlive)> _liveness = [];
     private readonly int _owner = Interlocked.Increment(ref s_nextOwner);
     private readonly int _cacheRef;
@@ -65,6 +66,12 @@ public sealed unsafe class ObjectBridge
 
     /// <summary>Publishes <typeparamref name="T"/>; see <see cref="Register(Type)"/>.</summary>
     public void Register<T>() => Register(typeof(T));
+
+    /// <summary>
+    /// The host functions published so far whose call paths are not compiled yet (each compiles on its first call
+    /// otherwise). Take it on the Lua thread; it may then be run on any thread, since compiling touches no Lua state.
+    /// </summary>
+    public PendingCompilation TakePendingCompilation() => new(_callables.Where(c => !c.IsCompiled).ToArray());
 
     /// <summary>Whether <paramref name="type"/> has a class table in Lua.</summary>
     public bool IsPublished(Type type) => _published.Contains(type);
@@ -194,6 +201,7 @@ public sealed unsafe class ObjectBridge
     {
         var slot = HostEntry.Add(callable);
         _slots.Add(slot);
+        _callables.Add(callable);
         return slot;
     }
 
@@ -213,6 +221,7 @@ public sealed unsafe class ObjectBridge
         foreach (var slot in _slots)
             HostEntry.Remove(slot);
         _slots.Clear();
+        _callables.Clear();
         _objects.Clear();
     }
 

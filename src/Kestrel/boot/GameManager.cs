@@ -19,6 +19,7 @@ public partial class GameManager : Manager
     private bool startExtract;
     private bool waitingForAgreement;
     private bool bootStopped;
+    private bool _startAfterLogo;
     private readonly List<string> downloadURL = new();
     private readonly List<string> downloadFilePath = new();
     private long updateSize;
@@ -72,10 +73,17 @@ public partial class GameManager : Manager
         {
             Util.CallMethod("Game", "Update");
         }
-        if (!startExtract && !bootStopped && !EngineObject.Exists(logoGO) && !WaitsForAgreement())
+        // The boot's work (extraction check, version check, update, bundle manifest) runs while the logo shows;
+        // only the hand-over to the scripts, which take the screen, waits for the logo to go.
+        if (!startExtract && !bootStopped && !WaitsForAgreement())
         {
             startExtract = true;
             CheckExtractResource();
+        }
+        if (_startAfterLogo && !EngineObject.Exists(logoGO))
+        {
+            _startAfterLogo = false;
+            StartScripts();
         }
     }
 
@@ -133,6 +141,11 @@ public partial class GameManager : Manager
         resources.Initialize(AppConst.AssetDir, () =>
         {
             Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            if (EngineObject.Exists(logoGO))
+            {
+                _startAfterLogo = true;
+                return;
+            }
             StartScripts();
         }, () => OnStartFailed($"the bundle manifest {AppConst.AssetDir} cannot be loaded", () =>
         {

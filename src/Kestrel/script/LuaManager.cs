@@ -107,6 +107,10 @@ public class LuaManager : Manager
         // The bridge turns Lua functions into host callbacks itself; the waits ride on the hubs the frame driver
         // on this object ticks, so binding the host completes the set-up.
         ScriptBinding.Bind(lua);
+        // The bound functions compile their call paths on a worker while the boot goes on; one that a script calls
+        // first compiles its own.
+        var pending = lua.Bridge.TakePendingCompilation();
+        _ = Task.Run(pending.Run);
         ScriptErrorBanner.Listen();
         // Development runs only: an endless loop in a frame callback becomes a Lua error with its traceback
         // instead of a frozen window. Packaged builds pay nothing for it.
