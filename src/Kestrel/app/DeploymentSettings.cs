@@ -68,7 +68,7 @@ public sealed record DeploymentSettings
         DeploymentSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize(File.ReadAllText(path), DeploymentSettingsJson.Default.DeploymentSettings);
+            settings = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), JsonOptions);
         }
         catch (JsonException e)
         {
@@ -123,4 +123,12 @@ public sealed record DeploymentSettings
             throw new InvalidDataException($"{source}: {key} \"{url}\" must end in \"/info/\"");
         }
     }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
 }
