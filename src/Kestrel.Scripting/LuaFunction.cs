@@ -139,6 +139,7 @@ public sealed class LuaFunction : IDisposable
     {
         if (_reference <= 0)
             throw new ObjectDisposedException(ToString(), "Lua: the function handle has been released");
+        _state.CheckNotInDirectCall();
         var l = _state.L;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);
         return l;
@@ -159,6 +160,7 @@ public sealed class LuaFunction : IDisposable
     {
         if (_reference <= 0)
             throw new ObjectDisposedException(ToString(), "Lua: the function handle has been released");
+        _state.CheckNotInDirectCall();
         var l = _state.L;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _state.TracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);

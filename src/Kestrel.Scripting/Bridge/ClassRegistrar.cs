@@ -85,7 +85,8 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         var statics = MethodGroups(type, StaticMembers).ToDictionary(g => g.Key, g => g.ToArray());
         foreach (var (name, methods) in statics)
         {
-            PushWrappedGroup(name, methods, type, firstArgument: 1);
+            if (methods.Length != 1 || !bridge.DirectCalls.TryPush(methods[0], $"{LuaName(type)}.{name}"))
+                PushWrappedGroup(name, methods, type, firstArgument: 1);
             state.StoreTopInto(name);
         }
         if (!isStatic)

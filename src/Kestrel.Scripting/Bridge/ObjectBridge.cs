@@ -24,6 +24,7 @@ public sealed unsafe class ObjectBridge
     private readonly int _owner = Interlocked.Increment(ref s_nextOwner);
     private readonly int _cacheRef;
     private readonly ClassRegistrar _registrar;
+    private DirectCalls? _directCalls;
 
     internal ObjectBridge(LuaState state)
     {
@@ -47,6 +48,12 @@ public sealed unsafe class ObjectBridge
 
     /// <summary>How many host objects Lua currently holds.</summary>
     public int ObjectCount => _objects.Count;
+
+    /// <summary>Whether [DirectCall] functions are published as FFI calls in this state (the JIT is on).</summary>
+    public bool DirectCallsEnabled => DirectCalls.Enabled;
+
+    /// <summary>The FFI entry points of this state's direct calls.</summary>
+    internal DirectCalls DirectCalls => _directCalls ??= new DirectCalls(this);
 
     internal int GcSlot { get; }
 
@@ -223,6 +230,7 @@ public sealed unsafe class ObjectBridge
         _slots.Clear();
         _callables.Clear();
         _objects.Clear();
+        _directCalls?.Release();
     }
 
     private void CheckAliveSlow(object value)
