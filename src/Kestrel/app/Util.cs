@@ -128,9 +128,11 @@ public static class Util
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>Whole seconds since 1970 minus the value.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static int GetPokeTime(int value) => (int)((GetTime() / 1000) - value);
 
     /// <summary>The text after the last "_", or the whole text when there is none.</summary>
