@@ -20,6 +20,7 @@ public partial class GameManager : Manager
     private bool waitingForAgreement;
     private bool bootStopped;
     private bool _startAfterLogo;
+    private (string Tips, string Btn, bool ShowCancel, Action? Confirm)? _noticeAfterLogo;
     private readonly List<string> downloadURL = new();
     private readonly List<string> downloadFilePath = new();
     private long updateSize;
@@ -80,6 +81,11 @@ public partial class GameManager : Manager
             startExtract = true;
             CheckExtractResource();
         }
+        if (_noticeAfterLogo is { } notice && !EngineObject.Exists(logoGO))
+        {
+            _noticeAfterLogo = null;
+            ShowNotice(notice.Tips, notice.Btn, notice.ShowCancel, notice.Confirm);
+        }
         if (_startAfterLogo && !EngineObject.Exists(logoGO))
         {
             _startAfterLogo = false;
@@ -94,7 +100,8 @@ public partial class GameManager : Manager
         {
             return false;
         }
-        if (!waitingForAgreement)
+        // Announced once the player can see it: the logo covers the agreement until it has gone.
+        if (!waitingForAgreement && !EngineObject.Exists(logoGO))
         {
             waitingForAgreement = true;
             Util.Log("GameManager: waiting for the player to accept the agreement");
@@ -226,6 +233,18 @@ public partial class GameManager : Manager
 
     /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>
     public void ShowNotice(string tips, string btn, bool showCancel, Action? confirm)
+    {
+        // The logo covers every view: a notice the boot raises while it shows waits for it to go.
+        if (EngineObject.Exists(logoGO))
+        {
+            _noticeAfterLogo = (tips, btn, showCancel, confirm);
+            return;
+        }
+        ShowNoticeNow(tips, btn, showCancel, confirm);
+    }
+
+    /// <summary>Shows the notice dialog at once, above every other view.</summary>
+    private void ShowNoticeNow(string tips, string btn, bool showCancel, Action? confirm)
     {
         Util.Log($"GameManager: notice \"{tips}\" [{btn}]");
         if (noticeView is not Component component || !component.IsAlive)
