@@ -19,8 +19,8 @@ switch (args.FirstOrDefault())
 
 // First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
 Kestrel.Scripting.JitGuard.EnsurePreloaded();
-// Boot times are measured from here: the process may have been exec'd by a shell that built it first.
-var programClock = System.Diagnostics.Stopwatch.StartNew();
+// Boot times count from the process start, the restart with LuaJIT preloaded included.
+var programClock = new ProcessClock();
 if (args.FirstOrDefault() == LuaCommand.Option)
 {
     return LuaCommand.Run(args[1..]);
@@ -155,6 +155,7 @@ Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a 
 
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;
+var firstFrameLogged = false;
 int frames;
 using (loop)
 {
@@ -171,6 +172,11 @@ using (loop)
         {
             agreementAnswered = true;
             AcceptAgreement();
+        }
+        if (!firstFrameLogged && Time.FrameCount >= 1)
+        {
+            firstFrameLogged = true;
+            Log.Info($"Kestrel: first frame drawn {SinceStart()} ms after the program started");
         }
         if (!watch.Started && game is { LuaInitOk: true })
         {

@@ -80,6 +80,9 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>How many host functions called from Lua are running; zero when no Lua code runs at all.</summary>
     internal int HostDepth;
 
+    /// <summary>How many direct calls (FFI calls of host entry points) are running; Lua cannot be entered meanwhile.</summary>
+    internal int DirectCallDepth;
+
     /// <summary>Counts the host's calls into Lua made while no Lua code ran: tells the watchdog one call from the next.</summary>
     internal int TopLevelCalls;
 
@@ -434,6 +437,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var l = L;
         var functionIndex = lua_gettop(l) - argCount;
+        CheckNotInDirectCall();
         if (HostDepth >= MaxHostReentry)
         {
             lua_settop(l, functionIndex - 1);
@@ -446,6 +450,14 @@ public sealed unsafe class LuaState : IDisposable
         var status = lua_pcall(l, argCount, resultCount, functionIndex);
         lua_remove(l, functionIndex);
         return status;
+    }
+
+    /// <summary>Refuses to enter Lua from inside an FFI call, which the VM does not allow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckNotInDirectCall()
+    {
+        if (DirectCallDepth != 0)
+            throw new InvalidOperationException("Lua: a [DirectCall] host function cannot call into Lua");
     }
 
     /// <summary>Throws when a host function calling into Lua would go deeper than <see cref="MaxHostReentry"/>.</summary>

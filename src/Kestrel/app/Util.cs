@@ -128,9 +128,11 @@ public static class Util
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>Whole seconds since 1970 minus the value.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static int GetPokeTime(int value) => (int)((GetTime() / 1000) - value);
 
     /// <summary>The text after the last "_", or the whole text when there is none.</summary>
@@ -175,6 +177,21 @@ public static class Util
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         return manager?.CallMethod(module, func, args);
     }
+
+    /// <summary>
+    /// <see cref="CallMethod(string, string, object?[])"/> with one argument pushed by its static type: numbers,
+    /// booleans and host objects cross without boxing or an argument array.
+    /// </summary>
+    public static object?[]? CallMethod<T1>(string module, string func, T1 arg1) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1);
+
+    /// <summary><see cref="CallMethod(string, string, object?[])"/> with two arguments pushed by their static types.</summary>
+    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 arg1, T2 arg2) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2);
+
+    /// <summary><see cref="CallMethod(string, string, object?[])"/> with three arguments pushed by their static types.</summary>
+    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 arg1, T2 arg2, T3 arg3) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2, arg3);
 
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>
     public static void ClearMemory()

@@ -27,6 +27,11 @@ public class NetworkManager : Manager
     private SocketClient? socket;
     private bool _overrunReported;
 
+    // One message per queue, refilled for each entry: the drain sends entries one at a time and the commands
+    // read the entry before they return, so dispatching allocates nothing.
+    private readonly SocketEntryMessage<ByteBuffer?> _eventMessage = new(NotiConst.DISPATCH_MESSAGE);
+    private readonly SocketEntryMessage<int> _errorMessage = new(NotiConst.DISPATCH_ERROR);
+
     /// <summary>The manager's socket client, created the first time it is needed.</summary>
     public SocketClient SocketClient => socket ??= new SocketClient(SocketListener.Instance, Limits);
 
@@ -122,12 +127,12 @@ public class NetworkManager : Manager
         while (budget > 0 && TryTakeEvent(out var entry))
         {
             budget--;
-            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+            facade.SendMessageCommand(_eventMessage.Fill(entry));
         }
         while (budget > 0 && TryTake(mErrors, out var error))
         {
             budget--;
-            facade.SendMessageCommand(NotiConst.DISPATCH_ERROR, error);
+            facade.SendMessageCommand(_errorMessage.Fill(error));
         }
         ReportOverrun(budget == 0 && HasQueued());
     }

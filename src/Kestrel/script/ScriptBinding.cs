@@ -183,7 +183,8 @@ public static class ScriptBinding
     {
         var buffer = state.Bridge.ToObject(1) as ByteBuffer
             ?? throw new InvalidOperationException("ReadBuffer needs a ByteBuffer as self (call it with ':')");
-        state.PushBytes(buffer.ReadBuffer());
+        // Straight from the buffer into the Lua string: a received body costs no host copy.
+        state.PushBytes(buffer.ReadBytesInPlace());
         return 1;
     }
 

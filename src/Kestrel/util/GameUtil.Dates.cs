@@ -43,6 +43,7 @@ public static partial class GameUtil
     }
 
     /// <summary>Seconds between now and the given time of day <paramref name="day"/> days from today; never negative.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static double GetCountDownTime(int day, int hour, int minute, int second)
     {
         var now = LocalNow();

@@ -136,6 +136,13 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
+    public void Every_published_host_function_compiles_its_call_path()
+    {
+        // Paths compile on first use, so a member the binding cannot call would otherwise fail only when a script calls it.
+        Assert.Empty(_manager.lua!.Bridge.TakePendingCompilation().Run());
+    }
+
+    [Fact]
     public void Surface_PublishesWhatTheScriptsUse_AndNothingTheyMustNot()
     {
         var result = Run("""
