@@ -146,6 +146,22 @@ internal sealed class WindowedProgram : IDisposable
         return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue), Origin());
     }
 
+    /// <summary>Whether a screenshot within two seconds shows what <paramref name="shows"/> looks for: a log line is
+    /// written during a frame, before that frame reaches the screen.</summary>
+    public bool SoonShows(string name, Func<Screenshot, bool> shows)
+    {
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (!shows(Screenshot(name)))
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
     public int WaitForExit()
     {
