@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.Scripting;
 using VellumEngine;
 
@@ -60,7 +61,9 @@ public sealed class DragMe : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
         m_DraggingIcons[pointer] = icon;
         icon.Transform.SetParent(canvas.Transform, keepWorld: false);
         icon.Transform.SetAsLastSibling();
-        _ = UIRect.Get(icon);
+        // A new rectangle takes the transform's first position for its anchors: place it once, so that the moves
+        // below are kept as moves.
+        UIRect.Get(icon).AnchoredPosition = Vector2.Zero;
         var group = icon.GetComponent<CanvasGroup>() ?? icon.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         if (targetImage is { IsAlive: true, Sprite: { } sprite })
