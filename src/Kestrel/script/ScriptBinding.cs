@@ -18,6 +18,8 @@ public static class ScriptBinding
         typeof(SdkManager),
         typeof(ButtonInfo), typeof(UIDropdown),
         typeof(AnalyticsApiWrap), typeof(View), typeof(Base), typeof(Manager),
+        // Not in the fixed order: follows the classes that are.
+        typeof(UIEvent),
     ];
 
     /// <summary>Host classes published in the table "Kestrel", in registration order.</summary>
@@ -27,7 +29,9 @@ public static class ScriptBinding
         typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(ThreadManager),
         typeof(NetworkManager), typeof(ResourceManager), typeof(ObjectPoolManager), typeof(LocalizationManager),
         typeof(TouchUtil), typeof(GameUtil),
-        typeof(UIButton), typeof(DragMe), typeof(DropMe),
+        typeof(UIEventListener),
+        typeof(UIButton), typeof(UITab), typeof(DragMe), typeof(DropMe),
+        typeof(CommonList),
     ];
 
     // Base classes come first so that every class table links to its base's table.

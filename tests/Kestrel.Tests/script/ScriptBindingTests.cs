@@ -121,7 +121,7 @@ public sealed class ScriptBindingTests : IDisposable
         string[] globalOrder =
         [
             "WebView", "EmojiText", "SdkManager", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
-            "AnalyticsApiWrap", "View", "Base", "Manager",
+            "AnalyticsApiWrap", "View", "Base", "Manager", "UIEvent",
         ];
         string[] kestrelOrder =
         [
