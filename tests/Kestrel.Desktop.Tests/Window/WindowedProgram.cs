@@ -8,7 +8,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// The built program in a real window on a display of the test's own, driven with real X pointer and key events
 /// (xdotool) and watched through its log, its files, its exit code and screenshots of the screen.
 /// </summary>
-internal sealed class WindowedProgram : IDisposable
+internal sealed partial class WindowedProgram : IDisposable
 {
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
     // A press and its release are sent a few frames apart: the window reads the buttons once per frame.
