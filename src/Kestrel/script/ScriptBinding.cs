@@ -45,6 +45,7 @@ public static class ScriptBinding
         typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(Scrollbar),
         typeof(ScrollView), typeof(Dropdown), typeof(InputField), typeof(GridLayout), typeof(ContentSizeFitter),
         typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
+        typeof(RectMask),
     ];
 
     /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>

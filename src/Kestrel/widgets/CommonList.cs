@@ -150,6 +150,10 @@ public sealed class CommonList : Behaviour
             : new Vector3(local.X, (t * (CellSize.Y + Spacing.Y)) + defaultPosition.Y, 0);
         _cb = cb;
         needCBIndex = index;
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(DeliverUnreported(index));
+        }
     }
 
     /// <summary>Scrolls, animated, so that the line of <paramref name="headindex"/> leads; then gives the callback the cell of <paramref name="targetIndex"/>.</summary>
@@ -538,6 +542,18 @@ public sealed class CommonList : Behaviour
             UpdateChildren();
             cb?.Invoke(ChildNamed(_targetIndex));
         });
+    }
+
+    // The scroll view reports a move only when the content moved and it had seen the content before: a jump to
+    // where the list already is, or one made in the frame that built the list, would keep the callback waiting
+    // for the player's next scroll. After this frame's report, a callback still waiting is delivered.
+    private IEnumerator DeliverUnreported(int index)
+    {
+        yield return new WaitForEndOfFrame();
+        if (needCBIndex == index)
+        {
+            ScrollCallback(default);
+        }
     }
 
     private IEnumerator deleyCallBack(Action<SceneObject?>? cb)

@@ -85,28 +85,23 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         drop:OnEnabled()
         drop.onDrop = Kestrel.DropMe.EventDelegate(function(go, dragged) log("Test: " .. dragged.Name .. " dropped on " .. go.Name) end)
 
-        -- The drag icon is a copy of the item placed on the canvas itself: count the copies each frame.
-        local icons = 0
-        local expanded = false
-        local update = Game.Update
-        function Game.Update(...)
-          update(...)
-          -- The game's panel may arrive after the screen was built: the screen stays above it.
-          local panel = canvas.Transform:Find("RunningPanel")
-          if panel and panel.SiblingIndex > screen.Transform.SiblingIndex then screen.Transform:SetAsLastSibling() end
+        -- The drag icon is a copy of the item placed on the canvas itself: count the copies each frame, and tell
+        -- when the dropdown's option list opens and closes.
+        local icons, expanded = 0, false
+        UpdateBeat:Add(function()
           local count = 0
           for i = 0, canvas.Transform.ChildCount - 1 do
             if canvas.Transform:GetChild(i).SceneObject.Name == "Item" then count = count + 1 end
-          end
-          if dropdown.IsExpanded ~= expanded then
-            expanded = dropdown.IsExpanded
-            log(expanded and "Test: option list open" or "Test: option list closed")
           end
           if count ~= icons then
             icons = count
             log("Test: drag icons " .. icons)
           end
-        end
+          if dropdown.IsExpanded ~= expanded then
+            expanded = dropdown.IsExpanded
+            log(expanded and "Test: option list open" or "Test: option list closed")
+          end
+        end)
         log("Test: screen ready")
         """;
 
@@ -127,7 +122,6 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         await using var game = TestGame.Serve(_root, Script);
         using var program = WindowedProgram.Start(_display, Path.Combine(_root, "data"), null, game.Arguments);
         program.WaitForLog("Test: screen ready");
-        program.WaitForLog("RunningPanel: shown");
         program.MoveTo(Away.X, Away.Y);
 
         var idle = program.Screenshot("widgets-idle");
