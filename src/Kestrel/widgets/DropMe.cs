@@ -10,6 +10,10 @@ namespace Kestrel;
 /// </summary>
 public sealed class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    // The image whose colour normalColor holds. Scripts set containerImage after Get has already enabled the
+    // component: its colour is then taken at the first highlight, not left as transparent black to restore.
+    private Image? _normalOf;
+
     /// <summary>A script callback taking the drop target's object and the dragged object.</summary>
     public delegate void EventDelegate(SceneObject go, SceneObject dragged);
 
@@ -43,6 +47,7 @@ public sealed class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPoi
         if (containerImage is { IsAlive: true } container)
         {
             normalColor = container.Color;
+            _normalOf = container;
         }
     }
 
@@ -50,11 +55,7 @@ public sealed class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPoi
     public void OnDrop(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (containerImage is { IsAlive: true } container)
-        {
-            container.Color = normalColor;
-        }
-
+        RestoreNormalColor();
         if (eventData.PointerDrag is { IsAlive: true } dragged)
         {
             onDrop?.Invoke(SceneObject, dragged);
@@ -66,18 +67,17 @@ public sealed class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPoi
     {
         if (containerImage is { IsAlive: true } container && GetDropSprite(eventData) is not null)
         {
+            if (_normalOf != container)
+            {
+                OnEnabled();
+            }
+
             container.Color = highlightColor;
         }
     }
 
     /// <summary>Gives the container image its normal colour.</summary>
-    public void OnPointerExit(PointerEventData eventData)
-    {
-        if (containerImage is { IsAlive: true } container)
-        {
-            container.Color = normalColor;
-        }
-    }
+    public void OnPointerExit(PointerEventData eventData) => RestoreNormalColor();
 
     /// <summary>The sprite the dragged object's image shows (its override sprite first), or null.</summary>
     [NotPublished]
@@ -91,4 +91,13 @@ public sealed class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPoi
 
     /// <inheritdoc />
     protected override void OnEnable() => OnEnabled();
+
+    // Only an image whose normal colour is known gets it back.
+    private void RestoreNormalColor()
+    {
+        if (containerImage is { IsAlive: true } container && container == _normalOf)
+        {
+            container.Color = normalColor;
+        }
+    }
 }

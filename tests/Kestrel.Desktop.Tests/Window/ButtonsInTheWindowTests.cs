@@ -82,7 +82,6 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         local slot = box("Slot", screen, 300, -200, 140, 140, Color.New(0.5, 0.5, 0.5, 1))
         local drop = Kestrel.DropMe.Get(slot)
         drop.containerImage = slot:GetComponent(VellumEngine.Image)
-        drop:OnEnabled()
         drop.onDrop = Kestrel.DropMe.EventDelegate(function(go, dragged) log("Test: " .. dragged.Name .. " dropped on " .. go.Name) end)
 
         -- The drag icon is a copy of the item placed on the canvas itself: count the copies each frame, and tell

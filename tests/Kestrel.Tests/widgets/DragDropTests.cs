@@ -171,6 +171,23 @@ public sealed class DragDropTests : IDisposable
     }
 
     [Fact]
+    public void A_container_image_set_after_the_target_was_enabled_gets_its_own_colour_back()
+    {
+        var late = PointerStage.Box(_stage.Canvas, "Late", new Vector2(120, 120), Nowhere);
+        late.Color = SlotColor;
+        DropMe.Get(late.SceneObject).containerImage = late;
+        _stage.Idle();
+
+        _stage.Mouse(ItemAt, down: true);
+        _stage.Mouse(Nowhere, down: true);
+        var hovered = late.Color;
+        _stage.Mouse(Vector2.Zero, down: true);
+
+        Assert.Equal(_drop.highlightColor, hovered);
+        Assert.Equal(SlotColor, late.Color);
+    }
+
+    [Fact]
     public void FindInParents_looks_at_the_object_first_then_up_to_the_root()
     {
         var child = PointerStage.Rect(_item, "Child", new Vector2(10, 10), Vector2.Zero);
