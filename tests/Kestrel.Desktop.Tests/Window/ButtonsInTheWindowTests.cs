@@ -123,14 +123,14 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         program.WaitForLog("Test: screen ready");
         program.MoveTo(Away.X, Away.Y);
 
-        var idle = program.Screenshot("widgets-idle");
+        var idle = program.ScreenshotWhen("widgets-idle", s => s.IsNear(Ok.X, Ok.Y, (255, 0, 0)) && s.IsNear(Gray.X, Gray.Y, (76, 76, 76)));
         Assert.True(idle.IsNear(Ok.X, Ok.Y, (255, 0, 0)), $"plain button {idle.At(Ok.X, Ok.Y)}");
         Assert.True(idle.IsNear(Gray.X, Gray.Y, (76, 76, 76)), $"gray button {idle.At(Gray.X, Gray.Y)}");
 
         program.MoveTo(Ok.X, Ok.Y);
-        var hovered = program.Screenshot("button-hovered");
+        var hovered = program.ScreenshotWhen("button-hovered", s => s.IsNear(Ok.X, Ok.Y, (255, 20, 20)));
         program.PointerDown(Ok.X, Ok.Y);
-        var pressed = program.Screenshot("button-pressed");
+        var pressed = program.ScreenshotWhen("button-pressed", s => s.IsNear(Ok.X, Ok.Y, (140, 0, 0)));
         program.PointerUp();
         program.WaitForLog("Test: click Ok 1");
         Assert.True(hovered.IsNear(Ok.X, Ok.Y, (255, 20, 20)), $"lighter under the pointer {hovered.At(Ok.X, Ok.Y)}");
@@ -145,7 +145,7 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         program.WaitForLog("Test: dropdown Server opened");
         program.WaitForLog("Test: option list open");
         program.MoveTo(Away.X, Away.Y);
-        var opened = program.Screenshot("tabs-and-dropdown");
+        var opened = program.ScreenshotWhen("tabs-and-dropdown", s => !s.IsNear(Dropdown.X - 80, Dropdown.Y + 60, (26, 26, 31)));
         Assert.True(opened.IsNear(TabTwo.X - 70, TabTwo.Y, (255, 217, 26)), $"focus marker on the third tab {opened.At(TabTwo.X - 70, TabTwo.Y)}");
         Assert.True(opened.IsNear(TabTwo.X - 270, TabTwo.Y, (51, 77, 204)), $"the second tab plain again {opened.At(TabTwo.X - 270, TabTwo.Y)}");
         Assert.False(opened.IsNear(Dropdown.X - 80, Dropdown.Y + 60, (26, 26, 31)), $"the option list open below the dropdown {opened.At(Dropdown.X - 80, Dropdown.Y + 60)}");
@@ -155,7 +155,7 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         program.PointerDown(Item.X, Item.Y);
         program.MoveHeld(Item.X, Item.Y, 640, 480);
         program.WaitForLog("Test: drag icons 1");
-        var dragging = program.Screenshot("drag-in-progress");
+        var dragging = program.ScreenshotWhen("drag-in-progress", s => s.IsNear(640, 480, (26, 204, 51)));
         program.MoveHeld(640, 480, Slot.X, Slot.Y);
         program.PointerUp();
         var log = program.WaitForLog("Test: drag icons 0");
@@ -165,7 +165,7 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         Assert.True(log.IndexOf("Test: drag of Item ended", StringComparison.Ordinal) < log.IndexOf("Test: drag icons 0", StringComparison.Ordinal), log);
         Assert.DoesNotContain("Test: click Gray", log);
         Assert.DoesNotContain("Test: click Ok 2", log);
-        var after = program.Screenshot("after-drop");
+        var after = program.ScreenshotWhen("after-drop", s => s.IsNear(Slot.X, Slot.Y, (128, 128, 128)));
         Assert.True(after.IsNear(Slot.X, Slot.Y, (128, 128, 128)), $"the slot without an icon over it {after.At(Slot.X, Slot.Y)}");
         Assert.Equal(0, program.Terminate());
     }
