@@ -17,6 +17,7 @@ public static class ScriptBinding
     [
         typeof(SdkManager),
         typeof(ButtonInfo), typeof(UIDropdown),
+        typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar),
         typeof(AnalyticsApiWrap), typeof(View), typeof(Base), typeof(Manager),
         // Not in the fixed order: follows the classes that are.
         typeof(UIEvent),
@@ -32,6 +33,7 @@ public static class ScriptBinding
         typeof(UIEventListener),
         typeof(UIButton), typeof(UITab), typeof(DragMe), typeof(DropMe),
         typeof(CommonList),
+        typeof(FingerSlide),
     ];
 
     // Base classes come first so that every class table links to its base's table.
@@ -48,10 +50,23 @@ public static class ScriptBinding
         typeof(RectMask),
     ];
 
+    // The tween runtime, published with the engine's namespaces, and the skeletal-animation runtime, published after
+    // the host's classes: the widgets and effects use both, and scripts start tweens and animations of their own.
+    private static readonly Type[] s_tweenClasses = [typeof(Tweens), typeof(Tween), typeof(Ease), typeof(LoopType)];
+    private static readonly Type[] s_skeletalClasses =
+    [
+        typeof(SkeletonData), typeof(FrameAnimation), typeof(AnimationState), typeof(TrackEntry), typeof(SkeletonGraphic),
+        typeof(SkeletonAnimation),
+    ];
+
     /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>
     public static void Bind(LuaState lua)
     {
         foreach (var type in s_engineClasses)
+        {
+            Publish(lua, type);
+        }
+        foreach (var type in s_tweenClasses)
         {
             Publish(lua, type);
         }
@@ -60,6 +75,10 @@ public static class ScriptBinding
             Publish(lua, type);
         }
         foreach (var type in KestrelClasses)
+        {
+            Publish(lua, type);
+        }
+        foreach (var type in s_skeletalClasses)
         {
             Publish(lua, type);
         }

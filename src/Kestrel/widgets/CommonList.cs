@@ -207,18 +207,7 @@ public sealed class CommonList : Behaviour
         _constractCount = gridLayoutGroup!.ConstraintCount;
         _row = gridLayoutGroup.Constraint == GridConstraint.FixedRowCount;
         RoundPoolToLines();
-        for (var i = 0; i < minAmount; i++)
-        {
-            var clone = itemCell!.Clone();
-            clone.Transform.SetParent(content, keepWorld: false);
-            var cell = UIRect.Get(clone);
-            cell.AnchorMin = cell.AnchorMax = new Vector2(0, 1);
-            cell.Pivot = new Vector2(0.5f, 0.5f);
-            clone.Transform.LocalScale = Vector3.One;
-            clone.Transform.LocalRotation = Quaternion.Identity;
-            SetCellPosition(cell, i);
-        }
-
+        MakeCells();
         DisableLayout();
         gridLayoutPos = rectTransform.AnchoredPosition;
         gridLayoutSize = rectTransform.SizeDelta;
@@ -227,10 +216,7 @@ public sealed class CommonList : Behaviour
         view.OnValueChanged.AddListener(_scrollListener);
         if (showAmount == 0)
         {
-            var axis = _row ? 0 : 1;
-            var viewSize = UIRect.Get(view.SceneObject).Size;
-            var (s, c, p) = (viewSize[axis], CellSize[axis], Spacing[axis]);
-            showAmount = (int)MathF.Floor((s + p) / (c + p)) * _constractCount;
+            showAmount = LinesInView(view) * _constractCount;
         }
 
         for (var i = 0; i < content.ChildCount; i++)
@@ -239,6 +225,30 @@ public sealed class CommonList : Behaviour
             childsSiblingIndex[child] = i;
             childsAnchoredPosition[child] = child.AnchoredPosition;
         }
+    }
+
+    private void MakeCells()
+    {
+        for (var i = 0; i < minAmount; i++)
+        {
+            var clone = itemCell!.Clone();
+            clone.Transform.SetParent(Transform, keepWorld: false);
+            var cell = UIRect.Get(clone);
+            cell.AnchorMin = cell.AnchorMax = new Vector2(0, 1);
+            cell.Pivot = new Vector2(0.5f, 0.5f);
+            clone.Transform.LocalScale = Vector3.One;
+            clone.Transform.LocalRotation = Quaternion.Identity;
+            SetCellPosition(cell, i);
+        }
+    }
+
+    // Whole lines that fit the view along the scroll axis. The view's laid-out size is used, which is its size
+    // delta when its anchors meet, and still its size when they stretch it.
+    private int LinesInView(ScrollView view)
+    {
+        var axis = _row ? 0 : 1;
+        var (s, c, p) = (UIRect.Get(view.SceneObject).Size[axis], CellSize[axis], Spacing[axis]);
+        return (int)MathF.Floor((s + p) / (c + p));
     }
 
     internal void SetCellPosition(UIRect cell, int index)
@@ -250,6 +260,8 @@ public sealed class CommonList : Behaviour
             : new Vector3((size.X / 2) + ((size.X + spacing.X) * place), (-size.Y / 2) - ((size.Y + spacing.Y) * line), 0);
     }
 
+    /// <summary>The rebuild: the content sized for every line, the cells back where the snapshot saw them and bound
+    /// to the first indexes, then placed at <paramref name="position"/>.</summary>
     internal void InitChildren(Vector3 position)
     {
         if (!init)
@@ -262,57 +274,17 @@ public sealed class CommonList : Behaviour
             return;
         }
 
-        var content = Transform;
-        var rect = rectTransform!;
-        var (size, spacing) = (CellSize, Spacing);
-        var lines = (amount + _constractCount - 1) / _constractCount;
-        if (_row)
-        {
-            rect.SetSizeWithCurrentAnchors(Axis.Horizontal, spacing.X + ((spacing.X + size.X) * lines));
-        }
-        else
-        {
-            rect.SetSizeWithCurrentAnchors(Axis.Vertical, spacing.Y + ((size.Y + spacing.Y) * lines));
-        }
-
-        rect.AnchoredPosition = gridLayoutPos;
+        SizeContentForLines();
+        rectTransform!.AnchoredPosition = gridLayoutPos;
         children.Clear();
         realIndex = -1;
         realIndexUp = -1;
-        foreach (var (child, sibling) in childsSiblingIndex)
-        {
-            if (child.IsAlive)
-            {
-                child.Transform.SiblingIndex = sibling;
-                child.Transform.SetParent(content, keepWorld: false);
-            }
-        }
-
-        for (var i = 0; i < content.ChildCount; i++)
-        {
-            var child = UIRect.Get(content.GetChild(i).SceneObject);
-            if (childsAnchoredPosition.TryGetValue(child, out var anchored))
-            {
-                child.AnchoredPosition = anchored;
-            }
-            else
-            {
-                Util.LogError("childsAnchoredPosition no contain " + child.Name);
-            }
-        }
-
+        RestoreSnapshot();
         var scrolls = showAmount < amount;
         scrollRect!.Horizontal = scrolls && _row;
         scrollRect.Vertical = scrolls && !_row;
-        for (var i = 0; i < content.ChildCount; i++)
-        {
-            var child = UIRect.Get(content.GetChild(i).SceneObject);
-            child.SceneObject.SetActive(true);
-            children.Add(child);
-            UpdateChildrenCallback(children.Count - 1, child);
-        }
-
-        startPosition = rect.AnchoredPosition;
+        BindFromTheTop();
+        startPosition = rectTransform.AnchoredPosition;
         hasInit = true;
         realIndex = children.Count - 1;
         for (var i = 0; i < minAmount && i < children.Count; i++)
@@ -320,12 +292,8 @@ public sealed class CommonList : Behaviour
             children[i].SceneObject.SetActive(i < amount);
         }
 
-        var pitch = _row
-            ? Vector3.TransformNormal(new Vector3(size.X + spacing.X, 0, 0), content.LocalToWorldMatrix).X
-            : Vector3.TransformNormal(new Vector3(0, size.Y + spacing.Y, 0), content.LocalToWorldMatrix).Y;
-        var spare = (minAmount - showAmount) / _constractCount;
-        _length = spare >= 1 ? pitch * spare * 0.5f : pitch * 0.5f;
-        content.LocalPosition = position;
+        _length = RecyclingMargin();
+        Transform.LocalPosition = position;
         ScrollCallback(default);
     }
 
@@ -503,6 +471,71 @@ public sealed class CommonList : Behaviour
         }
 
         realIndex -= _constractCount;
+    }
+
+    private void SizeContentForLines()
+    {
+        var (size, spacing) = (CellSize, Spacing);
+        var lines = (amount + _constractCount - 1) / _constractCount;
+        if (_row)
+        {
+            rectTransform!.SetSizeWithCurrentAnchors(Axis.Horizontal, spacing.X + ((spacing.X + size.X) * lines));
+        }
+        else
+        {
+            rectTransform!.SetSizeWithCurrentAnchors(Axis.Vertical, spacing.Y + ((size.Y + spacing.Y) * lines));
+        }
+    }
+
+    // Every child of the content back in its place and order of the snapshot taken at Init.
+    private void RestoreSnapshot()
+    {
+        var content = Transform;
+        foreach (var (child, sibling) in childsSiblingIndex)
+        {
+            if (child.IsAlive)
+            {
+                child.Transform.SiblingIndex = sibling;
+                child.Transform.SetParent(content, keepWorld: false);
+            }
+        }
+
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var child = UIRect.Get(content.GetChild(i).SceneObject);
+            if (childsAnchoredPosition.TryGetValue(child, out var anchored))
+            {
+                child.AnchoredPosition = anchored;
+            }
+            else
+            {
+                Util.LogError("childsAnchoredPosition no contain " + child.Name);
+            }
+        }
+    }
+
+    private void BindFromTheTop()
+    {
+        var content = Transform;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var child = UIRect.Get(content.GetChild(i).SceneObject);
+            child.SceneObject.SetActive(true);
+            children.Add(child);
+            UpdateChildrenCallback(children.Count - 1, child);
+        }
+    }
+
+    // Half the spare lines of the pool (at least half a line), in world units: how far past the view's edge a
+    // horizontal list lets a column go before it recycles it.
+    private float RecyclingMargin()
+    {
+        var world = Transform.LocalToWorldMatrix;
+        var pitch = _row
+            ? Vector3.TransformNormal(new Vector3(CellSize.X + Spacing.X, 0, 0), world).X
+            : Vector3.TransformNormal(new Vector3(0, CellSize.Y + Spacing.Y, 0), world).Y;
+        var spare = (minAmount - showAmount) / _constractCount;
+        return spare >= 1 ? pitch * spare * 0.5f : pitch * 0.5f;
     }
 
     private float WorldY(float x, float y) => Vector3.Transform(new Vector3(x, y, 0), Transform.LocalToWorldMatrix).Y;

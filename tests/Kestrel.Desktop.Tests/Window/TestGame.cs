@@ -1,5 +1,5 @@
+using Kestrel.DevServers;
 using Kestrel.Tools.Bundling;
-using Kestrel.Tools.DevServers;
 
 namespace Kestrel.Desktop.Tests.Window;
 

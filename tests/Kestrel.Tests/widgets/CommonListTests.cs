@@ -277,6 +277,20 @@ public sealed class CommonListTests : IDisposable
     }
 
     [Fact]
+    public void The_shown_amount_comes_from_the_views_laid_out_height_also_when_its_anchors_stretch_it()
+    {
+        Build(start: false);
+        var view = UIRect.Get(_view.SceneObject);
+        view.AnchorMin = Vector2.Zero;
+        view.AnchorMax = Vector2.One;
+        view.SizeDelta = new Vector2(-360, -300);
+
+        _list.SetAmount(100);
+
+        Assert.Equal(20, _list.showAmount);
+    }
+
+    [Fact]
     public void A_list_without_a_template_logs_one_error_naming_it_and_stays_empty()
     {
         Build(withTemplate: false);

@@ -187,4 +187,27 @@ public sealed class UIEventListenerTests : IDisposable
         Assert.Equal([true, true], result);
         Assert.Null(_button.GetComponent<UIEventListener>());
     }
+
+    [Fact]
+    public void UIEvent_calls_its_function_on_every_click_of_the_engine_button_until_cleared()
+    {
+        var plain = WidgetScene.Rect(_scene.Canvas, "Plain", new Vector2(50, 50), new Vector2(300, 0)).SceneObject;
+        _button.AddComponent<Button>();
+        _scene.Manager.lua!.Bridge.Push(plain);
+        _scene.Manager.lua.SetGlobal("plain");
+        _scene.Lua("""
+            UIEvent.AddButtonClick(button, function(go, extra) record('button ' .. go.Name .. ' ' .. tostring(extra)) end)
+            UIEvent.AddButtonClick(button, nil)
+            UIEvent.AddButtonClick(nil, function() record('none') end)
+            UIEvent.AddButtonClick(plain, function() record('plain') end)
+            UIEvent.ClearButtonClick(plain)
+            """);
+
+        WidgetScene.Click(Centre);
+        WidgetScene.Click(Centre);
+        _scene.Lua("UIEvent.ClearButtonClick(button)");
+        WidgetScene.Click(Centre);
+
+        Assert.Equal("button Buy nil, button Buy nil", Calls());
+    }
 }

@@ -32,6 +32,42 @@ public sealed class WidgetScriptTests : IDisposable
     private double Lua(string code) => (double)_scene.Lua(code)[0]!;
 
     [Fact]
+    public void The_widgets_publish_the_members_and_callback_types_scripts_use_and_keep_the_rest_inside()
+    {
+        var result = _scene.Lua("""
+            local go = V.SceneObject.New('Probe')
+            local l, list = Kestrel.UIEventListener.Get(go), go:AddComponent(Kestrel.CommonList)
+            local missing = {}
+            local function expect(t, names)
+              for name in names:gmatch('%S+') do
+                local ok, value = pcall(function() return t[name] end)
+                if not ok or value == nil then missing[#missing + 1] = name end
+              end
+            end
+            expect(Kestrel.UIEventListener, 'OnSubmit OnPointerEnter OnPointerClick OnPointerDown OnPointerUp OnPointerExit ' ..
+              'OnDrag OnBeginDrag OnEndDrag OnDrop OnSelect OnUpdateSelected OnDeselect Update Get Remove ' ..
+              'EventDataDelegate StringDelegate IntDelegate FloatDelegate BoolDelegate VoidDelegate')
+            expect(Kestrel.CommonList, 'FreshState MoveToIndex FreshToIndex SelectAnotherIndex SetAmount UpdateChildrenCallbackDelegate')
+            expect(UIEvent, 'AddButtonClick ClearButtonClick')
+            l.parameter, list.minAmount, list.showAmount = 'tab 3', 8, 4
+            list.itemCell = go
+            local hidden = {}
+            for _, name in ipairs({ 'delay', 'isDown', 'isDraging', 'lastIsDownTime' }) do
+              local ok, value = pcall(function() return l[name] end)
+              if ok and value ~= nil then hidden[#hidden + 1] = name end
+            end
+            for _, name in ipairs({ 'amount', 'realIndex', 'children', 'UpdateChildren', 'Init' }) do
+              local ok, value = pcall(function() return list[name] end)
+              if ok and value ~= nil then hidden[#hidden + 1] = name end
+            end
+            return table.concat(missing, ' '), table.concat(hidden, ' '), l.parameter, list.minAmount + list.showAmount,
+              list.itemCell == go, list.init, l.onClick == nil and list.updateChildrenCallback == nil
+            """);
+
+        Assert.Equal(["", "", "tab 3", 12.0, true, false, true], result);
+    }
+
+    [Fact]
     public void A_list_of_10000_items_keeps_every_visible_line_bound_while_moved_by_script_and_flung()
     {
         _scene.Lua("""
