@@ -7,35 +7,33 @@ namespace Kestrel;
 
 /// <summary>
 /// Publishes the host to a Lua state: the engine classes the scripts use, then the host's own classes in their
-/// fixed order. Host classes are looked up by name, so a class that has not been written yet is listed in
-/// <see cref="Missing"/> instead of breaking the build, and is published as soon as it exists.
+/// fixed order. Classes are listed by type, so a class that is renamed or dropped fails the build; a class still
+/// to be written joins its list at its place in the order when it exists.
 /// </summary>
 public static class ScriptBinding
 {
     /// <summary>Host classes published in the global table, in registration order.</summary>
-    public static readonly IReadOnlyList<string> GlobalClasses =
+    public static readonly IReadOnlyList<Type> GlobalClasses =
     [
-        "WebView", "EmojiText", "SdkManager", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
-        "AnalyticsApiWrap", "View", "Base", "Manager",
+        typeof(SdkManager),
+        typeof(ButtonInfo), typeof(UIDropdown),
+        typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar),
+        typeof(AnalyticsApiWrap), typeof(View), typeof(Base), typeof(Manager),
+        // Not in the fixed order: follows the classes that are.
+        typeof(UIEvent),
     ];
 
     /// <summary>Host classes published in the table "Kestrel", in registration order.</summary>
-    public static readonly IReadOnlyList<string> KestrelClasses =
+    public static readonly IReadOnlyList<Type> KestrelClasses =
     [
-        "Util", "AppConst", "LuaHelper", "ByteBuffer", "LuaBehaviour", "GameManager", "LuaManager", "PanelManager",
-        "SoundManager", "TimerManager", "ThreadManager", "NetworkManager", "ResourceManager", "ObjectPoolManager",
-        "LocalizationManager", "TouchUtil", "GameUtil", "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe",
-        "CommonList", "FingerSlide",
-    ];
-
-    // The widgets, named by type so that a widget missing from the build fails it. Each is published at its place
-    // in the lists above; one that no list names (UIEvent) follows the global classes.
-    private static readonly Type[] s_widgets =
-    [
-        // Swipe, paging and the radar chart.
-        typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar), typeof(FingerSlide),
-        // The recycling list and the pointer listener.
-        typeof(CommonList), typeof(UIEventListener), typeof(UIEvent), typeof(ButtonInfo),
+        typeof(Util), typeof(AppConst), typeof(LuaHelper), typeof(ByteBuffer), typeof(LuaBehaviour), typeof(GameManager),
+        typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(ThreadManager),
+        typeof(NetworkManager), typeof(ResourceManager), typeof(ObjectPoolManager), typeof(LocalizationManager),
+        typeof(TouchUtil), typeof(GameUtil),
+        typeof(UIEventListener),
+        typeof(UIButton), typeof(UITab), typeof(DragMe), typeof(DropMe),
+        typeof(CommonList),
+        typeof(FingerSlide),
     ];
 
     // Base classes come first so that every class table links to its base's table.
@@ -61,12 +59,6 @@ public static class ScriptBinding
         typeof(SkeletonAnimation),
     ];
 
-    /// <summary>The listed host classes that this build does not contain, global ones first.</summary>
-    public static IReadOnlyList<string> Missing =>
-        GlobalClasses.Where(n => Find(n, null) is null)
-            .Concat(KestrelClasses.Where(n => Find(n, "Kestrel") is null))
-            .ToList();
-
     /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>
     public static void Bind(LuaState lua)
     {
@@ -78,31 +70,19 @@ public static class ScriptBinding
         {
             Publish(lua, type);
         }
-        foreach (var name in GlobalClasses)
-        {
-            if (Find(name, null) is { } type)
-            {
-                Publish(lua, type);
-            }
-        }
-        foreach (var type in s_widgets.Where(t => !GlobalClasses.Contains(t.Name) && !KestrelClasses.Contains(t.Name)))
+        foreach (var type in GlobalClasses)
         {
             Publish(lua, type);
         }
-        var host = new List<Type>();
-        foreach (var name in KestrelClasses)
+        foreach (var type in KestrelClasses)
         {
-            if (Find(name, "Kestrel") is { } type)
-            {
-                Publish(lua, type);
-                host.Add(type);
-            }
+            Publish(lua, type);
         }
         foreach (var type in s_skeletalClasses)
         {
             Publish(lua, type);
         }
-        foreach (var callback in SystemCallbackTypes([.. GlobalClasses.Select(n => Find(n, null)).OfType<Type>(), .. host]))
+        foreach (var callback in SystemCallbackTypes([.. GlobalClasses, .. KestrelClasses]))
         {
             Publish(lua, callback);
         }
@@ -186,16 +166,5 @@ public static class ScriptBinding
         // Straight from the buffer into the Lua string: a received body costs no host copy.
         state.PushBytes(buffer.ReadBytesInPlace());
         return 1;
-    }
-
-    private static Type? Find(string name, string? space)
-    {
-        if (s_widgets.FirstOrDefault(t => t.Name == name && t.Namespace == space) is { } widget)
-        {
-            return widget;
-        }
-        var full = space is null ? name : space + "." + name;
-        var type = typeof(ScriptBinding).Assembly.GetType(full, throwOnError: false);
-        return type is { IsPublic: true } ? type : null;
     }
 }

@@ -8,7 +8,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// The built program in a real window on a display of the test's own, driven with real X pointer and key events
 /// (xdotool) and watched through its log, its files, its exit code and screenshots of the screen.
 /// </summary>
-internal sealed class WindowedProgram : IDisposable
+internal sealed partial class WindowedProgram : IDisposable
 {
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
     // A press and its release are sent a few frames apart: the window reads the buttons once per frame.
@@ -144,22 +144,6 @@ internal sealed class WindowedProgram : IDisposable
         var file = Path.Combine(folder, name + ".png");
         _display.Run("import", "-window", "root", file);
         return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue), Origin());
-    }
-
-    /// <summary>Whether a screenshot within two seconds shows what <paramref name="shows"/> looks for: a log line is
-    /// written during a frame, before that frame reaches the screen.</summary>
-    public bool SoonShows(string name, Func<Screenshot, bool> shows)
-    {
-        var until = DateTime.UtcNow.AddSeconds(2);
-        while (!shows(Screenshot(name)))
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-            Thread.Sleep(50);
-        }
-        return true;
     }
 
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
