@@ -155,18 +155,12 @@ public class Text : Graphic
     };
 
     /// <inheritdoc />
-    protected override void OnPopulateMesh(MeshBuilder mesh)
-    {
-        var font = Font;
-        var generation = font.AtlasGeneration;
-        var size = font.Atlas.Width;
-        _generator.Populate(_text, GenerationSettings(Rect.Size));
-        if (font.AtlasGeneration != generation || font.Atlas.Width != size)
-        {
-            UISystem.AtlasChanges++;
-        }
+    protected override void OnPopulateMesh(MeshBuilder mesh) => PopulateText(mesh, _text);
 
-        var vertices = _generator.Vertices;
+    /// <summary>Lays out <paramref name="shown"/> with this text's settings and adds its glyph quads to the mesh; subclasses that display a rewritten text build from it.</summary>
+    protected void PopulateText(MeshBuilder mesh, string shown)
+    {
+        var vertices = LayOut(shown).Vertices;
         if (vertices.Count == 0)
         {
             return;
@@ -186,6 +180,21 @@ public class Text : Graphic
 
             mesh.AddQuad(quad);
         }
+    }
+
+    /// <summary>Lays out <paramref name="shown"/> in this text's generator for the rectangle's size, without adding geometry.</summary>
+    protected TextGenerator LayOut(string shown)
+    {
+        var font = Font;
+        var generation = font.AtlasGeneration;
+        var size = font.Atlas.Width;
+        _generator.Populate(shown, GenerationSettings(Rect.Size));
+        if (font.AtlasGeneration != generation || font.Atlas.Width != size)
+        {
+            UISystem.AtlasChanges++;
+        }
+
+        return _generator;
     }
 
     /// <inheritdoc />
