@@ -58,7 +58,7 @@ public static class WebPageMarkup
                 continue;
             }
 
-            if (space && builder.Length > 0)
+            if (space)
             {
                 builder.Append(' ');
             }
@@ -67,7 +67,7 @@ public static class WebPageMarkup
             builder.Append(c);
         }
 
-        if (space && builder.Length > 0)
+        if (space)
         {
             builder.Append(' ');
         }

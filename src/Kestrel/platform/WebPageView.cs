@@ -151,6 +151,7 @@ public sealed class WebPageView : Behaviour
             return;
         }
 
+        Log.Warning($"WebView: [{Url}] could not be shown: {reason}");
         IsLoading = false;
         Failed = true;
         ShowText(WebPageMarkup.Failure(Url ?? string.Empty, reason));

@@ -55,6 +55,7 @@ public class HyperlinkText : Text, IPointerClickHandler
     private static readonly Rgba32 LinkColor = new(2, 212, 198, 255);
     private const string Dash = "\u2014";
     private readonly TextGenerator _dashGenerator = new();
+    private readonly List<string> _hits = new();
 
     /// <summary>The click event: listeners get the address of the clicked link.</summary>
     public ControlEvent<string> onHrefClick
@@ -106,16 +107,23 @@ public class HyperlinkText : Text, IPointerClickHandler
             local = Vector2.Zero;
         }
 
+        // A listener may change the text (a web page loading the next one), so the hits are taken first.
+        _hits.Clear();
         foreach (var info in hrefInfos)
         {
             foreach (var area in info.clickAreas)
             {
                 if (area.Contains(local))
                 {
-                    onHrefClickCB.Invoke(info.linkUrl);
+                    _hits.Add(info.linkUrl);
                     break;
                 }
             }
+        }
+
+        foreach (var address in _hits)
+        {
+            onHrefClickCB.Invoke(address);
         }
     }
 
