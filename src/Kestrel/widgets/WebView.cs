@@ -14,6 +14,9 @@ public class WebView : Behaviour
     /// <summary>The child path of the title text.</summary>
     public const string TitlePath = "ModuleView/TabArea/Image/Text";
 
+    /// <summary>The child path of the close button, when the panel has one.</summary>
+    public const string ClosePath = "ModuleView/TabArea/BtnClose";
+
     /// <summary>Shows the panel with its title and loads the address in the plugin's view below the title bar.</summary>
     public void OpenURL(string url, string titleTxt)
     {
@@ -30,6 +33,10 @@ public class WebView : Behaviour
             plugin.SetVisibility(true);
         }
     }
+
+    /// <inheritdoc />
+    protected override void OnCreate() =>
+        Util.Child(SceneObject, ClosePath)?.GetComponent<Button>()?.OnClick.AddListener(CloseView);
 
     /// <summary>Hides the plugin's view and the panel.</summary>
     public void CloseView()
