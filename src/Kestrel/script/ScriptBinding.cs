@@ -28,6 +28,10 @@ public static class ScriptBinding
         "CommonList", "FingerSlide",
     ];
 
+    // The rich text and the web view panel, named by type so that the build fails without them; each is published at
+    // its place in the lists above.
+    private static readonly Type[] s_richText = [typeof(WebView), typeof(EmojiText)];
+
     // Base classes come first so that every class table links to its base's table.
     private static readonly Type[] s_engineClasses =
     [
@@ -157,6 +161,10 @@ public static class ScriptBinding
 
     private static Type? Find(string name, string? space)
     {
+        if (s_richText.FirstOrDefault(t => t.Name == name && t.Namespace == space) is { } richText)
+        {
+            return richText;
+        }
         var full = space is null ? name : space + "." + name;
         var type = typeof(ScriptBinding).Assembly.GetType(full, throwOnError: false);
         return type is { IsPublic: true } ? type : null;

@@ -181,9 +181,10 @@ public class HyperlinkText : Text, IPointerClickHandler
     /// <inheritdoc />
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
-        // The dash goes into the font atlas before the text, so the text's texture coordinates stay valid.
-        var dash = hrefInfos.Count > 0 ? DashQuad() : null;
         PopulateText(mesh, colorAddedStr);
+        // Laid out after the text: should the dash's glyph repack the font atlas, the text is rebuilt next frame
+        // (its generator then lags the atlas), while the dash's coordinates are always current.
+        var dash = hrefInfos.Count > 0 ? DashQuad() : null;
         var count = mesh.VertexCount;
         foreach (var info in hrefInfos)
         {

@@ -121,7 +121,7 @@ public sealed class ScriptBindingTests : IDisposable
         // The widgets still to be written; a class that drops out of the build, or out of its namespace, fails here.
         string[] notYetWritten =
         [
-            "WebView", "EmojiText", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
+            "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
             "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe", "CommonList", "FingerSlide",
         ];
         var tables = ScriptBinding.GlobalClasses.Select(n => (n, $"rawget(_G, '{n}')"))
