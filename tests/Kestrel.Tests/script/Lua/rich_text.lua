@@ -13,4 +13,4 @@ local ok, err = pcall(function() panel:OpenURL("https://pages.example/", "title"
 assert(not ok and tostring(err):find("ModuleView/TabArea/Image/Text", 1, true), "a panel without its title text fails: " .. tostring(err))
 panel:CloseView()
 assert(not panel.SceneObject.ActiveSelf)
-return true
+done = true
