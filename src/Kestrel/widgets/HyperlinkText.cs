@@ -76,7 +76,8 @@ public class HyperlinkText : Text, IPointerClickHandler
             var prefix = text.AsSpan(read, match.Index - read);
             var start = visible + CountNonWhitespace(prefix) - TagLength(text, read, match.Index - read);
             var label = match.Groups[2];
-            var end = start + label.Length - TagLength(text, label.Index, label.Length);
+            // White space in the label is not counted either: the generator lays out no quad for it.
+            var end = start + CountNonWhitespace(label.ValueSpan) - TagLength(text, label.Index, label.Length);
             hrefInfos.Add(new HyperlinkInfo
             {
                 startIndex = start * perCharVerCount,

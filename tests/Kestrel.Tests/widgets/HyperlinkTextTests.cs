@@ -12,8 +12,8 @@ public sealed class HyperlinkTextTests : WidgetScene
         { "abc <a href=u1>hello</a>", "abc <color=#02d4c6>hello</color>", [12, 32] },
         // The second link's indexes continue after the first label's characters.
         { "<a href=u1>ab</a>x<a href=u2>cd</a>", "<color=#02d4c6>ab</color>x<color=#02d4c6>cd</color>", [0, 8, 12, 20] },
-        // Tags in a label are not counted, a space in a label is.
-        { "z<a href=u1><b>ok</b></a> <a href=u2>a b</a>", "z<color=#02d4c6><b>ok</b></color> <color=#02d4c6>a b</color>", [4, 12, 12, 24] },
+        // Tags and spaces in a label are not counted: the generator lays out neither.
+        { "z<a href=u1><b>ok</b></a> <a href=u2>a b</a>y", "z<color=#02d4c6><b>ok</b></color> <color=#02d4c6>a b</color>y", [4, 12, 12, 20] },
         // Tags and line breaks before a link are not counted.
         { "<b>x</b>\ny<a href=u1>q</a>", "<b>x</b>\ny<color=#02d4c6>q</color>", [8, 12] },
         { "no links", "no links", [] },
@@ -36,20 +36,21 @@ public sealed class HyperlinkTextTests : WidgetScene
     {
         var link = Add<HyperlinkText>("link", new Vector2(600, 100));
         link.FontSize = 30;
-        link.Value = "see <a href=https://a.example/p>pages</a> now";
+        link.Value = "see <a href=https://a.example/p>my pages</a> now";
         Layout();
 
         var info = Assert.Single(link.hrefInfos);
         Assert.Equal("https://a.example/p", info.linkUrl);
-        Assert.Equal(5, info.clickAreas.Count);
-        // "seepagesnow": 11 glyph quads, then one underline quad per label character.
-        Assert.Equal((11 + 5) * 4, link.Mesh.VertexCount);
-        var underline = link.Mesh.GetVertex(11 * 4);
+        Assert.Equal(7, info.clickAreas.Count);
+        // "seemypagesnow": 13 glyph quads, then one underline quad per label character, the space having none.
+        Assert.Equal((13 + 7) * 4, link.Mesh.VertexCount);
+        Assert.Equal(new Rgba32(255, 255, 255, 255), link.Mesh.GetVertex(10 * 4).Color);
+        var underline = link.Mesh.GetVertex(13 * 4);
         Assert.Equal(new Rgba32(2, 212, 198, 255), underline.Color);
         var area = info.clickAreas[0];
         Assert.Equal(area.xMin - 2, underline.Position.X, 3);
         Assert.Equal(area.yMin, underline.Position.Y, 3);
-        Assert.Equal(area.yMin - 4, link.Mesh.GetVertex((11 * 4) + 3).Position.Y, 3);
+        Assert.Equal(area.yMin - 4, link.Mesh.GetVertex((13 * 4) + 3).Position.Y, 3);
         Assert.Equal(new Rgba32(2, 212, 198, 255), link.Mesh.GetVertex(3 * 4).Color);
     }
 
