@@ -155,7 +155,8 @@ internal sealed class DrawListRenderer : IDisposable
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 0);
+        // The batch normalises normals: z = 1 lets the shader divide the coordinates back out.
+        Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 1);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 }

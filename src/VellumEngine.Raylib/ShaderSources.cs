@@ -19,7 +19,8 @@ internal static class ShaderSources
         }
         """;
 
-    // The second texture coordinates ride in the batch's normal attribute (the interface has no normals).
+    // The second texture coordinates ride in the batch's normal attribute (the interface has no normals) as
+    // (u, v, 1), which the batch normalises; dividing by z restores them.
     public const string EmojiVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -33,7 +34,7 @@ internal static class ShaderSources
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragTexCoord2 = vertexNormal.xy;
+            fragTexCoord2 = vertexNormal.z > 0.0 ? vertexNormal.xy / vertexNormal.z : vec2(0.0);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

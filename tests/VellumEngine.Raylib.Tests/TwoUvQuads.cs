@@ -19,10 +19,10 @@ public sealed class TwoUvQuads : Graphic
         mesh.AddRect(new Rect(r.XMin, r.YMin, 100, r.Height), white, Vector2.Zero, Vector2.One);
         Span<UIVertex> icon =
         [
-            new(new Vector3(r.XMin + 100, r.YMax, 0), white, Vector2.Zero, new Vector2(0.75f, 0.25f)),
-            new(new Vector3(r.XMin + 200, r.YMax, 0), white, Vector2.Zero, new Vector2(0.9f, 0.25f)),
-            new(new Vector3(r.XMin + 200, r.YMin, 0), white, Vector2.Zero, new Vector2(0.9f, 0.75f)),
-            new(new Vector3(r.XMin + 100, r.YMin, 0), white, Vector2.Zero, new Vector2(0.75f, 0.75f)),
+            new(new Vector3(r.XMin + 100, r.YMax, 0), white, Vector2.Zero, new Vector2(0.1f, 0.05f)),
+            new(new Vector3(r.XMin + 200, r.YMax, 0), white, Vector2.Zero, new Vector2(0.4f, 0.05f)),
+            new(new Vector3(r.XMin + 200, r.YMin, 0), white, Vector2.Zero, new Vector2(0.4f, 0.1f)),
+            new(new Vector3(r.XMin + 100, r.YMin, 0), white, Vector2.Zero, new Vector2(0.1f, 0.1f)),
         ];
         mesh.AddQuad(icon);
     }

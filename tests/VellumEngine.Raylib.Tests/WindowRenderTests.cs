@@ -141,7 +141,8 @@ public sealed class WindowRenderTests : IDisposable
         {
             for (var x = 0; x < 4; x++)
             {
-                // Left half blue, right half green: the icon samples the right half only.
+                // Left half blue, right half green: the icon samples the left half only (coordinates that were
+                // normalised on the way, as a normal would be, would land in the right half).
                 atlas.SetPixel(x, y, x < 2 ? Blue : Green);
             }
         }
@@ -158,7 +159,7 @@ public sealed class WindowRenderTests : IDisposable
         Keep(shot, "interface-emoji-shader.png");
         var image = Texture.Decode("shot", File.ReadAllBytes(shot));
         Assert.Equal(new Rgba32(255, 0, 0, 255), image.GetPixel(70, 70));
-        Assert.Equal(Green, image.GetPixel(170, 70));
+        Assert.Equal(Blue, image.GetPixel(170, 70));
     }
 
     [Fact]
