@@ -67,7 +67,7 @@ public sealed class WebViewInTheWindowTests : IAsyncLifetime
 
         program.Click(agreementLinks[0].X, agreementLinks[0].Y);
         program.WaitForLog("call onLoadFinish : " + first);
-        var page = program.Screenshot("webview-first-page");
+        var page = WaitFor(program, "webview-first-page", shot => Links(shot).Count == 2);
         Assert.True(page.IsNear(20, TitleBar / 2, TitleBarColour), $"title bar {page.At(20, TitleBar / 2)}");
         Assert.True(CountWhere(page, 560, 8, 160, 40, c => c.R > 200 && c.G > 200 && c.B > 200) > 100, "the title 用户协议 in the bar");
         Assert.True(page.IsNear(Width - 10, Height - 10, White), "the page is white to the window's edges");
@@ -79,17 +79,35 @@ public sealed class WebViewInTheWindowTests : IAsyncLifetime
 
         program.Click(links[0].X, links[0].Y);
         program.WaitForLog("call onLoadFinish : " + _pages.BaseUrl + "second.html");
-        var second = program.Screenshot("webview-second-page");
+        var second = WaitFor(program, "webview-second-page", shot => Links(shot).Count == 1);
         var next = Links(second);
         Assert.True(next.Count == 1, $"one link on the second page, found {next.Count}");
 
         program.Click(next[0].X, next[0].Y);
         program.WaitForLog("call onLoadFail : " + _pages.BaseUrl + "missing.html");
-        var failed = program.Screenshot("webview-failed-page");
+        var failed = WaitFor(program, "webview-failed-page", shot => Links(shot).Count == 0);
         Assert.Empty(Links(failed));
         Assert.True(CountWhere(failed, 24, TitleBar, 400, 70, c => c.R < 90 && c.G < 90) > 300, "the failure heading");
         Assert.Contains("WebView: [" + _pages.BaseUrl + "missing.html] could not be shown: HTTP 404", program.Log());
+
+        // 关闭 in the title bar closes the panel: the agreement, still waiting, is seen again.
+        program.Click(1224, TitleBar / 2);
+        var closed = WaitFor(program, "webview-closed", shot => shot.IsNear(720, 580, (217, 140, 51)));
+        Assert.True(closed.IsNear(720, 580, (217, 140, 51)), $"the agreement's 同意 after closing: {closed.At(720, 580)}");
         Assert.Equal(0, program.Terminate());
+    }
+
+    // The next frames may not be drawn yet when a click returns; a few screenshots a moment apart.
+    private static Screenshot WaitFor(WindowedProgram program, string name, Func<Screenshot, bool> done)
+    {
+        var shot = program.Screenshot(name);
+        for (var i = 0; i < 20 && !done(shot); i++)
+        {
+            Thread.Sleep(100);
+            shot = program.Screenshot(name);
+        }
+
+        return shot;
     }
 
     private static DevHttpResponse Html(string html) => new(200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(html));
