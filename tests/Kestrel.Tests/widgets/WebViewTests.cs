@@ -25,6 +25,7 @@ public sealed class WebViewTests : WidgetScene, IAsyncLifetime
         _server = new LoopbackHttpServer(0, request => request.Path switch
         {
             "/first.html" => Html(First),
+            "/long.html" => Html("<html><body>" + string.Concat(Enumerable.Range(0, 120).Select(i => $"<p>Paragraph {i}</p>")) + "</body></html>"),
             "/second.html" => Html("<html><head><title>Second</title></head><body><h2>Second heading</h2></body></html>"),
             _ => DevHttpResponse.NotFound(request.Path),
         });
@@ -87,6 +88,27 @@ public sealed class WebViewTests : WidgetScene, IAsyncLifetime
         Assert.Equal("Second", view.Title);
         Assert.Equal("<size=40><b>Second heading</b></size>", view.Page.Value);
         Assert.Equal(["start first.html", "finish first.html", "start second.html", "finish second.html"], calls.Lines);
+    }
+
+    [Fact]
+    public void A_page_longer_than_the_view_scrolls_with_the_wheel_and_stops_at_its_end()
+    {
+        var (view, _) = OpenPlugin();
+        view.LoadURL(_server.BaseUrl + "long.html");
+        RunUntil(() => !view.IsLoading, "the long page");
+        Layout();
+        var scroll = view.Page.SceneObject.Transform.Parent!.SceneObject.GetComponent<ScrollView>()!;
+        Assert.True(view.Page.Rect.Size.Y > 3000, $"the page text is {view.Page.Rect.Size.Y} high");
+
+        scroll.OnScroll(new PointerEventData(null) { ScrollDelta = new Vector2(0, -5) });
+        Assert.Equal(100, view.Page.Rect.AnchoredPosition.Y, 1);
+        for (var i = 0; i < 200; i++)
+        {
+            scroll.OnScroll(new PointerEventData(null) { ScrollDelta = new Vector2(0, -5) });
+        }
+
+        var end = view.Page.Rect.AnchoredPosition.Y;
+        Assert.Equal(view.Page.Rect.Size.Y - UIRect.Get(scroll.SceneObject).Size.Y, end, 1);
     }
 
     public static TheoryData<string, string, string> Failures => new()
