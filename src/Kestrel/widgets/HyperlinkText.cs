@@ -22,8 +22,9 @@ public class HyperlinkText : Text, IPointerClickHandler
     /// <summary>The links found in the text.</summary>
     public List<HyperlinkInfo> hrefInfos = new();
 
-    /// <summary>Working buffer for the rewrite, shared by all instances (main thread only).</summary>
-    protected static readonly StringBuilder textRebuild = new();
+    // One per thread rather than per process, so that two engines on two threads never share it.
+    [ThreadStatic]
+    private static StringBuilder? s_textRebuild;
 
     /// <summary>Raised with the link address when a link is clicked.</summary>
     protected ControlEvent<string> onHrefClickCB = new();
@@ -56,6 +57,9 @@ public class HyperlinkText : Text, IPointerClickHandler
     private const string Dash = "\u2014";
     private readonly TextGenerator _dashGenerator = new();
     private readonly List<string> _hits = new();
+
+    /// <summary>Working buffer for the rewrite, shared by all instances on the thread.</summary>
+    protected static StringBuilder textRebuild => s_textRebuild ??= new StringBuilder();
 
     /// <summary>The click event: listeners get the address of the clicked link.</summary>
     public ControlEvent<string> onHrefClick
