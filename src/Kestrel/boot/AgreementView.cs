@@ -61,6 +61,24 @@ public class AgreementView : Behaviour
         if (EngineObject.Exists(content) && !string.IsNullOrEmpty(content.Value))
         {
             Transform.SetAsLastSibling();
+            KeepShownNoticesOnTop();
+        }
+    }
+
+    // A notice shown before the agreement started (preferences that cannot be used) must not end up behind it.
+    private void KeepShownNoticesOnTop()
+    {
+        if (Transform.Parent is not { } parent)
+        {
+            return;
+        }
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            var sibling = parent.GetChild(i);
+            if (sibling.SceneObject.ActiveSelf && sibling.SceneObject.GetComponent<NoticeView>() is not null)
+            {
+                sibling.SetAsLastSibling();
+            }
         }
     }
 

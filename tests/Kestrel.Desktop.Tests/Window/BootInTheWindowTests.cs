@@ -73,7 +73,7 @@ public sealed class BootInTheWindowTests : IDisposable
         var data = Data(agreementAccepted: true);
         using var program = WindowedProgram.Start(_display, data, null, "--info-url", $"http://127.0.0.1:{port}/info/");
         program.WaitForLog("GameManager: notice \"网络连接失败\" [重试]");
-        Assert.True(program.Screenshot("notice-network").IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange), "the retry button is not on top");
+        Assert.True(ShownSoon(program, "notice-network", NoticeConfirm, Orange), "the retry button is not on top");
 
         var asked = new ConcurrentQueue<string>();
         await using var info = new InfoServer(port, new InfoAnswer { UpdateUrl = "http://127.0.0.1:9/update/" });
@@ -92,7 +92,7 @@ public sealed class BootInTheWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data + ".state", "preferences.json"));
         using var program = WindowedProgram.Start(_display, data, null);
         program.WaitForLog("GameManager: notice \"存档文件无法使用，游戏无法继续：");
-        Assert.True(program.Screenshot("notice-preferences").IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange), "the quit button is not on top");
+        Assert.True(ShownSoon(program, "notice-preferences", NoticeConfirm, Orange), "the quit button is not on top");
 
         program.Click(NoticeConfirm.X, NoticeConfirm.Y);
 
@@ -142,6 +142,21 @@ public sealed class BootInTheWindowTests : IDisposable
 
         Assert.Equal(0, program.WaitForExit());
         Assert.Contains("Channel: the player chose to leave the game", program.Log());
+    }
+
+    // The log line is written in the frame that shows the dialog, before that frame is drawn: a few screenshots a
+    // moment apart.
+    private static bool ShownSoon(WindowedProgram program, string name, (int X, int Y) point, (byte, byte, byte) colour)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            if (program.Screenshot(name).IsNear(point.X, point.Y, colour))
+            {
+                return true;
+            }
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     private string Data(bool agreementAccepted = false)
