@@ -24,19 +24,35 @@ public class EmojiText : Text
     private readonly Dictionary<int, EmojiInfo> _emojiAt = new();
     private readonly TextGenerator _layout = new();
     private string _emojiText = string.Empty;
+    private string? _emojiTextOf;
     private Material? _material;
 
     /// <summary>The emoji table by tag text.</summary>
     public static IReadOnlyDictionary<string, EmojiInfo> m_EmojiIndexDict => s_table.Value;
 
     /// <summary>The width of the text as laid out, each tag as "%%".</summary>
-    public float preferredWidth => _layout.GetPreferredWidth(EmojiTextOf(Value), GenerationSettings(Rect.Size));
+    public float preferredWidth => _layout.GetPreferredWidth(LaidOutText, GenerationSettings(Rect.Size));
 
     /// <summary>The height of the text as laid out at the current width, each tag as "%%".</summary>
-    public float preferredHeight => _layout.GetPreferredHeight(EmojiTextOf(Value), GenerationSettings(Rect.Size));
+    public float preferredHeight => _layout.GetPreferredHeight(LaidOutText, GenerationSettings(Rect.Size));
 
     /// <summary>The text with every tag replaced by "%%", as laid out.</summary>
     public static string EmojiTextOf(string text) => s_tagRegex.Replace(text, Placeholder);
+
+    /// <inheritdoc />
+    protected override string LaidOutText
+    {
+        get
+        {
+            if (!ReferenceEquals(_emojiTextOf, Value))
+            {
+                _emojiText = EmojiTextOf(Value);
+                _emojiTextOf = Value;
+            }
+
+            return _emojiText;
+        }
+    }
 
     /// <inheritdoc />
     protected override Material DefaultMaterial
@@ -64,8 +80,7 @@ public class EmojiText : Text
 
         var table = s_table.Value;
         FindEmoji(Value, table);
-        _emojiText = EmojiTextOf(Value);
-        var generator = LayOut(_emojiText);
+        var generator = LayOut(LaidOutText);
         var vertices = generator.Vertices;
         if (vertices.Count == 0)
         {

@@ -98,6 +98,9 @@ public class HyperlinkText : Text, IPointerClickHandler
     }
 
     /// <inheritdoc />
+    protected override string LaidOutText => colorAddedStr;
+
+    /// <inheritdoc />
     public override void SetVerticesDirty()
     {
         base.SetVerticesDirty();

@@ -104,7 +104,7 @@ public class Text : Graphic
             var size = Rect.Size;
             if (_measuredWidthFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
             {
-                _preferredWidth = Measure.GetPreferredWidth(_text, GenerationSettings(size));
+                _preferredWidth = Measure.GetPreferredWidth(LaidOutText, GenerationSettings(size));
                 _measuredWidthFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
             }
 
@@ -120,7 +120,7 @@ public class Text : Graphic
             var size = Rect.Size;
             if (_measuredHeightFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
             {
-                _preferredHeight = Measure.GetPreferredHeight(_text, GenerationSettings(size));
+                _preferredHeight = Measure.GetPreferredHeight(LaidOutText, GenerationSettings(size));
                 _measuredHeightFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
             }
 
@@ -130,6 +130,9 @@ public class Text : Graphic
 
     /// <inheritdoc />
     public override Texture? MainTexture => Font.Atlas;
+
+    /// <summary>The text as laid out, which preferred sizes measure; subclasses that rewrite it (links, emoji) give the rewrite. It may change only when <see cref="Value"/> does.</summary>
+    protected virtual string LaidOutText => _text;
 
     /// <summary>The built-in font, loaded once.</summary>
     public static Font BuiltinFont => _builtinFont is not null && _builtinFont.IsAlive

@@ -57,6 +57,8 @@ public sealed class EmojiTextTests : WidgetScene
         plain.Value = "%%";
         Assert.Equal(plain.PreferredWidth, text.preferredWidth, 3);
         Assert.Equal(plain.PreferredHeight, text.preferredHeight, 3);
+        // The engine's layout (size fitters) measures the same.
+        Assert.Equal(plain.PreferredWidth, text.PreferredWidth, 3);
     }
 
     private static (float Left, float Right, float Bottom, float Top) Bounds(MeshBuilder mesh, int quad)

@@ -8,9 +8,11 @@ public sealed class UnderLineTests : WidgetScene
     [Theory]
     [InlineData("________", 8)]
     [InlineData("_", 1)]
+    // A link text is measured as shown: the label, not the markup around it.
+    [InlineData("<a href=https://pages.example/privacy.html>______</a>", 6)]
     public void Type_0_fills_the_underline_text_with_as_many_underscores_as_the_link_is_wide(string link, int expected)
     {
-        var (line, url, text, _) = Build(link);
+        var (line, url, text, _) = Build(link, asLink: link.StartsWith('<'));
 
         line.SetURLUnderLine(0);
 
@@ -29,9 +31,9 @@ public sealed class UnderLineTests : WidgetScene
         Assert.Equal(new Vector2(url.PreferredWidth, 3), UIRect.Get(image).SizeDelta);
     }
 
-    private (UnderLine Line, Text Url, Text Text, SceneObject Image) Build(string link)
+    private (UnderLine Line, Text Url, Text Text, SceneObject Image) Build(string link, bool asLink = false)
     {
-        var url = Add<Text>("URL", new Vector2(400, 40));
+        var url = asLink ? Add<HyperlinkText>("URL", new Vector2(400, 40)) : Add<Text>("URL", new Vector2(400, 40));
         url.FontSize = 24;
         url.Value = link;
         var text = Add<Text>("URL_UderLine", new Vector2(400, 40));
