@@ -216,13 +216,23 @@ public sealed class WebPageView : Behaviour
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         frame.AddComponent<Image>().Color = Vector4.One;
-        frame.AddComponent<RectMask>();
         var scroll = frame.AddComponent<ScrollView>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
 
+        // The page scrolls inside a viewport set in from the frame's top and bottom, so no line touches its edges.
+        var viewport = new SceneObject("Viewport");
+        viewport.Transform.SetParent(frame.Transform, keepWorld: false);
+        var viewportRect = UIRect.Get(viewport);
+        viewportRect.AnchorMin = Vector2.Zero;
+        viewportRect.AnchorMax = Vector2.One;
+        viewportRect.OffsetMin = new Vector2(0, Padding / 2);
+        viewportRect.OffsetMax = new Vector2(0, -Padding / 2);
+        viewport.AddComponent<RectMask>();
+        scroll.Viewport = viewportRect;
+
         var content = new SceneObject("Content");
-        content.Transform.SetParent(frame.Transform, keepWorld: false);
+        content.Transform.SetParent(viewport.Transform, keepWorld: false);
         var contentRect = UIRect.Get(content);
         contentRect.AnchorMin = new Vector2(0, 1);
         contentRect.AnchorMax = Vector2.One;

@@ -97,7 +97,7 @@ public sealed class WebViewTests : WidgetScene, IAsyncLifetime
         view.LoadURL(_server.BaseUrl + "long.html");
         RunUntil(() => !view.IsLoading, "the long page");
         Layout();
-        var scroll = view.Page.SceneObject.Transform.Parent!.SceneObject.GetComponent<ScrollView>()!;
+        var scroll = view.SceneObject.GetComponentInChildren<ScrollView>()!;
         Assert.True(view.Page.Rect.Size.Y > 3000, $"the page text is {view.Page.Rect.Size.Y} high");
 
         scroll.OnScroll(new PointerEventData(null) { ScrollDelta = new Vector2(0, -5) });
@@ -108,7 +108,7 @@ public sealed class WebViewTests : WidgetScene, IAsyncLifetime
         }
 
         var end = view.Page.Rect.AnchoredPosition.Y;
-        Assert.Equal(view.Page.Rect.Size.Y - UIRect.Get(scroll.SceneObject).Size.Y, end, 1);
+        Assert.Equal(view.Page.Rect.Size.Y - scroll.Viewport!.Size.Y, end, 1);
     }
 
     public static TheoryData<string, string, string> Failures => new()
