@@ -15,12 +15,14 @@ Engine.Reset();
 Screen.SetSize(1280, 720);
 var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
 
-Console.WriteLine($"bench: widgets.emoji_text_layout = {EmojiLayout(canvas):F1} us (median of 15 rounds of 500 re-layouts, 180 characters and 20 emoji tags)");
+var (layoutUs, layoutBytes) = EmojiLayout(canvas);
+Console.WriteLine($"bench: widgets.emoji_text_layout = {layoutUs:F1} us (median of 15 rounds of 500 re-layouts, 180 characters and 20 emoji tags)");
+Console.WriteLine($"bench: widgets.emoji_text_layout.alloc = {layoutBytes:F0} B (per re-layout)");
 var (ms, where) = WebViewPage(canvas);
 Console.WriteLine($"bench: widgets.webview_page = {ms:F1} ms (median of 9 loads of a 50 KB loopback page, request to first drawn frame, {where})");
 return 0;
 
-static double EmojiLayout(Canvas canvas)
+static (double Us, double Bytes) EmojiLayout(Canvas canvas)
 {
     var obj = new SceneObject("emoji");
     obj.Transform.SetParent(canvas.Transform, keepWorld: false);
@@ -53,8 +55,16 @@ static double EmojiLayout(Canvas canvas)
         }
     }
 
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < 500; i++)
+    {
+        text.SetVerticesDirty();
+        text.Rebuild();
+    }
+
+    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 500.0;
     EngineObject.DestroyImmediate(obj);
-    return Median(rounds);
+    return (Median(rounds), bytes);
 }
 
 static (double Ms, string Where) WebViewPage(Canvas canvas)
