@@ -3,7 +3,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Widgets;
 
-public sealed class EmojiTextTests : WidgetScene
+public sealed class EmojiTextTests : RichTextScene
 {
     [Fact]
     public void Known_tags_become_square_icons_on_their_placeholder_and_unknown_ones_stay_placeholders()

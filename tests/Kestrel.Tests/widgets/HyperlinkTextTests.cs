@@ -4,7 +4,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Widgets;
 
-public sealed class HyperlinkTextTests : WidgetScene
+public sealed class HyperlinkTextTests : RichTextScene
 {
     public static TheoryData<string, string, int[]> Rewrites => new()
     {

@@ -3,7 +3,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Widgets;
 
-public sealed class UnderLineTests : WidgetScene
+public sealed class UnderLineTests : RichTextScene
 {
     [Theory]
     [InlineData("________", 8)]

@@ -6,7 +6,7 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Widgets;
 
-public sealed class WebViewTests : WidgetScene, IAsyncLifetime
+public sealed class WebViewTests : RichTextScene, IAsyncLifetime
 {
     private const string First = """
         <html><head><title>First page</title><style>p { color: red }</style></head>

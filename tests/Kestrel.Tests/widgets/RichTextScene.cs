@@ -4,9 +4,9 @@ using VellumEngine;
 namespace Kestrel.Tests.Widgets;
 
 /// <summary>A fresh engine with a canvas named "Canvas" over a screen, and builders for widgets under it.</summary>
-public abstract class WidgetScene : IDisposable
+public abstract class RichTextScene : IDisposable
 {
-    protected WidgetScene()
+    protected RichTextScene()
     {
         Log.ConsoleEnabled = false;
         Engine.Reset();
