@@ -6,6 +6,10 @@ public sealed class DesktopOptions
     /// <summary>The usage text printed by --help.</summary>
     public const string Usage = """
         Usage: Kestrel.Desktop [options]
+               Kestrel.Desktop --run-lua FILE [ARGS]   run a Lua file with the host published (kestrel-lua)
+               Kestrel.Desktop devservers [options]    the information and update file servers alone
+               Kestrel.Desktop gateway [options]       a development gateway alone
+        (a command with --help shows its options)
           --data DIR         writable data folder (default: $XDG_DATA_HOME/kestrel/); the preferences
                              and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
           --headless         run without a window (null backend)

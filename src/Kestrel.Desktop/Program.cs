@@ -3,12 +3,28 @@ using System.Runtime.InteropServices;
 using Kestrel;
 using Kestrel.Desktop;
 using Kestrel.Desktop.DevServers;
+using Kestrel.Desktop.Lua;
+using Kestrel.DevServers;
+using Kestrel.DevServers.Gateway;
 using VellumEngine;
+
+// The development servers alone need no Lua and no game.
+switch (args.FirstOrDefault())
+{
+    case DevServersCommand.Name:
+        return await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error);
+    case GatewayCommand.Name:
+        return await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error);
+}
 
 // First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
 Kestrel.Scripting.JitGuard.EnsurePreloaded();
 // Boot times are measured from here: the process may have been exec'd by a shell that built it first.
 var programClock = System.Diagnostics.Stopwatch.StartNew();
+if (args.FirstOrDefault() == LuaCommand.Option)
+{
+    return LuaCommand.Run(args[1..]);
+}
 
 DesktopOptions options;
 try

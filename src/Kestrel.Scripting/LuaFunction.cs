@@ -68,6 +68,27 @@ public sealed class LuaFunction : IDisposable
         }
     }
 
+    /// <summary>Calls the function with two arguments, each pushed by its static type; allocates nothing for numbers, texts and known objects.</summary>
+    public void Call<T1, T2>(T1 first, T2 second)
+    {
+        if (_state.HostDepth == 0)
+        {
+            var l = Begin();
+            Push(l, first);
+            Push(l, second);
+            _state.TopLevelCalls++;
+            FinishAtTopLevel(l, lua_pcall(l, 2, 0, 1));
+        }
+        else
+        {
+            _state.CheckReentry();
+            var l = BeginWithHandler();
+            Push(l, first);
+            Push(l, second);
+            Finish(l, lua_pcall(l, 2, 0, -4));
+        }
+    }
+
     /// <summary>Calls the function with one Lua value per element of <paramref name="arguments"/>; returns all results.</summary>
     public object?[] Invoke(params object?[]? arguments)
     {

@@ -1,6 +1,6 @@
 using System.Net;
-using Kestrel.Tools.DevServers;
-using Kestrel.Tools.Gateway;
+using Kestrel.DevServers;
+using Kestrel.DevServers.Gateway;
 using VellumEngine;
 
 namespace Kestrel.Desktop.DevServers;

@@ -28,9 +28,17 @@ public static class ScriptBinding
         "CommonList", "FingerSlide",
     ];
 
-    // The rich text and the web view panel, named by type so that the build fails without them; each is published at
-    // its place in the lists above.
-    private static readonly Type[] s_richText = [typeof(WebView), typeof(EmojiText)];
+    // The widgets, named by type so that a widget missing from the build fails it. Each is published at its place
+    // in the lists above; one that no list names (UIEvent) follows the global classes.
+    private static readonly Type[] s_widgets =
+    [
+        // Swipe, paging and the radar chart.
+        typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar), typeof(FingerSlide),
+        // The recycling list and the pointer listener.
+        typeof(CommonList), typeof(UIEventListener), typeof(UIEvent), typeof(ButtonInfo),
+        // The rich text and the web view panel.
+        typeof(WebView), typeof(EmojiText),
+    ];
 
     // Base classes come first so that every class table links to its base's table.
     private static readonly Type[] s_engineClasses =
@@ -43,6 +51,16 @@ public static class ScriptBinding
         typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(Scrollbar),
         typeof(ScrollView), typeof(Dropdown), typeof(InputField), typeof(GridLayout), typeof(ContentSizeFitter),
         typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
+        typeof(RectMask),
+    ];
+
+    // The tween runtime, published with the engine's namespaces, and the skeletal-animation runtime, published after
+    // the host's classes: the widgets and effects use both, and scripts start tweens and animations of their own.
+    private static readonly Type[] s_tweenClasses = [typeof(Tweens), typeof(Tween), typeof(Ease), typeof(LoopType)];
+    private static readonly Type[] s_skeletalClasses =
+    [
+        typeof(SkeletonData), typeof(FrameAnimation), typeof(AnimationState), typeof(TrackEntry), typeof(SkeletonGraphic),
+        typeof(SkeletonAnimation),
     ];
 
     /// <summary>The listed host classes that this build does not contain, global ones first.</summary>
@@ -58,12 +76,20 @@ public static class ScriptBinding
         {
             Publish(lua, type);
         }
+        foreach (var type in s_tweenClasses)
+        {
+            Publish(lua, type);
+        }
         foreach (var name in GlobalClasses)
         {
             if (Find(name, null) is { } type)
             {
                 Publish(lua, type);
             }
+        }
+        foreach (var type in s_widgets.Where(t => !GlobalClasses.Contains(t.Name) && !KestrelClasses.Contains(t.Name)))
+        {
+            Publish(lua, type);
         }
         var host = new List<Type>();
         foreach (var name in KestrelClasses)
@@ -73,6 +99,10 @@ public static class ScriptBinding
                 Publish(lua, type);
                 host.Add(type);
             }
+        }
+        foreach (var type in s_skeletalClasses)
+        {
+            Publish(lua, type);
         }
         foreach (var callback in SystemCallbackTypes([.. GlobalClasses.Select(n => Find(n, null)).OfType<Type>(), .. host]))
         {
@@ -161,9 +191,9 @@ public static class ScriptBinding
 
     private static Type? Find(string name, string? space)
     {
-        if (s_richText.FirstOrDefault(t => t.Name == name && t.Namespace == space) is { } richText)
+        if (s_widgets.FirstOrDefault(t => t.Name == name && t.Namespace == space) is { } widget)
         {
-            return richText;
+            return widget;
         }
         var full = space is null ? name : space + "." + name;
         var type = typeof(ScriptBinding).Assembly.GetType(full, throwOnError: false);

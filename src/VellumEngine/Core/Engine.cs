@@ -231,7 +231,7 @@ public static class Engine
         try
         {
             RunHooks(Hooks.PhysicsStep, default(PhysicsStepDispatch));
-
+            Physics.StepTriggers();
             Routines.ResumeAfterPhysicsStep();
         }
         finally

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 
 namespace Kestrel.Desktop.Tests.Window;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 
 namespace Kestrel.Desktop.Tests.Window;
 

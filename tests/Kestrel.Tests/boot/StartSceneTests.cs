@@ -1,4 +1,4 @@
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Tests.Boot;

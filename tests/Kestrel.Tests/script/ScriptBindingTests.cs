@@ -121,8 +121,7 @@ public sealed class ScriptBindingTests : IDisposable
         // The widgets still to be written; a class that drops out of the build, or out of its namespace, fails here.
         string[] notYetWritten =
         [
-            "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
-            "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe", "CommonList", "FingerSlide",
+            "UIDropdown", "UIButton", "UITab", "DragMe", "DropMe",
         ];
         var tables = ScriptBinding.GlobalClasses.Select(n => (n, $"rawget(_G, '{n}')"))
             .Concat(ScriptBinding.KestrelClasses.Select(n => (n, $"rawget(Kestrel, '{n}')")));

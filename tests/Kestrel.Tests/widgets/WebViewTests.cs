@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kestrel.Platform;
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Tests.Widgets;
