@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Kestrel.Platform;
 using Kestrel.DevServers;
+using Kestrel.Platform;
 using VellumEngine;
 
 namespace Kestrel.Tests.Widgets;
