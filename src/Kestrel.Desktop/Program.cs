@@ -87,7 +87,7 @@ try
     if (settings.DevServers)
     {
         devServers = DevServerHost.Start(AppContext.BaseDirectory);
-        AppConst.Configure(settings with { UrlTest = devServers.InfoUrl, UrlOnline = devServers.InfoUrl });
+        AppConst.Configure(settings with { UrlTest = devServers.InfoUrl, UrlOnline = devServers.InfoUrl, Platform = devServers.WithPages(settings.Platform) });
     }
     else
     {

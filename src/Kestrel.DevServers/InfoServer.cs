@@ -2,7 +2,8 @@ namespace Kestrel.DevServers;
 
 /// <summary>
 /// The development information server: answers GET "/info/" (whatever the query) with the current
-/// <see cref="InfoAnswer"/> as JSON. The answer can be replaced while it runs, e.g. to announce newer resources.
+/// <see cref="InfoAnswer"/> as JSON, and the agreement and privacy pages under "/pages/" (<see cref="DevPages"/>).
+/// The answer can be replaced while it runs, e.g. to announce newer resources.
 /// </summary>
 public sealed class InfoServer : IAsyncDisposable
 {
@@ -18,6 +19,9 @@ public sealed class InfoServer : IAsyncDisposable
 
     /// <summary>The base URL clients use, ending in "/info/".</summary>
     public string Url => _http.BaseUrl + "info/";
+
+    /// <summary>The base URL of the agreement and privacy pages, ending in "/pages/".</summary>
+    public string PagesUrl => _http.BaseUrl + DevPages.Prefix[1..];
 
     /// <summary>The port the server listens on.</summary>
     public int Port => _http.Port;
@@ -37,6 +41,10 @@ public sealed class InfoServer : IAsyncDisposable
 
     private DevHttpResponse Handle(DevHttpRequest request)
     {
+        if (DevPages.Find(request.Path) is { } page)
+        {
+            return page;
+        }
         if (request.Path is not ("/info/" or "/info"))
         {
             return DevHttpResponse.NotFound(request.Path);

@@ -63,7 +63,8 @@ internal sealed class DrawListRenderer : IDisposable
             }
 
             SetMaterialValues(shader, command.Material);
-            DrawTriangles(vertices, indices.Slice(command.IndexStart, command.IndexCount), textureId, screenHeight);
+            var second = SecondTexture(shader, command.Material);
+            DrawTriangles(vertices, indices.Slice(command.IndexStart, command.IndexCount), textureId, screenHeight, shader, second);
             DrawCalls++;
         }
 
@@ -98,15 +99,28 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    // A shader's second texture (the emoji atlas) is bound per batch: each flush of the batch forgets it.
+    private Texture2D? SecondTexture(GpuShader shader, Material material) =>
+        shader.EmojiTexture >= 0 && material.GetTexture(UIMaterials.EmojiTexture) is { } texture ? _textures.Get(texture) : null;
+
+    private static void BindSecond(GpuShader shader, Texture2D? texture)
+    {
+        if (texture is { } bound)
+        {
+            Rl.SetShaderValueTexture(shader.Program, shader.EmojiTexture, bound);
+        }
+    }
+
     // Everything goes out as quads, the batcher's native unit: the interface's rectangles (a, a+1, a+2, a+2, a+3, a)
     // take four vertices instead of six, and a lone triangle is a quad whose last corner repeats.
-    private static void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, uint textureId, int screenHeight)
+    private static void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, uint textureId, int screenHeight, GpuShader shader, Texture2D? second)
     {
         var i = 0;
         while (i + 2 < indices.Length)
         {
             var quads = Math.Min(TrianglesPerChunk, (indices.Length - i) / 3);
             Rlgl.CheckRenderBatchLimit(quads * 4);
+            BindSecond(shader, second);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(textureId);
             for (var q = 0; q < quads && i + 2 < indices.Length; q++)
@@ -141,6 +155,8 @@ internal sealed class DrawListRenderer : IDisposable
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        // The batch normalises normals: z = 1 lets the shader divide the coordinates back out.
+        Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 1);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 }

@@ -14,6 +14,7 @@ internal sealed class GpuShader
         DownSample = Rl.GetShaderLocation(program, UIMaterials.DownSampleValue);
         Pass = Rl.GetShaderLocation(program, "pass");
         TexelSize = Rl.GetShaderLocation(program, "texelSize");
+        EmojiTexture = Rl.GetShaderLocation(program, UIMaterials.EmojiTexture);
     }
 
     public NativeShader Program { get; }
@@ -27,4 +28,6 @@ internal sealed class GpuShader
     public int Pass { get; }
 
     public int TexelSize { get; }
+
+    public int EmojiTexture { get; }
 }

@@ -30,6 +30,23 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task InfoServer_ServesTheFourAgreementAndPrivacyPages_AsPagesThatLinkToEachOther()
+    {
+        foreach (var name in DevPages.Names)
+        {
+            using var response = await _client.GetAsync(_info.PagesUrl + name);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+            var html = await response.Content.ReadAsStringAsync();
+            Assert.Contains(name.StartsWith("privacy", StringComparison.Ordinal) ? "<h1>隐私政策" : "<h1>用户协议", html);
+            Assert.Contains(name.Contains("-15", StringComparison.Ordinal) ? "渠道 15" : "<title>", html);
+        }
+
+        using var missing = await _client.GetAsync(_info.PagesUrl + "other.html");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Fact]
     public async Task InfoServer_AnswersTheVersionCheck_AndTakesANewAnswerWhileRunning()
     {
         IReadOnlyDictionary<string, string>? asked = null;

@@ -130,6 +130,39 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
+    public void The_emoji_shader_draws_glyphs_from_the_main_texture_and_icons_from_the_atlas_through_the_second_uvs()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var quads = Place<TwoUvQuads>(canvas, "emoji", new Vector2(200, 100), new Vector2(0, 1), new Vector2(20, -20));
+        quads.Font = SolidTexture(new Rgba32(255, 0, 0, 255));
+        quads.Material = UIMaterials.Create(UIMaterials.EmojiShader);
+        var atlas = new Texture("atlas", 4, 4);
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                // Left half blue, right half green: the icon samples the left half only (coordinates that were
+                // normalised on the way, as a normal would be, would land in the right half).
+                atlas.SetPixel(x, y, x < 2 ? Blue : Green);
+            }
+        }
+
+        quads.Material.SetTexture(UIMaterials.EmojiTexture, atlas);
+
+        var shot = Path.Combine(_folder, "emoji.png");
+        using (var window = new DesktopWindow(new WindowOptions { Width = Width, Height = Height, HighDpi = false, TargetFrameRate = 0, Audio = false }))
+        {
+            window.RequestScreenshot(shot);
+            window.RunFrame(1 / 60f);
+        }
+
+        Keep(shot, "interface-emoji-shader.png");
+        var image = Texture.Decode("shot", File.ReadAllBytes(shot));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), image.GetPixel(70, 70));
+        Assert.Equal(Blue, image.GetPixel(170, 70));
+    }
+
+    [Fact]
     public void A_blur_on_the_camera_softens_the_frame_through_off_screen_targets()
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -180,6 +213,17 @@ public sealed class WindowRenderTests : IDisposable
         {
             Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Audio:"));
         }
+    }
+
+    private static Texture SolidTexture(Rgba32 color)
+    {
+        var texture = new Texture("solid", 2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            texture.SetPixel(i % 2, i / 2, color);
+        }
+
+        return texture;
     }
 
     private static T Place<T>(Component parent, string name, Vector2 size, Vector2 anchor, Vector2 position)

@@ -15,7 +15,7 @@ public static class ScriptBinding
     /// <summary>Host classes published in the global table, in registration order.</summary>
     public static readonly IReadOnlyList<Type> GlobalClasses =
     [
-        typeof(SdkManager),
+        typeof(WebView), typeof(EmojiText), typeof(SdkManager),
         typeof(ButtonInfo), typeof(UIDropdown),
         typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar),
         typeof(AnalyticsApiWrap), typeof(View), typeof(Base), typeof(Manager),

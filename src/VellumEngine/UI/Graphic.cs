@@ -79,8 +79,8 @@ public abstract class Graphic : Behaviour
         return new Vector2(MathF.Round(point.X * scale) / scale, MathF.Round(point.Y * scale) / scale);
     }
 
-    /// <summary>Asks for the geometry to be built again before the next draw.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    /// <summary>Asks for the geometry to be built again before the next draw; subclasses may react (after calling the base).</summary>
+    public virtual void SetVerticesDirty() => _dirty = true;
 
     /// <summary>Whether a screen point (pixels, y up) lies on this graphic; subclasses may refine the shape.</summary>
     public virtual bool IsRaycastHit(Vector2 screenPoint)
