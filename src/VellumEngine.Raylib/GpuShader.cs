@@ -14,6 +14,9 @@ internal sealed class GpuShader
         DownSample = Rl.GetShaderLocation(program, UIMaterials.DownSampleValue);
         Pass = Rl.GetShaderLocation(program, "pass");
         TexelSize = Rl.GetShaderLocation(program, "texelSize");
+        Mvp = Rl.GetShaderLocation(program, "mvp");
+        Diffuse = Rl.GetShaderLocation(program, "colDiffuse");
+        Sampler = Rl.GetShaderLocation(program, "texture0");
     }
 
     public NativeShader Program { get; }
@@ -27,4 +30,10 @@ internal sealed class GpuShader
     public int Pass { get; }
 
     public int TexelSize { get; }
+
+    public int Mvp { get; }
+
+    public int Diffuse { get; }
+
+    public int Sampler { get; }
 }
