@@ -66,18 +66,21 @@ for (var i = 0; i < Texts; i++)
 
 var graphics = new List<Graphic>();
 Collect(canvas.Transform);
-var (staticMs, staticAlloc, drawCalls) = Measure(moving: false);
-var (scrollingMs, _, _) = Measure(moving: true);
-var (rebuildMs, _, _) = Measure(moving: false, rebuild: true);
+var (staticMs, staticAlloc, drawCalls, staticPlaced) = Measure(moving: false);
+var (scrollingMs, _, _, scrollingPlaced) = Measure(moving: true);
+var (rebuildMs, _, _, rebuildPlaced) = Measure(moving: false, rebuild: true);
 Console.WriteLine($"bench: ui.frame_static = {staticMs.ToString("F3", CultureInfo.InvariantCulture)} ms");
 Console.WriteLine($"bench: ui.frame_scrolling = {scrollingMs.ToString("F3", CultureInfo.InvariantCulture)} ms");
 Console.WriteLine($"bench: ui.frame_rebuild = {rebuildMs.ToString("F3", CultureInfo.InvariantCulture)} ms (every graphic marked dirty)");
+Console.WriteLine($"bench: ui.placed_vertices.static = {staticPlaced} vertices per frame (of {UISystem.DrawList.VertexCount}; the rest kept from earlier frames)");
+Console.WriteLine($"bench: ui.placed_vertices.scrolling = {scrollingPlaced} vertices per frame");
+Console.WriteLine($"bench: ui.placed_vertices.rebuild = {rebuildPlaced} vertices per frame");
 Console.WriteLine($"bench: ui.draw_calls = {drawCalls}");
 Console.WriteLine($"bench: ui.alloc_per_frame = {staticAlloc.ToString("F0", CultureInfo.InvariantCulture)} B");
 UI.Bench.WindowFps.Report();
 return 0;
 
-(double Ms, double AllocPerFrame, int DrawCalls) Measure(bool moving, bool rebuild = false)
+(double Ms, double AllocPerFrame, int DrawCalls, int Placed) Measure(bool moving, bool rebuild = false)
 {
     var frame = 0;
     void Step()
@@ -101,7 +104,9 @@ return 0;
         UISystem.BuildFrame();
     }
 
-    for (var i = 0; i < WarmUpFrames; i++)
+    // Long enough for the runtime to finish compiling the hot methods at full optimisation.
+    var warmUp = Stopwatch.StartNew();
+    for (var i = 0; i < WarmUpFrames || warmUp.Elapsed.TotalSeconds < 1.5; i++)
     {
         Step();
     }
@@ -125,7 +130,7 @@ return 0;
 
     var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     runs.Sort();
-    return (runs[runs.Count / 2], (double)allocated / MeasuredFrames, UISystem.DrawList.Commands.Count);
+    return (runs[runs.Count / 2], (double)allocated / MeasuredFrames, UISystem.DrawList.Commands.Count, UISystem.DrawList.PlacedVertexCount);
 }
 
 static UIRect Child(Transform parent, string name, Vector2 size, Vector2 position, bool fromTop = false)

@@ -25,6 +25,9 @@ public sealed class DrawList
     /// <summary>The triangle indices of this frame.</summary>
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
+    /// <summary>Vertices that had to be placed on screen anew for this frame; the others were kept from earlier frames.</summary>
+    public int PlacedVertexCount { get; internal set; }
+
     /// <summary>The draw calls in drawing order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
 

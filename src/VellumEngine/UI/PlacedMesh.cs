@@ -15,10 +15,14 @@ internal sealed class PlacedMesh
     private Matrix4x4 _world;
     private Vector4 _tint;
 
-    /// <summary>The geometry of <paramref name="mesh"/> under <paramref name="world"/>, its colours multiplied by the tint.</summary>
-    public ReadOnlySpan<UIVertex> Place(MeshBuilder mesh, in Matrix4x4 world, Vector4 tint)
+    /// <summary>
+    /// The geometry of <paramref name="mesh"/> under <paramref name="world"/>, its colours multiplied by the tint;
+    /// <paramref name="placed"/> tells whether it had to be placed anew.
+    /// </summary>
+    public ReadOnlySpan<UIVertex> Place(MeshBuilder mesh, in Matrix4x4 world, Vector4 tint, out bool placed)
     {
-        if (mesh == _mesh && mesh.Version == _meshVersion && world == _world && tint == _tint)
+        placed = !(mesh == _mesh && mesh.Version == _meshVersion && world == _world && tint == _tint);
+        if (!placed)
         {
             return _vertices.AsSpan(0, _count);
         }

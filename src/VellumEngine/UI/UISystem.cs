@@ -30,6 +30,7 @@ public static class UISystem
     public static DrawList BuildFrame()
     {
         _frame++;
+        List.PlacedVertexCount = 0;
         var changes = AtlasChanges;
         BuildOnce();
         if (AtlasChanges != changes)
@@ -175,7 +176,12 @@ public static class UISystem
 
         var tint = graphic.Tint;
         tint.W *= alpha;
-        var placed = graphic.Placed.Place(mesh, world, tint);
+        var placed = graphic.Placed.Place(mesh, world, tint, out var moved);
+        if (moved)
+        {
+            List.PlacedVertexCount += count;
+        }
+
         if (HidesEverythingBelow(graphic, rect, world, clipped, clip))
         {
             // Nothing drawn so far can show through: leave it out rather than fill the screen twice.
@@ -190,6 +196,12 @@ public static class UISystem
     // An opaque, unrotated graphic of the plain material whose rectangle covers the whole screen.
     private static bool HidesEverythingBelow(Graphic graphic, UIRect rect, Matrix4x4 world, bool clipped, Rect clip)
     {
+        var size = rect.Size;
+        if (size.X * MathF.Abs(world.M11) < Screen.Width || size.Y * MathF.Abs(world.M22) < Screen.Height)
+        {
+            return false;
+        }
+
         if (!graphic.CoversRectOpaquely || graphic.Material != UIMaterials.Default || world.M12 != 0 || world.M21 != 0
             || (clipped && !CoversScreen(clip)) || !CoversScreen(ScreenBounds(rect.Rect, world)))
         {
