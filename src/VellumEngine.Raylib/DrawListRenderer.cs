@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 
 namespace VellumEngine.Raylib;
 
@@ -39,7 +38,7 @@ internal sealed class DrawListRenderer : IDisposable
         var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview() * FlipY(screenHeight);
 
         // Interface quads come in either winding once y is flipped; none may be culled.
-        Rlgl.DisableBackfaceCulling();
+        RlglNative.DisableBackfaceCulling();
         _mesh.Upload(list.Vertices, list.Indices);
         RlglNative.ActiveTextureSlot(0);
         GpuShader? current = null;
@@ -75,10 +74,10 @@ internal sealed class DrawListRenderer : IDisposable
         RlglNative.EnableTexture(0);
         if (clipped)
         {
-            Rlgl.DisableScissorTest();
+            RlglNative.DisableScissorTest();
         }
 
-        Rlgl.EnableBackfaceCulling();
+        RlglNative.EnableBackfaceCulling();
         if (++_frames % 120 == 0)
         {
             _textures.Sweep();
@@ -107,12 +106,12 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (!clipped)
         {
-            Rlgl.DisableScissorTest();
+            RlglNative.DisableScissorTest();
             return;
         }
 
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)MathF.Floor(clip.X * scale), (int)MathF.Floor(clip.Y * scale),
+        RlglNative.EnableScissorTest();
+        RlglNative.Scissor((int)MathF.Floor(clip.X * scale), (int)MathF.Floor(clip.Y * scale),
             (int)MathF.Ceiling(clip.Width * scale), (int)MathF.Ceiling(clip.Height * scale));
     }
 

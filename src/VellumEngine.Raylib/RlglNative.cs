@@ -34,6 +34,26 @@ internal static class RlglNative
     [SuppressGCTransition]
     public static extern void DisableVertexArray();
 
+    [DllImport(Library, EntryPoint = "rlEnableScissorTest")]
+    [SuppressGCTransition]
+    public static extern void EnableScissorTest();
+
+    [DllImport(Library, EntryPoint = "rlDisableScissorTest")]
+    [SuppressGCTransition]
+    public static extern void DisableScissorTest();
+
+    [DllImport(Library, EntryPoint = "rlScissor")]
+    [SuppressGCTransition]
+    public static extern void Scissor(int x, int y, int width, int height);
+
+    [DllImport(Library, EntryPoint = "rlEnableBackfaceCulling")]
+    [SuppressGCTransition]
+    public static extern void EnableBackfaceCulling();
+
+    [DllImport(Library, EntryPoint = "rlDisableBackfaceCulling")]
+    [SuppressGCTransition]
+    public static extern void DisableBackfaceCulling();
+
     [DllImport(Library, EntryPoint = "rlEnableShader")]
     [SuppressGCTransition]
     public static extern void EnableShader(uint id);
