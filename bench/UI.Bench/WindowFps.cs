@@ -22,8 +22,8 @@ internal static class WindowFps
     private const int Images = 2_000;
     private const int Texts = 200;
     private const int Cell = 20;
-    private const int Rounds = 9;
-    private const double RoundSeconds = 1.0;
+    private const int Rounds = 15;
+    private const double RoundSeconds = 0.6;
     private const string RawFontFile = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     /// <summary>Prints the figures, running the measurement on an X server of its own when there is no display.</summary>
@@ -87,9 +87,13 @@ internal static class WindowFps
 
         var kestrel = Median(ours);
         var naive = Median(theirs);
+
+        // Each round of ours is compared with the raw round right after it, so a change in the machine's load
+        // between rounds cancels out.
+        var paired = Median(ours.Zip(theirs, (a, b) => a / b).ToList());
         Console.WriteLine($"bench: ui.window_fps = {kestrel.ToString("F1", CultureInfo.InvariantCulture)} fps (median of {Rounds} rounds, {window.DrawCalls} draw calls)");
         Console.WriteLine($"bench: ui.window_fps.raw = {naive.ToString("F1", CultureInfo.InvariantCulture)} fps (the same scene, one library call per image and text)");
-        Console.WriteLine($"bench: ui.window_fps.ratio = {(kestrel / naive).ToString("F2", CultureInfo.InvariantCulture)} x (ours over raw; rounds interleaved)");
+        Console.WriteLine($"bench: ui.window_fps.ratio = {paired.ToString("F2", CultureInfo.InvariantCulture)} x (ours over raw, median of paired interleaved rounds)");
     }
 
     private static double Rate(Action frame)
