@@ -112,6 +112,24 @@ internal sealed class WindowedProgram : IDisposable
         return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue), Origin());
     }
 
+    /// <summary>
+    /// Whether a screenshot passes <paramref name="test"/> within a few seconds: the program logs a change in the
+    /// frame that makes it and draws it only at the end of that frame, so the first shot may come too early.
+    /// </summary>
+    public bool ScreenshotShows(string name, Func<Screenshot, bool> test)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!test(Screenshot(name)))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
     public int WaitForExit()
     {
