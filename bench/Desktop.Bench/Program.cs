@@ -37,6 +37,10 @@ try
     Console.WriteLine(clicks is null
         ? "bench: boot.click_to_running = n/a (needs Xvfb and xdotool)"
         : $"bench: boot.click_to_running = {Median(clicks):F0} ms (median of {runs} first runs in a window, click on 同意 to the running panel)");
+    var fill = FillScreens.Measure(program, root);
+    Console.WriteLine(fill is null
+        ? "bench: game.fill_screens_per_frame = n/a (needs Xvfb)"
+        : $"bench: game.fill_screens_per_frame = {fill:F2} screens (the sample game running, 1280×720, last of 900 frames)");
     return initOk.Count == runs ? 0 : 1;
 }
 finally

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VellumEngine;
 using VellumEngine.Raylib;
 
@@ -39,6 +40,9 @@ public sealed class WindowLoop : IGameLoop
         {
             Log.Info("Kestrel: screenshot saved to " + Path.GetFullPath(_screenshotPath));
         }
+        // Overdraw is what costs a software renderer most; the benchmark reads this line.
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window: the last frame filled {_window.FilledScreens:F2} screens in {_window.DrawCalls} draw calls"));
         return run;
     }
 

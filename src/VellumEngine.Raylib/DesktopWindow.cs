@@ -17,6 +17,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly IAudioBackend _previousAudio;
     private readonly Color _clear;
     private string? _screenshotPath;
+    private DrawList? _lastList;
     private int _appliedFrameRate;
     private bool _disposed;
 
@@ -80,6 +81,23 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
+    /// <summary>Screens' worth of pixels the last frame filled: its geometry (overlaps counted each time) and its
+    /// image-effect copies. Measured on request from the frame's draw list.</summary>
+    public double FilledScreens
+    {
+        get
+        {
+            var screen = (double)Screen.Width * Screen.Height;
+            var copies = 0.0;
+            foreach (var blit in ImageEffects.Blits)
+            {
+                copies += (double)blit.Destination.Width * blit.Destination.Height / screen;
+            }
+
+            return (_lastList?.FilledScreens(Screen.Width, Screen.Height) ?? 0) + copies;
+        }
+    }
+
     /// <summary>Image-effect copies drawn in the last frame.</summary>
     public int EffectCopies { get; private set; }
 
@@ -122,18 +140,19 @@ public sealed class DesktopWindow : IDisposable
             list = UISystem.DrawList;
         }
 
+        _lastList = list;
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
         var blits = ImageEffects.Blits;
         if (blits.Count > 0)
         {
             _effects.BeginFrame(_clear);
-            _renderer.Render(list, Screen.Height);
+            _renderer.Render(list, Screen.Height, 1);
             EffectCopies = _effects.EndFrame(blits);
         }
         else
         {
-            _renderer.Render(list, Screen.Height);
+            _renderer.Render(list, Screen.Height, Rl.GetRenderHeight() / (float)Math.Max(1, Screen.Height));
             EffectCopies = 0;
         }
 

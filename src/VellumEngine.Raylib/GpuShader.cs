@@ -15,6 +15,9 @@ internal sealed class GpuShader
         Pass = Rl.GetShaderLocation(program, "pass");
         TexelSize = Rl.GetShaderLocation(program, "texelSize");
         EmojiTexture = Rl.GetShaderLocation(program, UIMaterials.EmojiTexture);
+        Mvp = Rl.GetShaderLocation(program, "mvp");
+        Diffuse = Rl.GetShaderLocation(program, "colDiffuse");
+        Sampler = Rl.GetShaderLocation(program, "texture0");
     }
 
     public NativeShader Program { get; }
@@ -30,4 +33,10 @@ internal sealed class GpuShader
     public int TexelSize { get; }
 
     public int EmojiTexture { get; }
+
+    public int Mvp { get; }
+
+    public int Diffuse { get; }
+
+    public int Sampler { get; }
 }

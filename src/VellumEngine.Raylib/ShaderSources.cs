@@ -19,13 +19,12 @@ internal static class ShaderSources
         }
         """;
 
-    // The second texture coordinates ride in the batch's normal attribute (the interface has no normals) as
-    // (u, v, 1), which the batch normalises; dividing by z restores them.
+    // The second texture coordinates come in the frame mesh's second coordinate attribute.
     public const string EmojiVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
@@ -34,7 +33,7 @@ internal static class ShaderSources
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragTexCoord2 = vertexNormal.z > 0.0 ? vertexNormal.xy / vertexNormal.z : vec2(0.0);
+            fragTexCoord2 = vertexTexCoord2;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

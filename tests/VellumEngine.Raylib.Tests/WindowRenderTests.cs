@@ -215,6 +215,46 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Each_texture_is_sampled_with_its_own_filter_and_changes_after_a_kept_frame_are_drawn()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        Image Stretched(string name, FilterMode filter, float fromTop)
+        {
+            // Two texels, red then blue, stretched over 200 pixels: a point filter keeps the edge hard.
+            var texture = new Texture(name, 2, 1) { Filter = filter };
+            texture.SetPixel(0, 0, new Rgba32(255, 0, 0, 255));
+            texture.SetPixel(1, 0, Blue);
+            var image = Place<Image>(canvas, name, new Vector2(200, 40), new Vector2(0, 1), new Vector2(10, -fromTop));
+            image.Sprite = Sprite.FromTexture(texture);
+            return image;
+        }
+
+        var point = Stretched("point", FilterMode.Point, 10);
+        var bilinear = Stretched("bilinear", FilterMode.Bilinear, 60);
+        var first = Path.Combine(_folder, "first.png");
+        var second = Path.Combine(_folder, "second.png");
+        using (var window = new DesktopWindow(new WindowOptions { Title = "filter test", Width = Width, Height = Height, HighDpi = false, TargetFrameRate = 0, Audio = false }))
+        {
+            window.RunFrame(1 / 60f);
+            window.RequestScreenshot(first);
+            window.RunFrame(1 / 60f);
+            bilinear.Sprite!.Texture.Filter = FilterMode.Point;
+            point.Rect.AnchoredPosition += new Vector2(0, -100);
+            window.RequestScreenshot(second);
+            window.RunFrame(1 / 60f);
+        }
+
+        var before = Texture.Decode("first", File.ReadAllBytes(first));
+        var after = Texture.Decode("second", File.ReadAllBytes(second));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), before.GetPixel(100, 30));
+        var blend = before.GetPixel(100, 80);
+        Assert.True(blend.R is > 100 and < 230 && blend.B is > 30 and < 160, $"bilinear blends the two texels: {blend}");
+        Assert.Equal(new Rgba32(255, 0, 0, 255), after.GetPixel(100, 80));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), after.GetPixel(100, 30));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), after.GetPixel(100, 130));
+    }
+
     private static Texture SolidTexture(Rgba32 color)
     {
         var texture = new Texture("solid", 2, 2);

@@ -69,6 +69,12 @@ public abstract class Graphic : Behaviour
     /// <summary>The frame this graphic was last drawn in.</summary>
     internal int DrawnFrame { get; set; } = -1;
 
+    /// <summary>The geometry as placed on screen in the last frame it was drawn.</summary>
+    internal PlacedMesh Placed { get; } = new();
+
+    /// <summary>Whether the geometry covers the whole rectangle with texels that are all opaque (before tints).</summary>
+    internal virtual bool CoversRectOpaquely => false;
+
     /// <summary>The material used when none is set; subclasses may pick another.</summary>
     protected virtual Material DefaultMaterial => UIMaterials.Default;
 

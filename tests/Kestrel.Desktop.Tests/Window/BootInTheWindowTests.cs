@@ -73,7 +73,7 @@ public sealed class BootInTheWindowTests : IDisposable
         var data = Data(agreementAccepted: true);
         using var program = WindowedProgram.Start(_display, data, null, "--info-url", $"http://127.0.0.1:{port}/info/");
         program.WaitForLog("GameManager: notice \"网络连接失败\" [重试]");
-        Assert.True(program.ScreenshotWhen("notice-network", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)).IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange), "the retry button is not on top");
+        Assert.True(program.ScreenshotShows("notice-network", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the retry button is not on top");
 
         var asked = new ConcurrentQueue<string>();
         await using var info = new InfoServer(port, new InfoAnswer { UpdateUrl = "http://127.0.0.1:9/update/" });
@@ -92,7 +92,7 @@ public sealed class BootInTheWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data + ".state", "preferences.json"));
         using var program = WindowedProgram.Start(_display, data, null);
         program.WaitForLog("GameManager: notice \"存档文件无法使用，游戏无法继续：");
-        Assert.True(program.ScreenshotWhen("notice-preferences", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)).IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange), "the quit button is not on top");
+        Assert.True(program.ScreenshotShows("notice-preferences", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the quit button is not on top");
 
         program.Click(NoticeConfirm.X, NoticeConfirm.Y);
 

@@ -23,4 +23,7 @@ internal sealed partial class WindowedProgram
             Thread.Sleep(100);
         }
     }
+
+    /// <summary>Whether a screenshot shows what <paramref name="shows"/> looks for before the guard runs out.</summary>
+    public bool ScreenshotShows(string name, Func<Screenshot, bool> shows) => shows(ScreenshotWhen(name, shows));
 }
