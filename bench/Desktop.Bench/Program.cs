@@ -31,6 +31,11 @@ try
     Console.WriteLine(clicks is null
         ? "bench: boot.click_to_running = n/a (needs Xvfb and xdotool)"
         : $"bench: boot.click_to_running = {Median(clicks):F0} ms (median of {runs} first runs in a window, click on 同意 to the running panel)");
+    var game = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameDir").Value!;
+    var reloads = SaveToReload.Measure(program, root, game, runs);
+    Console.WriteLine(reloads is null
+        ? "bench: dev.save_to_reload = n/a (the reload was not logged; see the program's log)"
+        : $"bench: dev.save_to_reload = {Median(reloads):F0} ms (median of {runs} saves of Logic/Game.lua, save to reloaded, headless --dev at 60 fps)");
     return initOk.Count == runs ? 0 : 1;
 }
 finally

@@ -24,6 +24,10 @@ public sealed class DesktopOptions
           --info-url URL     information server base URL, ending in "/info/"; implies --no-dev-servers
           --no-dev-servers   do not start the development servers; the settings' URLs are used
           --settings FILE    deployment settings to read instead of kestrel.settings.json beside the program
+          --dev              development mode (./run.sh passes it): scripts reload as they are saved, F3
+                             shows the profiler overlay, F4 writes the leak report
+          --dev-content DIR  the content folder whose lua/ scripts are watched in development mode
+                             (default: game/content in the working folder or a folder above it)
           --help             print this text
         """;
 
@@ -59,6 +63,12 @@ public sealed class DesktopOptions
 
     /// <summary>The deployment settings file to read, or null for the one beside the program.</summary>
     public string? SettingsPath { get; private set; }
+
+    /// <summary>Whether development mode is turned on by the command line.</summary>
+    public bool DevMode { get; private set; }
+
+    /// <summary>The content folder watched in development mode, or null for the sample game's.</summary>
+    public string? DevContent { get; private set; }
 
     /// <summary>Whether --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -112,6 +122,13 @@ public sealed class DesktopOptions
                 case "--no-dev-servers":
                     options.NoDevServers = true;
                     break;
+                case "--dev":
+                    options.DevMode = true;
+                    break;
+                case "--dev-content":
+                    options.DevContent = ValueOf(args, ref i);
+                    options.DevMode = true;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -140,6 +157,10 @@ public sealed class DesktopOptions
         if (NoDevServers)
         {
             settings = settings with { DevServers = false };
+        }
+        if (DevMode)
+        {
+            settings = settings with { DevMode = true };
         }
         if (FrameRate is { } rate)
         {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Kestrel;
 using Kestrel.Desktop;
+using Kestrel.Desktop.Dev;
 using Kestrel.Desktop.DevServers;
 using Kestrel.Desktop.Lua;
 using Kestrel.DevServers;
@@ -153,6 +154,7 @@ ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} {(AppConst.GameFrameRate > 0 ? $"at {AppConst.GameFrameRate} frames per second" : "uncapped")}");
 
+using var dev = AppConst.DevMode ? DevTools.Start(options) : null;
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;
 int frames;
@@ -172,6 +174,7 @@ using (loop)
             agreementAnswered = true;
             AcceptAgreement();
         }
+        dev?.Tick();
         if (!watch.Started && game is { LuaInitOk: true })
         {
             watch.ScriptsStarted();

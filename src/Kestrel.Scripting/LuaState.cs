@@ -345,6 +345,12 @@ public sealed unsafe class LuaState : IDisposable
         return function;
     }
 
+    /// <summary>
+    /// Forgets the handles cached by name, so later lookups see the functions a script reload put in their place;
+    /// handles already handed out stay valid until released.
+    /// </summary>
+    public void ForgetCachedFunctions() => _functions.Clear();
+
     /// <summary>The watchdog started in this state, or null.</summary>
     public LuaWatchdog? Watchdog => _watchdog;
 

@@ -84,6 +84,11 @@ public class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
+        if (AppConst.DevMode)
+        {
+            // Development runs reload saved scripts, but only those the game has run.
+            loader.TrackReads();
+        }
         lua = new LuaState(ScriptLog.Instance);
         OpenLibs();
         lua.Top = 0;

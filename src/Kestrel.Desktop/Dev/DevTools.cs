@@ -1,0 +1,59 @@
+using VellumEngine;
+
+namespace Kestrel.Desktop.Dev;
+
+/// <summary>
+/// What development mode adds to a run, ticked once per frame by the program's loop. Created only in development
+/// mode, so a packaged run pays nothing for any of it.
+/// </summary>
+public sealed class DevTools : IDisposable
+{
+    private readonly HotReload? _hotReload;
+
+    private DevTools(HotReload? hotReload)
+    {
+        _hotReload = hotReload;
+    }
+
+    /// <summary>The hot reload of scripts, or null when no content folder was found.</summary>
+    public HotReload? HotReload => _hotReload;
+
+    /// <summary>Starts the tools for a run with these options.</summary>
+    public static DevTools Start(DesktopOptions options)
+    {
+        var content = options.DevContent is { } given ? Path.GetFullPath(given) : FindContentFolder();
+        HotReload? reload = null;
+        if (content is not null && Directory.Exists(Path.Combine(content, "lua")))
+        {
+            reload = new HotReload(Path.Combine(content, "lua"));
+        }
+        else
+        {
+            Log.Warning($"Dev: no content folder with lua/ {(content is null ? "found (game/content in the working folder or above)" : "at " + content)}; scripts are not watched");
+        }
+        return new DevTools(reload);
+    }
+
+    /// <summary>Runs the tools' work for one frame, outside the engine's frame.</summary>
+    public void Tick()
+    {
+        var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        _hotReload?.Tick(manager);
+    }
+
+    /// <summary>Stops every tool.</summary>
+    public void Dispose() => _hotReload?.Dispose();
+
+    private static string? FindContentFolder()
+    {
+        for (var folder = new DirectoryInfo(Environment.CurrentDirectory); folder != null; folder = folder.Parent)
+        {
+            var content = Path.Combine(folder.FullName, "game", "content");
+            if (Directory.Exists(content))
+            {
+                return content;
+            }
+        }
+        return null;
+    }
+}
