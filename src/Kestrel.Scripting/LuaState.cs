@@ -35,6 +35,7 @@ public sealed unsafe class LuaState : IDisposable
     private byte[] _lastErrorBytes = [];
     private LuaException? _lastError;
     private LuaWatchdog? _watchdog;
+    private (string Message, string Frames)? _hostFault;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
     /// <param name="log">Where the runtime logs; standard output and error by default.</param>
@@ -351,6 +352,26 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     public void ForgetCachedFunctions() => _functions.Clear();
 
+    /// <summary>
+    /// Whether a script error raised by a failing host call carries the host's frames of that call below the Lua
+    /// traceback (<see cref="LuaException.HostFrames"/>); for development runs, it costs only on failures.
+    /// </summary>
+    public bool ShowsHostFrames { get; set; }
+
+    /// <summary>
+    /// Remembers where a host call failed under a script, so the error reaching the host shows those frames once;
+    /// an error that already carries frames from a deeper call passes them on.
+    /// </summary>
+    internal void NoteHostFault(Exception fault, string message)
+    {
+        if (!ShowsHostFrames)
+            return;
+        if (fault is LuaException { HostFrames: { } inner })
+            _hostFault = (message, inner);
+        else if (fault is not LuaException && fault.StackTrace is { } frames)
+            _hostFault = (message, $"host frames ({fault.GetType().FullName}):{Environment.NewLine}{frames}");
+    }
+
     /// <summary>The watchdog started in this state, or null.</summary>
     public LuaWatchdog? Watchdog => _watchdog;
 
@@ -471,6 +492,16 @@ public sealed unsafe class LuaState : IDisposable
     /// decoded or allocated for it.
     /// </summary>
     internal LuaException PopError(int status)
+    {
+        var error = PopErrorText(status);
+        if (_hostFault is not { } fault)
+            return error;
+        // A fault a script caught with pcall is not this error's: only one whose message it carries.
+        _hostFault = null;
+        return error.Message.Contains(fault.Message, StringComparison.Ordinal) ? error.WithHostFrames(fault.Frames) : error;
+    }
+
+    private LuaException PopErrorText(int status)
     {
         var l = L;
         if (lua_type(l, -1) != LUA_TSTRING)
