@@ -184,6 +184,7 @@ using (loop)
     });
 }
 Log.Info($"Kestrel: engine loop stopped after {frames} frames{(watch.Started ? "" : ", before the scripts started")}");
+dev?.AtExit();
 try
 {
     Preferences.Save();

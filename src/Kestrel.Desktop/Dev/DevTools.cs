@@ -34,11 +34,40 @@ public sealed class DevTools : IDisposable
         return new DevTools(reload);
     }
 
+    /// <summary>The key that writes the leak report.</summary>
+    public const KeyCode LeakReportKey = KeyCode.F4;
+
     /// <summary>Runs the tools' work for one frame, outside the engine's frame.</summary>
     public void Tick()
     {
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         _hotReload?.Tick(manager);
+        if (Input.GetKeyDown(LeakReportKey) && manager?.lua is { } state)
+        {
+            WriteLeakReport(state, "F4");
+        }
+    }
+
+    /// <summary>The work at the end of the run: the leak report of the state the game ends with.</summary>
+    public void AtExit()
+    {
+        if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua is { IsDisposed: false } state)
+        {
+            WriteLeakReport(state, "at exit");
+        }
+    }
+
+    // A report that cannot be written is a tool's failure: the game goes on.
+    private static void WriteLeakReport(Kestrel.Scripting.LuaState state, string why)
+    {
+        try
+        {
+            ScriptLeaks.Write(state, why);
+        }
+        catch (Exception e) when (e is Kestrel.Scripting.LuaException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Leaks: the report could not be made: " + e.Message);
+        }
     }
 
     /// <summary>Stops every tool.</summary>

@@ -24,7 +24,7 @@ public sealed partial class HotReloadTests : IDisposable
         var run = new ProgramRun(Path.Combine(_root, "data")) { Headless = false };
 
         var running = run.RunAsync("--dev-content", content, "--frames", "900", "--accept-agreement", "--screenshot", shot);
-        await WaitForLog(run, running, "game running, scripts started");
+        await RunLog.WaitFor(run, running, "game running, scripts started");
         File.WriteAllText(game, original + """
 
             local update, reported = Game.Update, false
@@ -34,11 +34,11 @@ public sealed partial class HotReloadTests : IDisposable
               if Game.frames % 30 == 0 then Kestrel.Util.Log("new Update at frame " .. Game.frames) end
             end
             """);
-        await WaitForLog(run, running, "new Update, frames kept");
+        await RunLog.WaitFor(run, running, "new Update, frames kept");
         File.WriteAllText(game, "Game = {\n  frames = = 0\n}\n");
-        await WaitForLog(run, running, "not reloaded");
-        var ticksAfterBrokenSave = TickCount(ReadLog(run));
-        await WaitForLog(run, running, "new Update at frame", after: ticksAfterBrokenSave);
+        await RunLog.WaitFor(run, running, "not reloaded");
+        var ticksAfterBrokenSave = TickCount(RunLog.Read(run));
+        await RunLog.WaitFor(run, running, "new Update at frame", after: ticksAfterBrokenSave);
         var (code, log) = await running;
 
         Assert.True(code == 0, log);
@@ -54,30 +54,4 @@ public sealed partial class HotReloadTests : IDisposable
     private static partial Regex FramesKept();
 
     private static int TickCount(string log) => Regex.Count(log, "new Update at frame");
-
-    private static string ReadLog(ProgramRun run)
-    {
-        var file = run.StateFolder + "kestrel.log";
-        if (!File.Exists(file))
-        {
-            return "";
-        }
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    // Waits until the log holds the text (more than `after` times) or the run ended.
-    private static async Task WaitForLog(ProgramRun run, Task running, string text, int after = 0)
-    {
-        while (!running.IsCompleted)
-        {
-            if (Regex.Count(ReadLog(run), Regex.Escape(text)) > after)
-            {
-                return;
-            }
-            await Task.Delay(20);
-        }
-        var (_, log) = await (Task<(int, string)>)running;
-        Assert.Fail($"the run ended before the log said \"{text}\":\n{log}");
-    }
 }
