@@ -28,6 +28,8 @@ public sealed class DesktopOptions
                              shows the profiler overlay, F4 writes the leak report
           --dev-content DIR  the content folder whose lua/ scripts are watched in development mode
                              (default: game/content in the working folder or a folder above it)
+          --debug-port N     development mode with a Debug Adapter Protocol server on 127.0.0.1:N
+                             (0: a free port, named in the log)
           --help             print this text
         """;
 
@@ -69,6 +71,9 @@ public sealed class DesktopOptions
 
     /// <summary>The content folder watched in development mode, or null for the sample game's.</summary>
     public string? DevContent { get; private set; }
+
+    /// <summary>The loopback port of the debugger (0: a free one), or null for none.</summary>
+    public int? DebugPort { get; private set; }
 
     /// <summary>Whether --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -127,6 +132,12 @@ public sealed class DesktopOptions
                     break;
                 case "--dev-content":
                     options.DevContent = ValueOf(args, ref i);
+                    options.DevMode = true;
+                    break;
+                case "--debug-port":
+                    options.DebugPort = int.TryParse(ValueOf(args, ref i), out var port) && port is >= 0 and <= 65535
+                        ? port
+                        : throw new ArgumentException("--debug-port needs a port number from 0 (a free one) to 65535");
                     options.DevMode = true;
                     break;
                 case "--help" or "-h":

@@ -155,6 +155,10 @@ Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} {(AppConst.GameFrameRate > 0 ? $"at {AppConst.GameFrameRate} frames per second" : "uncapped")}");
 
 using var dev = AppConst.DevMode ? DevTools.Start(options) : null;
+if (loop is WindowLoop window)
+{
+    dev?.RedrawWhileStopped(window.RedrawLastFrame);
+}
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;
 int frames;

@@ -42,6 +42,9 @@ public sealed class WindowLoop : IGameLoop
         return run;
     }
 
+    /// <summary>Draws the last frame again without running the engine (while the game stands at a breakpoint).</summary>
+    public void RedrawLastFrame() => _window.RedrawLastFrame();
+
     /// <inheritdoc/>
     public void Dispose() => _window.Dispose();
 }

@@ -146,6 +146,19 @@ public sealed class DesktopWindow : IDisposable
         Rl.EndDrawing();
     }
 
+    /// <summary>
+    /// Draws the last frame's draw list again and handles the window's events, without running the engine: the
+    /// window stays drawn and responsive while the game stands still (at a debugger's breakpoint).
+    /// </summary>
+    public void RedrawLastFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(_clear);
+        _renderer.Render(UISystem.DrawList, Screen.Height);
+        Rl.EndDrawing();
+    }
+
     /// <summary>Saves the next frame drawn as a PNG file.</summary>
     public void RequestScreenshot(string path)
     {

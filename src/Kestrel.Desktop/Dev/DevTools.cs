@@ -9,11 +9,16 @@ namespace Kestrel.Desktop.Dev;
 public sealed class DevTools : IDisposable
 {
     private readonly HotReload? _hotReload;
+    private readonly Dap.DapSession? _debugger;
 
-    private DevTools(HotReload? hotReload)
+    private DevTools(HotReload? hotReload, Dap.DapSession? debugger)
     {
         _hotReload = hotReload;
+        _debugger = debugger;
     }
+
+    /// <summary>The debugger's server, or null without --debug-port.</summary>
+    public Dap.DapSession? Debugger => _debugger;
 
     /// <summary>The hot reload of scripts, or null when no content folder was found.</summary>
     public HotReload? HotReload => _hotReload;
@@ -31,7 +36,28 @@ public sealed class DevTools : IDisposable
         {
             Log.Warning($"Dev: no content folder with lua/ {(content is null ? "found (game/content in the working folder or above)" : "at " + content)}; scripts are not watched");
         }
-        return new DevTools(reload);
+        Dap.DapSession? debugger = null;
+        if (options.DebugPort is { } port)
+        {
+            try
+            {
+                debugger = new Dap.DapSession(port, reload?.Folder);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Log.Error($"Debugger: cannot listen on 127.0.0.1:{port}: {e.Message}");
+            }
+        }
+        return new DevTools(reload, debugger);
+    }
+
+    /// <summary>What the window does while the game stands at a breakpoint: it draws its last frame again.</summary>
+    public void RedrawWhileStopped(Action redraw)
+    {
+        if (_debugger is not null)
+        {
+            _debugger.WhileStopped = redraw;
+        }
     }
 
     /// <summary>The key that writes the leak report.</summary>
@@ -42,6 +68,7 @@ public sealed class DevTools : IDisposable
     {
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         _hotReload?.Tick(manager);
+        _debugger?.Tick(manager?.lua);
         if (Input.GetKeyDown(LeakReportKey) && manager?.lua is { } state)
         {
             WriteLeakReport(state, "F4");
@@ -71,7 +98,11 @@ public sealed class DevTools : IDisposable
     }
 
     /// <summary>Stops every tool.</summary>
-    public void Dispose() => _hotReload?.Dispose();
+    public void Dispose()
+    {
+        _debugger?.Dispose();
+        _hotReload?.Dispose();
+    }
 
     private static string? FindContentFolder()
     {
