@@ -28,6 +28,8 @@ public sealed class DesktopOptions
                              shows the profiler overlay, F4 writes the leak report
           --dev-content DIR  the content folder whose lua/ scripts are watched in development mode
                              (default: game/content in the working folder or a folder above it)
+          --overlay          development mode with the profiler overlay shown from the start (F3 toggles
+                             it; screenshots show it only with this option)
           --debug-port N     development mode with a Debug Adapter Protocol server on 127.0.0.1:N
                              (0: a free port, named in the log)
           --help             print this text
@@ -71,6 +73,9 @@ public sealed class DesktopOptions
 
     /// <summary>The content folder watched in development mode, or null for the sample game's.</summary>
     public string? DevContent { get; private set; }
+
+    /// <summary>Whether the profiler overlay shows from the start (and in screenshots).</summary>
+    public bool Overlay { get; private set; }
 
     /// <summary>The loopback port of the debugger (0: a free one), or null for none.</summary>
     public int? DebugPort { get; private set; }
@@ -132,6 +137,10 @@ public sealed class DesktopOptions
                     break;
                 case "--dev-content":
                     options.DevContent = ValueOf(args, ref i);
+                    options.DevMode = true;
+                    break;
+                case "--overlay":
+                    options.Overlay = true;
                     options.DevMode = true;
                     break;
                 case "--debug-port":

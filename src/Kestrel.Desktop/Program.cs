@@ -157,7 +157,7 @@ Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a 
 using var dev = AppConst.DevMode ? DevTools.Start(options) : null;
 if (loop is WindowLoop window)
 {
-    dev?.RedrawWhileStopped(window.RedrawLastFrame);
+    dev?.AttachWindow(window, options.Overlay);
 }
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;

@@ -16,6 +16,12 @@ public sealed class WindowLoop : IGameLoop
         _window = new DesktopWindow(new WindowOptions { Title = "Kestrel", TargetFrameRate = AppConst.GameFrameRate });
     }
 
+    /// <summary>The window.</summary>
+    public DesktopWindow Window => _window;
+
+    /// <summary>Runs just before the frame whose picture is saved (development tools hide what it must not show).</summary>
+    public Action? BeforeScreenshot { get; set; }
+
     /// <inheritdoc/>
     public int Run(int? frames, Func<bool> stop)
     {
@@ -25,6 +31,7 @@ public sealed class WindowLoop : IGameLoop
             // The last frame of a counted run is the one saved; otherwise one more is drawn at the end.
             if (_screenshotPath != null && frames is { } last && run == last - 1)
             {
+                BeforeScreenshot?.Invoke();
                 _window.RequestScreenshot(_screenshotPath);
             }
             _window.RunFrame();
@@ -32,6 +39,7 @@ public sealed class WindowLoop : IGameLoop
         }
         if (_screenshotPath != null && (frames is null || run < frames))
         {
+            BeforeScreenshot?.Invoke();
             _window.RequestScreenshot(_screenshotPath);
             _window.RunFrame();
         }

@@ -85,6 +85,27 @@ public sealed unsafe class LuaState : IDisposable
     internal int TopLevelCalls;
 
     /// <summary>
+    /// Whether the time of the host's calls into Lua is added up in <see cref="ScriptTicks"/> (the profiler
+    /// overlay's share of scripts in a frame); off, a call pays one test of this flag.
+    /// </summary>
+    public bool MeasuresScriptTime { get; set; }
+
+    /// <summary>Stopwatch ticks spent in calls from the host into Lua while <see cref="MeasuresScriptTime"/> is on.</summary>
+    public long ScriptTicks { get; internal set; }
+
+    /// <summary>Runs a protected call, adding its time to <see cref="ScriptTicks"/> when measured.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int TimedPCall(nint l, int argCount, int resultCount, int handler)
+    {
+        if (!MeasuresScriptTime)
+            return lua_pcall(l, argCount, resultCount, handler);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var status = lua_pcall(l, argCount, resultCount, handler);
+        ScriptTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return status;
+    }
+
+    /// <summary>
     /// While no Lua code runs, stack slot 1 holds the traceback handler, so protected calls from the host need not
     /// push one; the public stack API hides that slot. Inside a host function the stack is that call's frame.
     /// </summary>
@@ -468,11 +489,17 @@ public sealed unsafe class LuaState : IDisposable
         }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, functionIndex);
-        if (HostDepth == 0)
-            TopLevelCalls++;
-        var status = lua_pcall(l, argCount, resultCount, functionIndex);
+        var status = HostDepth == 0
+            ? TopLevelPCall(l, argCount, resultCount, functionIndex)
+            : lua_pcall(l, argCount, resultCount, functionIndex);
         lua_remove(l, functionIndex);
         return status;
+    }
+
+    private int TopLevelPCall(nint l, int argCount, int resultCount, int handler)
+    {
+        TopLevelCalls++;
+        return TimedPCall(l, argCount, resultCount, handler);
     }
 
     /// <summary>Throws when a host function calling into Lua would go deeper than <see cref="MaxHostReentry"/>.</summary>

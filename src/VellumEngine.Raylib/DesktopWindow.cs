@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -108,8 +109,10 @@ public sealed class DesktopWindow : IDisposable
         ApplyFrameRate();
         UpdateScreen();
         _input.Poll(Screen.Height);
+        var stepStart = Stopwatch.GetTimestamp();
         Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
         _audio?.Update();
+        var layoutStart = Stopwatch.GetTimestamp();
         DrawList list;
         try
         {
@@ -122,6 +125,7 @@ public sealed class DesktopWindow : IDisposable
             list = UISystem.DrawList;
         }
 
+        var drawStart = Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
         var blits = ImageEffects.Blits;
@@ -136,6 +140,8 @@ public sealed class DesktopWindow : IDisposable
             _renderer.Render(list, Screen.Height);
             EffectCopies = 0;
         }
+
+        LastFrame = new FrameTimings(layoutStart - stepStart, drawStart - layoutStart, Stopwatch.GetTimestamp() - drawStart, list.VertexCount, _renderer.DrawCalls);
 
         if (_screenshotPath is { } path)
         {
@@ -158,6 +164,9 @@ public sealed class DesktopWindow : IDisposable
         _renderer.Render(UISystem.DrawList, Screen.Height);
         Rl.EndDrawing();
     }
+
+    /// <summary>Where the last frame's time went and how much it drew (the profiler overlay reads it).</summary>
+    public FrameTimings LastFrame { get; private set; }
 
     /// <summary>Saves the next frame drawn as a PNG file.</summary>
     public void RequestScreenshot(string path)

@@ -10,6 +10,9 @@ public sealed class DevTools : IDisposable
 {
     private readonly HotReload? _hotReload;
     private readonly Dap.DapSession? _debugger;
+    private Overlay.ProfilerOverlay? _overlay;
+    private bool _overlayInScreenshots;
+    private bool _hiddenForScreenshot;
 
     private DevTools(HotReload? hotReload, Dap.DapSession? debugger)
     {
@@ -51,17 +54,36 @@ public sealed class DevTools : IDisposable
         return new DevTools(reload, debugger);
     }
 
-    /// <summary>What the window does while the game stands at a breakpoint: it draws its last frame again.</summary>
-    public void RedrawWhileStopped(Action redraw)
+    /// <summary>The profiler overlay, or null without a window.</summary>
+    public Overlay.ProfilerOverlay? Overlay => _overlay;
+
+    /// <summary>
+    /// Gives the tools the window: the profiler overlay (F3, or shown from the start with --overlay), and its last
+    /// frame drawn again while the game stands at a breakpoint.
+    /// </summary>
+    public void AttachWindow(WindowLoop loop, bool overlayShown)
     {
+        _overlay = new Overlay.ProfilerOverlay(loop.Window) { Visible = overlayShown };
+        _overlayInScreenshots = overlayShown;
+        loop.BeforeScreenshot = () =>
+        {
+            if (!_overlayInScreenshots)
+            {
+                _overlay.HideNow();
+                _hiddenForScreenshot = true;
+            }
+        };
         if (_debugger is not null)
         {
-            _debugger.WhileStopped = redraw;
+            _debugger.WhileStopped = loop.RedrawLastFrame;
         }
     }
 
     /// <summary>The key that writes the leak report.</summary>
     public const KeyCode LeakReportKey = KeyCode.F4;
+
+    /// <summary>The key that shows and hides the profiler overlay.</summary>
+    public const KeyCode OverlayKey = KeyCode.F3;
 
     /// <summary>Runs the tools' work for one frame, outside the engine's frame.</summary>
     public void Tick()
@@ -69,6 +91,15 @@ public sealed class DevTools : IDisposable
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         _hotReload?.Tick(manager);
         _debugger?.Tick(manager?.lua);
+        if (_overlay is not null && !_hiddenForScreenshot)
+        {
+            if (Input.GetKeyDown(OverlayKey))
+            {
+                _overlay.Visible = !_overlay.Visible;
+                Log.Info($"Dev: profiler overlay {(_overlay.Visible ? "shown" : "hidden")} (F3)");
+            }
+            _overlay.Tick(manager?.lua);
+        }
         if (Input.GetKeyDown(LeakReportKey) && manager?.lua is { } state)
         {
             WriteLeakReport(state, "F4");
