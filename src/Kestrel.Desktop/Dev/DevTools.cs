@@ -9,14 +9,16 @@ namespace Kestrel.Desktop.Dev;
 public sealed class DevTools : IDisposable
 {
     private readonly HotReload? _hotReload;
+    private readonly AssetRebuild? _assets;
     private readonly Dap.DapSession? _debugger;
     private Overlay.ProfilerOverlay? _overlay;
     private bool _overlayInScreenshots;
     private bool _hiddenForScreenshot;
 
-    private DevTools(HotReload? hotReload, Dap.DapSession? debugger)
+    private DevTools(HotReload? hotReload, AssetRebuild? assets, Dap.DapSession? debugger)
     {
         _hotReload = hotReload;
+        _assets = assets;
         _debugger = debugger;
     }
 
@@ -31,9 +33,11 @@ public sealed class DevTools : IDisposable
     {
         var content = options.DevContent is { } given ? Path.GetFullPath(given) : FindContentFolder();
         HotReload? reload = null;
+        AssetRebuild? assets = null;
         if (content is not null && Directory.Exists(Path.Combine(content, "lua")))
         {
             reload = new HotReload(Path.Combine(content, "lua"));
+            assets = new AssetRebuild(content, Path.Combine(Util.StatePath, "dev-bundles"));
         }
         else
         {
@@ -51,7 +55,7 @@ public sealed class DevTools : IDisposable
                 Log.Error($"Debugger: cannot listen on 127.0.0.1:{port}: {e.Message}");
             }
         }
-        return new DevTools(reload, debugger);
+        return new DevTools(reload, assets, debugger);
     }
 
     /// <summary>The profiler overlay, or null without a window.</summary>
@@ -90,6 +94,7 @@ public sealed class DevTools : IDisposable
     {
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         _hotReload?.Tick(manager);
+        _assets?.Tick();
         _debugger?.Tick(manager?.lua);
         if (_overlay is not null && !_hiddenForScreenshot)
         {
@@ -132,6 +137,7 @@ public sealed class DevTools : IDisposable
     public void Dispose()
     {
         _debugger?.Dispose();
+        _assets?.Dispose();
         _hotReload?.Dispose();
     }
 

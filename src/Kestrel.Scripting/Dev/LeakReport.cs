@@ -38,16 +38,16 @@ public sealed class LeakReport
         ArgumentNullException.ThrowIfNull(walker);
         var entries = walker.Walk().Select(held => Describe(held.Value, held.Path)).ToList();
         var classes = entries.GroupBy(e => e.Class)
-            .Select(g => new LeakClass(g.Key, g.ToList()))
+            .Select(g => new LeakClass(g.Key, g.OrderBy(e => e.Path, StringComparer.Ordinal).ToList()))
             .OrderByDescending(c => c.Objects.Count).ThenBy(c => c.Class, StringComparer.Ordinal)
             .ToList();
-        return new LeakReport(classes, entries.Where(e => e.Destroyed).ToList());
+        return new LeakReport(classes, classes.SelectMany(c => c.Objects).Where(e => e.Destroyed).ToList());
     }
 
     /// <summary>Writes the report to the log (a summary line, a line per class, one per destroyed object).</summary>
     public void Log(string why)
     {
-        VellumEngine.Log.Info($"Leaks ({why}): Lua references {ObjectCount} host objects of {Classes.Count} classes; {Destroyed.Count} destroyed engine objects still referenced");
+        VellumEngine.Log.Info($"Leaks ({why}): Lua references {ObjectCount} host objects of {Classes.Count} {(Classes.Count == 1 ? "class" : "classes")}; {Destroyed.Count} destroyed engine objects still referenced");
         foreach (var group in Classes)
         {
             var paths = string.Join(", ", group.Objects.Take(PathsPerClassInLog).Select(o => o.Path));
