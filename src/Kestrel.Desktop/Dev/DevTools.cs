@@ -121,11 +121,12 @@ public sealed class DevTools : IDisposable
     }
 
     // A report that cannot be written is a tool's failure: the game goes on.
-    private static void WriteLeakReport(Kestrel.Scripting.LuaState state, string why)
+    private void WriteLeakReport(Kestrel.Scripting.LuaState state, string why)
     {
         try
         {
-            ScriptLeaks.Write(state, why);
+            var report = ScriptLeaks.Write(state, why);
+            _overlay?.ShowLeakReport(report);
         }
         catch (Exception e) when (e is Kestrel.Scripting.LuaException or IOException or UnauthorizedAccessException)
         {

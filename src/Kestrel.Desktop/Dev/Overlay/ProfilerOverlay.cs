@@ -26,6 +26,8 @@ public sealed class ProfilerOverlay
     private SceneObject? _root;
     private FrameGraph? _graph;
     private Text? _stats;
+    private Text? _leaks;
+    private string _leakText = "";
     private LuaState? _state;
     private long _lastScriptTicks;
     private long _lastTextAt = Stopwatch.GetTimestamp();
@@ -71,6 +73,26 @@ public sealed class ProfilerOverlay
             UpdateRates(state, Stopwatch.GetElapsedTime(_lastTextAt, now).TotalSeconds);
             _lastTextAt = now;
             _stats!.Value = Describe(state);
+        }
+    }
+
+    /// <summary>Shows the summary of a leak report under the figures: the counts and the first destroyed objects.</summary>
+    public void ShowLeakReport(Kestrel.Scripting.Dev.LeakReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var lines = new List<string>
+        {
+            $"leak report (F4): {report.ObjectCount} host objects held by Lua · {report.Destroyed.Count} destroyed still referenced",
+        };
+        lines.AddRange(report.Destroyed.Take(2).Select(d => $"<color=#ffcc55>destroyed {d.Class} '{d.Name}' at {d.Path}</color>"));
+        if (report.Destroyed.Count > 2)
+        {
+            lines.Add($"… {report.Destroyed.Count - 2} more in {Kestrel.Scripting.Dev.LeakReport.FileName}");
+        }
+        _leakText = string.Join("\n", lines);
+        if (_leaks is not null)
+        {
+            _leaks.Value = _leakText;
         }
     }
 
@@ -183,6 +205,17 @@ public sealed class ProfilerOverlay
         _stats.SupportRichText = true;
         _stats.RaycastTarget = false;
         _stats.Value = "profiler: sampling…";
+
+        var leaksObject = Child(panel, "Leaks", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(-24, 56));
+        _leaks = leaksObject.AddComponent<Text>();
+        _leaks.FontSize = 14;
+        _leaks.Color = new Vector4(0.85f, 0.88f, 0.92f, 1);
+        _leaks.Alignment = TextAnchor.UpperLeft;
+        _leaks.HorizontalOverflow = HorizontalWrap.Wrap;
+        _leaks.VerticalOverflow = VerticalOverflow.Truncate;
+        _leaks.SupportRichText = true;
+        _leaks.RaycastTarget = false;
+        _leaks.Value = _leakText;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
