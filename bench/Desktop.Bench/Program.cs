@@ -41,6 +41,11 @@ try
     Console.WriteLine(fill is null
         ? "bench: game.fill_screens_per_frame = n/a (needs Xvfb)"
         : $"bench: game.fill_screens_per_frame = {fill:F2} screens (the sample game running, 1280×720, last of 900 frames)");
+    var game = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameDir").Value!;
+    var reloads = SaveToReload.Measure(program, root, game, runs);
+    Console.WriteLine(reloads is null
+        ? "bench: dev.save_to_reload = n/a (the reload was not logged; see the program's log)"
+        : $"bench: dev.save_to_reload = {Median(reloads):F0} ms (median of {runs} saves of Logic/Game.lua, save to reloaded, headless --dev at 60 fps)");
     return initOk.Count == runs ? 0 : 1;
 }
 finally

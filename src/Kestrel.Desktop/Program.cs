@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Kestrel;
 using Kestrel.Desktop;
+using Kestrel.Desktop.Dev;
 using Kestrel.Desktop.DevServers;
 using Kestrel.Desktop.Lua;
 using Kestrel.DevServers;
@@ -153,6 +154,11 @@ ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} {(AppConst.GameFrameRate > 0 ? $"at {AppConst.GameFrameRate} frames per second" : "uncapped")}");
 
+using var dev = AppConst.DevMode ? DevTools.Start(options) : null;
+if (loop is WindowLoop window)
+{
+    dev?.AttachWindow(window, options.Overlay);
+}
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;
 var firstFrameLogged = false;
@@ -178,6 +184,7 @@ using (loop)
             firstFrameLogged = true;
             Log.Info($"Kestrel: first frame drawn {SinceStart()} ms after the program started");
         }
+        dev?.Tick();
         if (!watch.Started && game is { LuaInitOk: true })
         {
             watch.ScriptsStarted();
@@ -187,6 +194,7 @@ using (loop)
     });
 }
 Log.Info($"Kestrel: engine loop stopped after {frames} frames{(watch.Started ? "" : ", before the scripts started")}");
+dev?.AtExit();
 try
 {
     Preferences.Save();

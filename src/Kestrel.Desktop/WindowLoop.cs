@@ -17,6 +17,12 @@ public sealed class WindowLoop : IGameLoop
         _window = new DesktopWindow(new WindowOptions { Title = "Kestrel", TargetFrameRate = AppConst.GameFrameRate });
     }
 
+    /// <summary>The window.</summary>
+    public DesktopWindow Window => _window;
+
+    /// <summary>Runs just before the frame whose picture is saved (development tools hide what it must not show).</summary>
+    public Action? BeforeScreenshot { get; set; }
+
     /// <inheritdoc/>
     public int Run(int? frames, Func<bool> stop)
     {
@@ -26,6 +32,7 @@ public sealed class WindowLoop : IGameLoop
             // The last frame of a counted run is the one saved; otherwise one more is drawn at the end.
             if (_screenshotPath != null && frames is { } last && run == last - 1)
             {
+                BeforeScreenshot?.Invoke();
                 _window.RequestScreenshot(_screenshotPath);
             }
             _window.RunFrame();
@@ -33,6 +40,7 @@ public sealed class WindowLoop : IGameLoop
         }
         if (_screenshotPath != null && (frames is null || run < frames))
         {
+            BeforeScreenshot?.Invoke();
             _window.RequestScreenshot(_screenshotPath);
             _window.RunFrame();
         }
@@ -45,6 +53,9 @@ public sealed class WindowLoop : IGameLoop
             $"Window: the last frame filled {_window.FilledScreens:F2} screens in {_window.DrawCalls} draw calls"));
         return run;
     }
+
+    /// <summary>Draws the last frame again without running the engine (while the game stands at a breakpoint).</summary>
+    public void RedrawLastFrame() => _window.RedrawLastFrame();
 
     /// <inheritdoc/>
     public void Dispose() => _window.Dispose();

@@ -39,7 +39,7 @@ public sealed class LuaFunction : IDisposable
         {
             var l = Begin();
             _state.TopLevelCalls++;
-            FinishAtTopLevel(l, lua_pcall(l, 0, 0, 1));
+            FinishAtTopLevel(l, _state.TimedPCall(l, 0, 0, 1));
         }
         else
         {
@@ -57,7 +57,7 @@ public sealed class LuaFunction : IDisposable
             var l = Begin();
             Push(l, argument);
             _state.TopLevelCalls++;
-            FinishAtTopLevel(l, lua_pcall(l, 1, 0, 1));
+            FinishAtTopLevel(l, _state.TimedPCall(l, 1, 0, 1));
         }
         else
         {

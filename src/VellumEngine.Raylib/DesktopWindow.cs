@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -126,8 +127,10 @@ public sealed class DesktopWindow : IDisposable
         ApplyFrameRate();
         UpdateScreen();
         _input.Poll(Screen.Height);
+        var stepStart = Stopwatch.GetTimestamp();
         Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
         _audio?.Update();
+        var layoutStart = Stopwatch.GetTimestamp();
         DrawList list;
         try
         {
@@ -141,6 +144,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _lastList = list;
+        var drawStart = Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
         var blits = ImageEffects.Blits;
@@ -156,6 +160,8 @@ public sealed class DesktopWindow : IDisposable
             EffectCopies = 0;
         }
 
+        LastFrame = new FrameTimings(layoutStart - stepStart, drawStart - layoutStart, Stopwatch.GetTimestamp() - drawStart, list.VertexCount, _renderer.DrawCalls);
+
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -164,6 +170,22 @@ public sealed class DesktopWindow : IDisposable
 
         Rl.EndDrawing();
     }
+
+    /// <summary>
+    /// Draws the last frame's draw list again and handles the window's events, without running the engine: the
+    /// window stays drawn and responsive while the game stands still (at a debugger's breakpoint).
+    /// </summary>
+    public void RedrawLastFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(_clear);
+        _renderer.Render(UISystem.DrawList, Screen.Height);
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Where the last frame's time went and how much it drew (the profiler overlay reads it).</summary>
+    public FrameTimings LastFrame { get; private set; }
 
     /// <summary>Saves the next frame drawn as a PNG file.</summary>
     public void RequestScreenshot(string path)

@@ -163,6 +163,7 @@ internal static unsafe class HostEntry
                 LuaException => ex.Message,
                 _ => $"{ex.GetType().FullName}: {ex.Message}",
             };
+            callable?.Bridge.State.NoteHostFault(ex, message);
             if (RaisesNatively)
             {
                 // Raised by the trampoline as lua_error(L): position first, as luaL_error would add it.

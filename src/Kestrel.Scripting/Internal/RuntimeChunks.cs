@@ -100,9 +100,13 @@ internal static class RuntimeChunks
 
         debug.getregistry()["kestrel.errors"] = { handler = handler, cofailure = cofailure }
 
-        -- The host's message handler: the error text, then the traceback.
+        -- The host's message handler: the error text, then the traceback. A debugger that breaks on errors
+        -- stops here first, while the failing frames still stand (level 3 seen from its handler).
+        local registry = debug.getregistry()
         function M.traceback(e)
           if traced(e) then return e end
+          local hooks = registry["kestrel.hooks"]
+          if hooks and hooks.onerror then hooks.onerror(e) end
           local trace = frames(nil, 2)
           return tostring(e) .. "\n" .. trace
         end

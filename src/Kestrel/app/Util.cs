@@ -193,6 +193,22 @@ public static class Util
     public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 arg1, T2 arg2, T3 arg3) =>
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2, arg3);
 
+    /// <summary>
+    /// In development mode, writes the leak report (the host objects Lua references, by class with their Lua
+    /// paths, and the destroyed engine objects among them) to the log and "leak-report.json" in the state folder,
+    /// and returns how many host objects Lua references. Outside development mode it raises an error.
+    /// </summary>
+    public static int LeakReport()
+    {
+        if (!AppConst.DevMode)
+        {
+            throw new InvalidOperationException("Util.LeakReport works in development mode only (--dev)");
+        }
+        var state = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua
+            ?? throw new InvalidOperationException("Util.LeakReport: the Lua state is closed");
+        return ScriptLeaks.Write(state, "asked by a script").ObjectCount;
+    }
+
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>
     public static void ClearMemory()
     {

@@ -115,6 +115,10 @@ public class NetworkManager : Manager
     /// <inheritdoc/>
     protected override void OnCreate() => SocketClient.OnRegister();
 
+    /// <summary>How many socket events and errors this manager has handed to the scripts (the profiler overlay's rate).</summary>
+    [Kestrel.Scripting.NotPublished]
+    public long DispatchedEntries { get; private set; }
+
     /// <summary>
     /// Dispatches every queued socket event, then every queued error, including entries queued meanwhile, up to
     /// <see cref="MaxEntriesPerDrain"/>; what is left waits, in order, for the next frame. An error from a handler
@@ -127,11 +131,13 @@ public class NetworkManager : Manager
         while (budget > 0 && TryTakeEvent(out var entry))
         {
             budget--;
+            DispatchedEntries++;
             facade.SendMessageCommand(_eventMessage.Fill(entry));
         }
         while (budget > 0 && TryTake(mErrors, out var error))
         {
             budget--;
+            DispatchedEntries++;
             facade.SendMessageCommand(_errorMessage.Fill(error));
         }
         ReportOverrun(budget == 0 && HasQueued());

@@ -101,7 +101,12 @@ public class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        lua = new LuaState(ScriptLog.Instance);
+        if (AppConst.DevMode)
+        {
+            // Development runs reload saved scripts, but only those the game has run.
+            loader.TrackReads();
+        }
+        lua = new LuaState(ScriptLog.Instance) { ShowsHostFrames = AppConst.DevMode };
         OpenLibs();
         lua.Top = 0;
         // The bridge turns Lua functions into host callbacks itself; the waits ride on the hubs the frame driver
