@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Boot.Bench;
 using Kestrel;
+using Kestrel.DevServers;
 using Kestrel.Tools.Bundling;
-using Kestrel.Tools.DevServers;
 using VellumEngine;
 
 // Extraction and manifest comparison at a paced 60 frames per second, on packaged data beside the program

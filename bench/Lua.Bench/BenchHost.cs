@@ -7,6 +7,10 @@ public sealed class BenchHost
 
     public static double Add(double a, double b) => a + b;
 
+    /// <summary>The same sum, published as an FFI call of an unmanaged entry point while the JIT is on.</summary>
+    [Kestrel.Scripting.DirectCall]
+    public static double AddDirect(double a, double b) => a + b;
+
     public double Scale(double factor) => Value * factor;
 
     public static int AddInt(int a, int b) => a + b;

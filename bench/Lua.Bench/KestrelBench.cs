@@ -12,6 +12,7 @@ internal sealed class KestrelBench : IDisposable
     private readonly LuaFunction _identity;
     private readonly LuaFunction _intLoop;
     private readonly LuaFunction _overloadLoop;
+    private readonly LuaFunction _directLoop;
 
     public KestrelBench()
     {
@@ -23,6 +24,9 @@ internal sealed class KestrelBench : IDisposable
         _identity = (LuaFunction)_lua.DoString(Scripts.Identity)[0]!;
         _intLoop = Loop(Scripts.StaticCall, "return Lua.Bench.BenchHost.AddInt");
         _overloadLoop = Loop(Scripts.StaticCall, "return Lua.Bench.BenchHost.Pick");
+        _directLoop = Loop(Scripts.StaticCall, "return Lua.Bench.BenchHost.AddDirect");
+        if (_lua.DoString("return type(Lua.Bench.BenchHost.AddDirect)")[0] as string != "function" || !_lua.Bridge.DirectCallsEnabled)
+            throw new InvalidOperationException("the direct call of AddDirect is not an FFI call here (is the JIT off?)");
     }
 
     public void Dispose() => _lua.Dispose();
@@ -34,6 +38,9 @@ internal sealed class KestrelBench : IDisposable
     public Action<int> InstanceCall => n => _instanceLoop.Call(n);
 
     public Action<int> PropertyGet => n => _propertyLoop.Call(n);
+
+    /// <summary>The static call of a [DirectCall] function: a compiled FFI call of its unmanaged entry point.</summary>
+    public Action<int> DirectCall => n => _directLoop.Call(n);
 
     /// <summary>A static call with integer parameters, which checks each number's range and fraction.</summary>
     public Action<int> IntCall => n => _intLoop.Call(n);
@@ -52,7 +59,8 @@ internal sealed class KestrelBench : IDisposable
         CallLua(n);
         _intLoop.Call(n);
         _overloadLoop.Call(n);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (6.0 * n);
+        _directLoop.Call(n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (7.0 * n);
     }
 
     private void CallLua(int n)

@@ -23,12 +23,17 @@ using (var raw = new RawBench())
     };
     foreach (var (name, ours, limit) in operations)
     {
-        var figures = Timing.Interleaved(Timing.Iterations, ours, limit);
+        // The static call also runs as a direct call (an FFI call of the unmanaged entry point), in the same rounds.
+        var figures = name == "static_call"
+            ? Timing.InterleavedRounds(Timing.Iterations, ours, limit, kestrel.DirectCall)
+            : Timing.InterleavedRounds(Timing.Iterations, ours, limit);
         Timing.Print(name, "kestrel", figures[0]);
         Timing.Print(name, "raw", figures[1]);
+        if (figures.Length > 2)
+            Timing.Print(name, "ffi", figures[2]);
     }
     foreach (var (name, ours) in new (string, Action<int>)[] { ("int_call", kestrel.IntCall), ("overload_call", kestrel.OverloadCall) })
-        Timing.Print(name, "kestrel", Timing.Interleaved(Timing.Iterations, ours)[0]);
+        Timing.Print(name, "kestrel", Timing.InterleavedRounds(Timing.Iterations, ours)[0]);
     Console.WriteLine($"bench: lua.alloc_per_call.kestrel = {kestrel.AllocatedPerCall():F3} B");
 }
 Console.Out.Flush();

@@ -8,11 +8,16 @@ namespace Lua.Bench;
 /// <summary>
 /// The limit: a minimal hand-written binding. Blittable imports with suppressed GC transitions, unmanaged entry
 /// points, the object in a GC handle inside the userdata, methods in a Lua table, the property by key identity.
+/// It does the work ours must do and no more: each callback runs in a try/catch and counts its depth, a method
+/// checks that self is a userdata of its own holding a BenchHost, and a call into Lua runs under the traceback
+/// handler kept in stack slot 1 and checks its status.
 /// </summary>
 internal sealed unsafe class RawBench : IDisposable
 {
+    private const ulong Magic = 0x6B65737472656C02;
     private static BenchHost? s_host;
     private static void* s_valueKey;
+    private static int s_depth;
     private readonly nint _l;
     private readonly GCHandle _handle;
     private readonly int _staticLoop;
@@ -24,6 +29,9 @@ internal sealed unsafe class RawBench : IDisposable
     {
         _l = luaL_newstate();
         luaL_openlibs(_l);
+        // The traceback handler stays in slot 1, as the runtime keeps one there while no Lua code runs.
+        Load("return function(e) return debug.traceback(tostring(e), 2) end");
+        lua_pcall(_l, 0, 1, 0);
         s_host = new BenchHost();
         _handle = GCHandle.Alloc(s_host);
 
@@ -66,7 +74,8 @@ internal sealed unsafe class RawBench : IDisposable
         {
             lua_rawgeti(_l, LUA_REGISTRYINDEX, _identity);
             lua_pushnumber(_l, 1.0);
-            lua_pcall(_l, 1, 0, 0);
+            if (lua_pcall(_l, 1, 0, 1) != 0)
+                throw new InvalidOperationException("raw call failed");
         }
     }
 
@@ -74,7 +83,7 @@ internal sealed unsafe class RawBench : IDisposable
     {
         lua_rawgeti(_l, LUA_REGISTRYINDEX, loop);
         lua_pushnumber(_l, n);
-        if (lua_pcall(_l, 1, 0, 0) != 0)
+        if (lua_pcall(_l, 1, 0, 1) != 0)
             throw new InvalidOperationException("raw loop failed");
     }
 
@@ -98,8 +107,9 @@ internal sealed unsafe class RawBench : IDisposable
 
     private void PushObject(bool methodsTable)
     {
-        var cell = (nint*)lua_newuserdata(_l, (nuint)sizeof(nint));
-        *cell = GCHandle.ToIntPtr(_handle);
+        var cell = (Cell*)lua_newuserdata(_l, (nuint)sizeof(Cell));
+        cell->Magic = Magic;
+        cell->Handle = GCHandle.ToIntPtr(_handle);
         lua_createtable(_l, 0, 1);
         if (methodsTable)
         {
@@ -136,32 +146,83 @@ internal sealed unsafe class RawBench : IDisposable
             lua_setfield(_l, index, p);
     }
 
+    // Self must be one of this binding's userdata and hold the expected type, or the call fails.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static BenchHost Self(nint l) => (BenchHost)GCHandle.FromIntPtr(*(nint*)lua_touserdata(l, 1)).Target!;
+    private static BenchHost Self(nint l)
+    {
+        var cell = (Cell*)lua_touserdata(l, 1);
+        if (cell == null || cell->Magic != Magic || GCHandle.FromIntPtr(cell->Handle).Target is not BenchHost host)
+            throw new InvalidOperationException("self is not a BenchHost");
+        return host;
+    }
+
+    private static int Fail(nint l)
+    {
+        lua_pushnil(l);
+        return 1;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Add(nint l)
     {
-        lua_pushnumber(l, BenchHost.Add(lua_tonumber(l, 1), lua_tonumber(l, 2)));
-        return 1;
+        s_depth++;
+        int results;
+        try
+        {
+            lua_pushnumber(l, BenchHost.Add(lua_tonumber(l, 1), lua_tonumber(l, 2)));
+            results = 1;
+        }
+        catch (Exception)
+        {
+            results = Fail(l);
+        }
+        s_depth--;
+        return results;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Scale(nint l)
     {
-        lua_pushnumber(l, Self(l).Scale(lua_tonumber(l, 2)));
-        return 1;
+        s_depth++;
+        int results;
+        try
+        {
+            lua_pushnumber(l, Self(l).Scale(lua_tonumber(l, 2)));
+            results = 1;
+        }
+        catch (Exception)
+        {
+            results = Fail(l);
+        }
+        s_depth--;
+        return results;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Index(nint l)
     {
-        if (lua_topointer(l, 2) == s_valueKey)
+        s_depth++;
+        int results;
+        try
         {
-            lua_pushnumber(l, Self(l).Value);
-            return 1;
+            if (lua_topointer(l, 2) == s_valueKey)
+                lua_pushnumber(l, Self(l).Value);
+            else
+                lua_pushnil(l);
+            results = 1;
         }
-        lua_pushnil(l);
-        return 1;
+        catch (Exception)
+        {
+            results = Fail(l);
+        }
+        s_depth--;
+        return results;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Cell
+    {
+        public ulong Magic;
+        public nint Handle;
     }
 }

@@ -12,7 +12,11 @@ internal static class Timing
     private const int Rounds = 11;
 
     /// <summary>Times each loop (one per bridge) with interleaved rounds; returns the best per-operation figure of each.</summary>
-    public static double[] Interleaved(int iterations, params Action<int>[] loops)
+    public static double[] Interleaved(int iterations, params Action<int>[] loops) =>
+        [.. InterleavedRounds(iterations, loops).Select(r => r.Best)];
+
+    /// <summary>Times each loop with interleaved rounds; the best and the median per-operation figure of each.</summary>
+    public static (double Best, double Median)[] InterleavedRounds(int iterations, params Action<int>[] loops)
     {
         // Warm up long enough for the .NET tiered JIT and LuaJIT's traces to settle before measuring.
         for (var warm = 0; warm < 3; warm++)
@@ -20,7 +24,7 @@ internal static class Timing
             foreach (var loop in loops)
                 loop(iterations);
         }
-        var best = Enumerable.Repeat(double.MaxValue, loops.Length).ToArray();
+        var rounds = loops.Select(_ => new List<double>()).ToArray();
         for (var round = 0; round < Rounds; round++)
         {
             for (var i = 0; i < loops.Length; i++)
@@ -28,12 +32,19 @@ internal static class Timing
                 var watch = Stopwatch.StartNew();
                 loops[i](iterations);
                 watch.Stop();
-                best[i] = Math.Min(best[i], watch.Elapsed.TotalNanoseconds / iterations);
+                rounds[i].Add(watch.Elapsed.TotalNanoseconds / iterations);
             }
         }
-        return best;
+        return [.. rounds.Select(r => (r.Min(), r.Order().ElementAt(r.Count / 2)))];
     }
 
     public static void Print(string operation, string bridge, double ns) =>
         Console.WriteLine($"bench: lua.{operation}.{bridge} = {ns:F1} ns");
+
+    /// <summary>The best figure under the usual name, then the median under the same name with ".median".</summary>
+    public static void Print(string operation, string bridge, (double Best, double Median) figure)
+    {
+        Print(operation, bridge, figure.Best);
+        Console.WriteLine($"bench: lua.{operation}.{bridge}.median = {figure.Median:F1} ns");
+    }
 }

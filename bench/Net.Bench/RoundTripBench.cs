@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kestrel;
-using Kestrel.Tools.Gateway;
+using Kestrel.DevServers.Gateway;
 
 namespace Net.Bench;
 

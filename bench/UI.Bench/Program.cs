@@ -4,7 +4,14 @@ using System.Numerics;
 using VellumEngine;
 
 // The interface's CPU cost per frame (engine step, layout, geometry, batching) for a screen of 2,000 images and
-// 200 texts: static, then with one scroll view moving. Also the draw calls and the bytes allocated per frame.
+// 200 texts: static, with one scroll view moving, and with every graphic rebuilt. Also the draw calls and the
+// bytes allocated per frame; then frames per second in a real window against the naive baseline.
+if (args.Contains(UI.Bench.WindowFps.ChildFlag))
+{
+    UI.Bench.WindowFps.Measure();
+    return 0;
+}
+
 const int Images = 2_000;
 const int Texts = 200;
 const int WarmUpFrames = 200;
@@ -57,15 +64,23 @@ for (var i = 0; i < Texts; i++)
     text.Value = i % 3 == 0 ? "等级 " + i.ToString(CultureInfo.InvariantCulture) : "<color=#ffcc00>Gold</color> x" + i.ToString(CultureInfo.InvariantCulture);
 }
 
-var (staticMs, staticAlloc, drawCalls) = Measure(moving: false);
-var (scrollingMs, _, _) = Measure(moving: true);
+var graphics = new List<Graphic>();
+Collect(canvas.Transform);
+var (staticMs, staticAlloc, drawCalls, staticPlaced) = Measure(moving: false);
+var (scrollingMs, _, _, scrollingPlaced) = Measure(moving: true);
+var (rebuildMs, _, _, rebuildPlaced) = Measure(moving: false, rebuild: true);
 Console.WriteLine($"bench: ui.frame_static = {staticMs.ToString("F3", CultureInfo.InvariantCulture)} ms");
 Console.WriteLine($"bench: ui.frame_scrolling = {scrollingMs.ToString("F3", CultureInfo.InvariantCulture)} ms");
+Console.WriteLine($"bench: ui.frame_rebuild = {rebuildMs.ToString("F3", CultureInfo.InvariantCulture)} ms (every graphic marked dirty)");
+Console.WriteLine($"bench: ui.placed_vertices.static = {staticPlaced} vertices per frame (of {UISystem.DrawList.VertexCount}; the rest kept from earlier frames)");
+Console.WriteLine($"bench: ui.placed_vertices.scrolling = {scrollingPlaced} vertices per frame");
+Console.WriteLine($"bench: ui.placed_vertices.rebuild = {rebuildPlaced} vertices per frame");
 Console.WriteLine($"bench: ui.draw_calls = {drawCalls}");
 Console.WriteLine($"bench: ui.alloc_per_frame = {staticAlloc.ToString("F0", CultureInfo.InvariantCulture)} B");
+UI.Bench.WindowFps.Report();
 return 0;
 
-(double Ms, double AllocPerFrame, int DrawCalls) Measure(bool moving)
+(double Ms, double AllocPerFrame, int DrawCalls, int Placed) Measure(bool moving, bool rebuild = false)
 {
     var frame = 0;
     void Step()
@@ -77,11 +92,21 @@ return 0;
             scroll.VerticalNormalizedPosition = 1 - MathF.Abs((phase * 2) - 1);
         }
 
+        if (rebuild)
+        {
+            foreach (var graphic in graphics)
+            {
+                graphic.SetVerticesDirty();
+            }
+        }
+
         Engine.Step(Delta);
         UISystem.BuildFrame();
     }
 
-    for (var i = 0; i < WarmUpFrames; i++)
+    // Long enough for the runtime to finish compiling the hot methods at full optimisation.
+    var warmUp = Stopwatch.StartNew();
+    for (var i = 0; i < WarmUpFrames || warmUp.Elapsed.TotalSeconds < 1.5; i++)
     {
         Step();
     }
@@ -89,15 +114,23 @@ return 0;
     GC.Collect();
     GC.WaitForPendingFinalizers();
     var before = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (var i = 0; i < MeasuredFrames; i++)
+
+    // The median of ten runs of a hundred frames: the machine is shared, and one slow stretch should not decide.
+    var runs = new List<double>();
+    for (var run = 0; run < 10; run++)
     {
-        Step();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < MeasuredFrames / 10; i++)
+        {
+            Step();
+        }
+
+        runs.Add(watch.Elapsed.TotalMilliseconds / (MeasuredFrames / 10));
     }
 
-    watch.Stop();
     var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    return (watch.Elapsed.TotalMilliseconds / MeasuredFrames, (double)allocated / MeasuredFrames, UISystem.DrawList.Commands.Count);
+    runs.Sort();
+    return (runs[runs.Count / 2], (double)allocated / MeasuredFrames, UISystem.DrawList.Commands.Count, UISystem.DrawList.PlacedVertexCount);
 }
 
 static UIRect Child(Transform parent, string name, Vector2 size, Vector2 position, bool fromTop = false)
@@ -113,6 +146,15 @@ static UIRect Child(Transform parent, string name, Vector2 size, Vector2 positio
     rect.SizeDelta = size;
     rect.AnchoredPosition = position;
     return rect;
+}
+
+void Collect(Transform t)
+{
+    graphics.AddRange(t.SceneObject.GetComponents<Graphic>());
+    for (var i = 0; i < t.ChildCount; i++)
+    {
+        Collect(t.GetChild(i));
+    }
 }
 
 static void Stretch(UIRect rect)

@@ -6,6 +6,10 @@ public sealed class DesktopOptions
     /// <summary>The usage text printed by --help.</summary>
     public const string Usage = """
         Usage: Kestrel.Desktop [options]
+               Kestrel.Desktop --run-lua FILE [ARGS]   run a Lua file with the host published (kestrel-lua)
+               Kestrel.Desktop devservers [options]    the information and update file servers alone
+               Kestrel.Desktop gateway [options]       a development gateway alone
+        (a command with --help shows its options)
           --data DIR         writable data folder (default: $XDG_DATA_HOME/kestrel/); the preferences
                              and the log then live in DIR.state/ (default: $XDG_STATE_HOME/kestrel/)
           --headless         run without a window (null backend)
@@ -20,6 +24,14 @@ public sealed class DesktopOptions
           --info-url URL     information server base URL, ending in "/info/"; implies --no-dev-servers
           --no-dev-servers   do not start the development servers; the settings' URLs are used
           --settings FILE    deployment settings to read instead of kestrel.settings.json beside the program
+          --dev              development mode (./run.sh passes it): scripts reload as they are saved, F3
+                             shows the profiler overlay, F4 writes the leak report
+          --dev-content DIR  the content folder whose lua/ scripts are watched in development mode
+                             (default: game/content in the working folder or a folder above it)
+          --overlay          development mode with the profiler overlay shown from the start (F3 toggles
+                             it; screenshots show it only with this option)
+          --debug-port N     development mode with a Debug Adapter Protocol server on 127.0.0.1:N
+                             (0: a free port, named in the log)
           --help             print this text
         """;
 
@@ -55,6 +67,18 @@ public sealed class DesktopOptions
 
     /// <summary>The deployment settings file to read, or null for the one beside the program.</summary>
     public string? SettingsPath { get; private set; }
+
+    /// <summary>Whether development mode is turned on by the command line.</summary>
+    public bool DevMode { get; private set; }
+
+    /// <summary>The content folder watched in development mode, or null for the sample game's.</summary>
+    public string? DevContent { get; private set; }
+
+    /// <summary>Whether the profiler overlay shows from the start (and in screenshots).</summary>
+    public bool Overlay { get; private set; }
+
+    /// <summary>The loopback port of the debugger (0: a free one), or null for none.</summary>
+    public int? DebugPort { get; private set; }
 
     /// <summary>Whether --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -108,6 +132,23 @@ public sealed class DesktopOptions
                 case "--no-dev-servers":
                     options.NoDevServers = true;
                     break;
+                case "--dev":
+                    options.DevMode = true;
+                    break;
+                case "--dev-content":
+                    options.DevContent = ValueOf(args, ref i);
+                    options.DevMode = true;
+                    break;
+                case "--overlay":
+                    options.Overlay = true;
+                    options.DevMode = true;
+                    break;
+                case "--debug-port":
+                    options.DebugPort = int.TryParse(ValueOf(args, ref i), out var port) && port is >= 0 and <= 65535
+                        ? port
+                        : throw new ArgumentException("--debug-port needs a port number from 0 (a free one) to 65535");
+                    options.DevMode = true;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -136,6 +177,10 @@ public sealed class DesktopOptions
         if (NoDevServers)
         {
             settings = settings with { DevServers = false };
+        }
+        if (DevMode)
+        {
+            settings = settings with { DevMode = true };
         }
         if (FrameRate is { } rate)
         {

@@ -2,13 +2,30 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Kestrel;
 using Kestrel.Desktop;
+using Kestrel.Desktop.Dev;
 using Kestrel.Desktop.DevServers;
+using Kestrel.Desktop.Lua;
+using Kestrel.DevServers;
+using Kestrel.DevServers.Gateway;
 using VellumEngine;
+
+// The development servers alone need no Lua and no game.
+switch (args.FirstOrDefault())
+{
+    case DevServersCommand.Name:
+        return await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error);
+    case GatewayCommand.Name:
+        return await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error);
+}
 
 // First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.
 Kestrel.Scripting.JitGuard.EnsurePreloaded();
-// Boot times are measured from here: the process may have been exec'd by a shell that built it first.
-var programClock = System.Diagnostics.Stopwatch.StartNew();
+// Boot times count from the process start, the restart with LuaJIT preloaded included.
+var programClock = new ProcessClock();
+if (args.FirstOrDefault() == LuaCommand.Option)
+{
+    return LuaCommand.Run(args[1..]);
+}
 
 DesktopOptions options;
 try
@@ -75,7 +92,7 @@ try
     if (settings.DevServers)
     {
         devServers = DevServerHost.Start(AppContext.BaseDirectory);
-        AppConst.Configure(settings with { UrlTest = devServers.InfoUrl, UrlOnline = devServers.InfoUrl });
+        AppConst.Configure(settings with { UrlTest = devServers.InfoUrl, UrlOnline = devServers.InfoUrl, Platform = devServers.WithPages(settings.Platform) });
     }
     else
     {
@@ -141,8 +158,14 @@ ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} {(AppConst.GameFrameRate > 0 ? $"at {AppConst.GameFrameRate} frames per second" : "uncapped")}");
 
+using var dev = AppConst.DevMode ? DevTools.Start(options) : null;
+if (loop is WindowLoop window)
+{
+    dev?.AttachWindow(window, options.Overlay);
+}
 var agreementAnswered = !options.AcceptAgreement || preferencesFault != null;
 var faultShown = preferencesFault == null;
+var firstFrameLogged = false;
 int frames;
 using (loop)
 {
@@ -160,6 +183,12 @@ using (loop)
             agreementAnswered = true;
             AcceptAgreement();
         }
+        if (!firstFrameLogged && Time.FrameCount >= 1)
+        {
+            firstFrameLogged = true;
+            Log.Info($"Kestrel: first frame drawn {SinceStart()} ms after the program started");
+        }
+        dev?.Tick();
         if (!watch.Started && game is { LuaInitOk: true })
         {
             watch.ScriptsStarted();
@@ -169,6 +198,7 @@ using (loop)
     });
 }
 Log.Info($"Kestrel: engine loop stopped after {frames} frames{(watch.Started ? "" : ", before the scripts started")}");
+dev?.AtExit();
 try
 {
     Preferences.Save();

@@ -18,6 +18,12 @@ public sealed class LuaException : Exception
     public string? LuaTraceback { get; }
 
     /// <summary>
+    /// In development runs, the host's frames inside the host call that failed under the script (from the throw
+    /// to the call's entry), headed by the exception's type; null when the error did not start in host code.
+    /// </summary>
+    public string? HostFrames { get; internal init; }
+
+    /// <summary>
     /// Where the script failed, as "file:line": the traceback's first frame (the failing function's own), else the
     /// position the message starts with; null when neither names a script line.
     /// </summary>
@@ -45,15 +51,25 @@ public sealed class LuaException : Exception
         return cut < 0 ? new LuaException(text) : new LuaException(text[..cut], text[(cut + 1)..]);
     }
 
-    /// <summary>The message, the Lua traceback (the failing function first), then the host frames that called it.</summary>
+    /// <summary>
+    /// The message, the Lua traceback (the failing function first), then, in development runs, the frames of the
+    /// host call that failed under the script, then the host frames that called into Lua.
+    /// </summary>
     public override string ToString()
     {
-        if (LuaTraceback is null)
+        if (LuaTraceback is null && HostFrames is null)
             return base.ToString();
+        var text = $"{GetType().FullName}: {Message}";
+        if (LuaTraceback is not null)
+            text += Environment.NewLine + LuaTraceback;
+        if (HostFrames is not null)
+            text += Environment.NewLine + HostFrames;
         var host = StackTrace;
-        var text = $"{GetType().FullName}: {Message}{Environment.NewLine}{LuaTraceback}";
         return host is null ? text : text + Environment.NewLine + host;
     }
+
+    /// <summary>This error with the host frames of the host call it started in.</summary>
+    internal LuaException WithHostFrames(string frames) => new(Message, LuaTraceback) { HostFrames = frames };
 
     private static string? FirstFramePosition(string? traceback)
     {

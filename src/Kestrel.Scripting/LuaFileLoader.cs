@@ -12,6 +12,9 @@ public class LuaFileLoader
     private const string LuaExtension = ".lua";
     private readonly List<string> _searchPatterns = [];
     private readonly Dictionary<string, Bundle> _bundles = new(StringComparer.Ordinal);
+    // Development runs only: scripts saved since the start, read before the bundles; and what has been read.
+    private Dictionary<string, byte[]>? _overrides;
+    private HashSet<string>? _read;
 
     /// <summary>Whether scripts are read from script bundles rather than from the search folders.</summary>
     public bool BundleMode { get; set; }
@@ -45,8 +48,38 @@ public class LuaFileLoader
     public virtual byte[]? ReadFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (_read is not null)
+        {
+            var stem = Stem(path);
+            _read.Add(stem);
+            if (_overrides is not null && _overrides.TryGetValue(stem, out var saved))
+                return saved;
+        }
         return BundleMode ? ReadFromBundle(path) : ReadFromFolders(path);
     }
+
+    /// <summary>
+    /// Starts remembering which scripts are read, for a development run that reloads scripts as they are saved.
+    /// </summary>
+    public void TrackReads() => _read ??= new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Whether the script at module path <paramref name="path"/> has been read since <see cref="TrackReads"/>.</summary>
+    public bool HasRead(string path) => _read?.Contains(Stem(path)) == true;
+
+    /// <summary>
+    /// Makes later reads of the script at module path <paramref name="path"/> return <paramref name="bytes"/>
+    /// (a saved source that is newer than the bundles); only while reads are tracked.
+    /// </summary>
+    public void Override(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        TrackReads();
+        (_overrides ??= new Dictionary<string, byte[]>(StringComparer.Ordinal))[Stem(path)] = bytes;
+    }
+
+    private static string Stem(string path) =>
+        path.EndsWith(LuaExtension, StringComparison.Ordinal) ? path[..^LuaExtension.Length] : path;
 
     /// <summary>The chunk name of a script, its relative path with ".lua", so errors name the file to open.</summary>
     public static string ChunkName(string path) =>

@@ -39,7 +39,7 @@ public sealed class LuaFunction : IDisposable
         {
             var l = Begin();
             _state.TopLevelCalls++;
-            FinishAtTopLevel(l, lua_pcall(l, 0, 0, 1));
+            FinishAtTopLevel(l, _state.TimedPCall(l, 0, 0, 1));
         }
         else
         {
@@ -57,7 +57,7 @@ public sealed class LuaFunction : IDisposable
             var l = Begin();
             Push(l, argument);
             _state.TopLevelCalls++;
-            FinishAtTopLevel(l, lua_pcall(l, 1, 0, 1));
+            FinishAtTopLevel(l, _state.TimedPCall(l, 1, 0, 1));
         }
         else
         {
@@ -65,6 +65,27 @@ public sealed class LuaFunction : IDisposable
             var l = BeginWithHandler();
             Push(l, argument);
             Finish(l, lua_pcall(l, 1, 0, -3));
+        }
+    }
+
+    /// <summary>Calls the function with two arguments, each pushed by its static type; allocates nothing for numbers, texts and known objects.</summary>
+    public void Call<T1, T2>(T1 first, T2 second)
+    {
+        if (_state.HostDepth == 0)
+        {
+            var l = Begin();
+            Push(l, first);
+            Push(l, second);
+            _state.TopLevelCalls++;
+            FinishAtTopLevel(l, lua_pcall(l, 2, 0, 1));
+        }
+        else
+        {
+            _state.CheckReentry();
+            var l = BeginWithHandler();
+            Push(l, first);
+            Push(l, second);
+            Finish(l, lua_pcall(l, 2, 0, -4));
         }
     }
 
@@ -80,6 +101,44 @@ public sealed class LuaFunction : IDisposable
         for (var i = 0; i < count; i++)
             LuaMarshal.PushAny(bridge, l, arguments![i]);
         return _state.CallReturningAll(baseTop, count);
+    }
+
+    /// <summary>Calls the function with one argument pushed by its static type (no boxing); returns all results.</summary>
+    public object?[] Invoke<T1>(T1 arg1)
+    {
+        var l = BeginInvoke(1, out var baseTop);
+        Push(l, arg1);
+        return _state.CallReturningAll(baseTop, 1);
+    }
+
+    /// <summary>Calls the function with two arguments pushed by their static types; returns all results.</summary>
+    public object?[] Invoke<T1, T2>(T1 arg1, T2 arg2)
+    {
+        var l = BeginInvoke(2, out var baseTop);
+        Push(l, arg1);
+        Push(l, arg2);
+        return _state.CallReturningAll(baseTop, 2);
+    }
+
+    /// <summary>Calls the function with three arguments pushed by their static types; returns all results.</summary>
+    public object?[] Invoke<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
+    {
+        var l = BeginInvoke(3, out var baseTop);
+        Push(l, arg1);
+        Push(l, arg2);
+        Push(l, arg3);
+        return _state.CallReturningAll(baseTop, 3);
+    }
+
+    /// <summary>Calls the function with four arguments pushed by their static types; returns all results.</summary>
+    public object?[] Invoke<T1, T2, T3, T4>(T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    {
+        var l = BeginInvoke(4, out var baseTop);
+        Push(l, arg1);
+        Push(l, arg2);
+        Push(l, arg3);
+        Push(l, arg4);
+        return _state.CallReturningAll(baseTop, 4);
     }
 
     /// <summary>Releases the registry reference; later calls raise an error.</summary>
@@ -101,8 +160,18 @@ public sealed class LuaFunction : IDisposable
     {
         if (_reference <= 0)
             throw new ObjectDisposedException(ToString(), "Lua: the function handle has been released");
+        _state.CheckNotInDirectCall();
         var l = _state.L;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);
+        return l;
+    }
+
+    private nint BeginInvoke(int count, out int baseTop)
+    {
+        var l = Begin();
+        baseTop = _state.Top - 1;
+        if (lua_checkstack(l, count + 2) == 0)
+            throw new LuaException("Lua: stack overflow pushing call arguments");
         return l;
     }
 
@@ -112,6 +181,7 @@ public sealed class LuaFunction : IDisposable
     {
         if (_reference <= 0)
             throw new ObjectDisposedException(ToString(), "Lua: the function handle has been released");
+        _state.CheckNotInDirectCall();
         var l = _state.L;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _state.TracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);

@@ -35,6 +35,7 @@ public sealed unsafe class LuaState : IDisposable
     private byte[] _lastErrorBytes = [];
     private LuaException? _lastError;
     private LuaWatchdog? _watchdog;
+    private (string Message, string Frames)? _hostFault;
 
     /// <summary>Creates a state and opens the standard libraries.</summary>
     /// <param name="log">Where the runtime logs; standard output and error by default.</param>
@@ -85,8 +86,32 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>How many host functions called from Lua are running; zero when no Lua code runs at all.</summary>
     internal int HostDepth;
 
+    /// <summary>How many direct calls (FFI calls of host entry points) are running; Lua cannot be entered meanwhile.</summary>
+    internal int DirectCallDepth;
+
     /// <summary>Counts the host's calls into Lua made while no Lua code ran: tells the watchdog one call from the next.</summary>
     internal int TopLevelCalls;
+
+    /// <summary>
+    /// Whether the time of the host's calls into Lua is added up in <see cref="ScriptTicks"/> (the profiler
+    /// overlay's share of scripts in a frame); off, a call pays one test of this flag.
+    /// </summary>
+    public bool MeasuresScriptTime { get; set; }
+
+    /// <summary>Stopwatch ticks spent in calls from the host into Lua while <see cref="MeasuresScriptTime"/> is on.</summary>
+    public long ScriptTicks { get; internal set; }
+
+    /// <summary>Runs a protected call, adding its time to <see cref="ScriptTicks"/> when measured.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int TimedPCall(nint l, int argCount, int resultCount, int handler)
+    {
+        if (!MeasuresScriptTime)
+            return lua_pcall(l, argCount, resultCount, handler);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var status = lua_pcall(l, argCount, resultCount, handler);
+        ScriptTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return status;
+    }
 
     /// <summary>
     /// While no Lua code runs, stack slot 1 holds the traceback handler, so protected calls from the host need not
@@ -325,6 +350,32 @@ public sealed unsafe class LuaState : IDisposable
         return function;
     }
 
+    /// <summary>
+    /// Forgets the handles cached by name, so later lookups see the functions a script reload put in their place;
+    /// handles already handed out stay valid until released.
+    /// </summary>
+    public void ForgetCachedFunctions() => _functions.Clear();
+
+    /// <summary>
+    /// Whether a script error raised by a failing host call carries the host's frames of that call below the Lua
+    /// traceback (<see cref="LuaException.HostFrames"/>); for development runs, it costs only on failures.
+    /// </summary>
+    public bool ShowsHostFrames { get; set; }
+
+    /// <summary>
+    /// Remembers where a host call failed under a script, so the error reaching the host shows those frames once;
+    /// an error that already carries frames from a deeper call passes them on.
+    /// </summary>
+    internal void NoteHostFault(Exception fault, string message)
+    {
+        if (!ShowsHostFrames)
+            return;
+        if (fault is LuaException { HostFrames: { } inner })
+            _hostFault = (message, inner);
+        else if (fault is not LuaException && fault.StackTrace is { } frames)
+            _hostFault = (message, $"host frames ({fault.GetType().FullName}):{Environment.NewLine}{frames}");
+    }
+
     /// <summary>The watchdog started in this state, or null.</summary>
     public LuaWatchdog? Watchdog => _watchdog;
 
@@ -414,6 +465,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var l = L;
         var functionIndex = lua_gettop(l) - argCount;
+        CheckNotInDirectCall();
         if (HostDepth >= MaxHostReentry)
         {
             lua_settop(l, functionIndex - 1);
@@ -421,11 +473,25 @@ public sealed unsafe class LuaState : IDisposable
         }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, functionIndex);
-        if (HostDepth == 0)
-            TopLevelCalls++;
-        var status = lua_pcall(l, argCount, resultCount, functionIndex);
+        var status = HostDepth == 0
+            ? TopLevelPCall(l, argCount, resultCount, functionIndex)
+            : lua_pcall(l, argCount, resultCount, functionIndex);
         lua_remove(l, functionIndex);
         return status;
+    }
+
+    /// <summary>Refuses to enter Lua from inside an FFI call, which the VM does not allow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckNotInDirectCall()
+    {
+        if (DirectCallDepth != 0)
+            throw new InvalidOperationException("Lua: a [DirectCall] host function cannot call into Lua");
+    }
+
+    private int TopLevelPCall(nint l, int argCount, int resultCount, int handler)
+    {
+        TopLevelCalls++;
+        return TimedPCall(l, argCount, resultCount, handler);
     }
 
     /// <summary>Throws when a host function calling into Lua would go deeper than <see cref="MaxHostReentry"/>.</summary>
@@ -445,6 +511,16 @@ public sealed unsafe class LuaState : IDisposable
     /// decoded or allocated for it.
     /// </summary>
     internal LuaException PopError(int status)
+    {
+        var error = PopErrorText(status);
+        if (_hostFault is not { } fault)
+            return error;
+        // A fault a script caught with pcall is not this error's: only one whose message it carries.
+        _hostFault = null;
+        return error.Message.Contains(fault.Message, StringComparison.Ordinal) ? error.WithHostFrames(fault.Frames) : error;
+    }
+
+    private LuaException PopErrorText(int status)
     {
         var l = L;
         if (lua_type(l, -1) != LUA_TSTRING)

@@ -31,27 +31,28 @@ public sealed class LuaWatchdog : IDisposable
     // puts the hook mask back after it) and the callback must never raise (LuaJIT ends the process then), so the
     // hook skips the callback's own thread.
     private const string Chunk = """
-        local due, message, mode, count = ...
+        local due, message, mode, count, hooks = ...
         local ok, profile = pcall(require, "jit.profile")
         if not ok then return nil, "jit.profile is not available (" .. tostring(profile) .. ")" end
-        local sethook, running, pcall, error = debug.sethook, coroutine.running, pcall, error
+        local running, pcall, error = coroutine.running, pcall, error
         local ticker
         local function hook()
           if ticker ~= nil and running() == ticker then return end
           if due() then
-            sethook(hook, "", count)
-            error(message, 2)
+            hooks.setcount(hook, count)
+            -- Level 3: above this hook sits the shared hook's dispatcher, then the running function.
+            error(message, 3)
           end
         end
-        sethook(hook, "", count)
+        hooks.setcount(hook, count)
         profile.start(mode, function()
           ticker = running()
           local fine, overdue = pcall(due)
-          if fine and overdue then sethook(hook, "", 1) end
+          if fine and overdue then hooks.setcount(hook, 1) end
         end)
         return function()
           profile.stop()
-          sethook()
+          hooks.setcount(nil, 0)
         end, profile.stop
         """;
 
@@ -133,7 +134,9 @@ public sealed class LuaWatchdog : IDisposable
         state.PushString($"the watchdog stopped a call that ran longer than {limit.TotalSeconds:0.#} s (an endless loop?)");
         state.PushString("li" + TickMilliseconds);
         state.PushInteger(HookCount);
-        state.Call(4, 2);
+        // The debugger shares the one hook of the state.
+        Dev.LuaHooks.Push(state);
+        state.Call(5, 2);
         if (state.TypeAt(top + 1) == LuaType.Function)
         {
             watchdog._stop = state.ToObject(top + 1) as LuaFunction;
@@ -151,6 +154,12 @@ public sealed class LuaWatchdog : IDisposable
         state.Top = top;
         return watchdog;
     }
+
+    /// <summary>
+    /// Counts the current call as starting now: time the game stood still on purpose (at a debugger's breakpoint)
+    /// is no endless loop.
+    /// </summary>
+    public void Excuse() => _watchedSince = Stopwatch.GetTimestamp();
 
     /// <summary>Hands the process's profiler back so another state can take it; the count hook stays.</summary>
     private void ReleaseProfiler()

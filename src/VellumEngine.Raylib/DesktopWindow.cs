@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -18,6 +19,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly IAudioBackend _previousAudio;
     private readonly Color _clear;
     private string? _screenshotPath;
+    private DrawList? _lastList;
     private int _appliedFrameRate;
     private bool _disposed;
 
@@ -81,6 +83,23 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
+    /// <summary>Screens' worth of pixels the last frame filled: its geometry (overlaps counted each time) and its
+    /// image-effect copies. Measured on request from the frame's draw list.</summary>
+    public double FilledScreens
+    {
+        get
+        {
+            var screen = (double)Screen.Width * Screen.Height;
+            var copies = 0.0;
+            foreach (var blit in ImageEffects.Blits)
+            {
+                copies += (double)blit.Destination.Width * blit.Destination.Height / screen;
+            }
+
+            return (_lastList?.FilledScreens(Screen.Width, Screen.Height) ?? 0) + copies;
+        }
+    }
+
     /// <summary>Image-effect copies drawn in the last frame.</summary>
     public int EffectCopies { get; private set; }
 
@@ -109,8 +128,10 @@ public sealed class DesktopWindow : IDisposable
         ApplyFrameRate();
         UpdateScreen();
         _input.Poll(Screen.Height);
+        var stepStart = Stopwatch.GetTimestamp();
         Engine.Step(delta ?? Math.Min(Rl.GetFrameTime(), 0.25f));
         _audio?.Update();
+        var layoutStart = Stopwatch.GetTimestamp();
         DrawList list;
         try
         {
@@ -123,20 +144,24 @@ public sealed class DesktopWindow : IDisposable
             list = UISystem.DrawList;
         }
 
+        _lastList = list;
+        var drawStart = Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         Rl.ClearBackground(_clear);
         var blits = ImageEffects.Blits;
         if (blits.Count > 0)
         {
             _effects.BeginFrame(_clear);
-            _renderer.Render(list, Screen.Height);
+            _renderer.Render(list, Screen.Height, 1);
             EffectCopies = _effects.EndFrame(blits);
         }
         else
         {
-            _renderer.Render(list, Screen.Height);
+            _renderer.Render(list, Screen.Height, Rl.GetRenderHeight() / (float)Math.Max(1, Screen.Height));
             EffectCopies = 0;
         }
+
+        LastFrame = new FrameTimings(layoutStart - stepStart, drawStart - layoutStart, Stopwatch.GetTimestamp() - drawStart, list.VertexCount, _renderer.DrawCalls);
 
         if (_screenshotPath is { } path)
         {
@@ -146,6 +171,22 @@ public sealed class DesktopWindow : IDisposable
 
         Rl.EndDrawing();
     }
+
+    /// <summary>
+    /// Draws the last frame's draw list again and handles the window's events, without running the engine: the
+    /// window stays drawn and responsive while the game stands still (at a debugger's breakpoint).
+    /// </summary>
+    public void RedrawLastFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(_clear);
+        _renderer.Render(UISystem.DrawList, Screen.Height);
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Where the last frame's time went and how much it drew (the profiler overlay reads it).</summary>
+    public FrameTimings LastFrame { get; private set; }
 
     /// <summary>Saves the next frame drawn as a PNG file.</summary>
     public void RequestScreenshot(string path)

@@ -1,18 +1,20 @@
 using System.Numerics;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 
 namespace VellumEngine.Raylib;
 
 /// <summary>
-/// Draws the engine's draw list: one batch flush per draw command, with the command's shader, material values,
-/// texture and scissor rectangle. The list is in pixels with y up; the window's projection has y down.
+/// Draws the engine's draw list: the frame's geometry goes to the GPU in one upload, then each draw command is one
+/// indexed draw with the command's shader, material values, texture and scissor rectangle. The list is in pixels
+/// with y up; the window's projection has y down, so the projection used here turns the list over.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
-    private const int TrianglesPerChunk = 1000;
     private readonly ShaderLibrary _shaders = new();
     private readonly TextureCache _textures = new();
+    private readonly FrameMesh _mesh = new();
+    private uint _white;
+    private bool _secondBound;
     private int _frames;
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -22,55 +24,72 @@ internal sealed class DrawListRenderer : IDisposable
 
     public TextureCache Textures => _textures;
 
-    public void Render(DrawList list, int screenHeight)
+    /// <summary>Draws the list; <paramref name="pixelScale"/> is the target's pixels per screen unit (high-DPI windows).</summary>
+    public void Render(DrawList list, int screenHeight, float pixelScale = 1)
     {
         DrawCalls = 0;
-        var vertices = list.Vertices;
-        var indices = list.Indices;
-        GpuShader? current = null;
+        var commands = list.Commands;
+        if (commands.Count == 0)
+        {
+            return;
+        }
+
+        // Whatever the window library has batched so far goes first, and its scissor and shader state ends here.
+        Rlgl.DrawRenderBatchActive();
+        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview() * FlipY(screenHeight);
 
         // Interface quads come in either winding once y is flipped; none may be culled.
-        Rlgl.DisableBackfaceCulling();
-        var commands = list.Commands;
+        RlglNative.DisableBackfaceCulling();
+        _mesh.Upload(list.Vertices, list.Indices);
+        RlglNative.ActiveTextureSlot(0);
+        GpuShader? current = null;
+        var clipped = false;
+        Rect clip = default;
         for (var c = 0; c < commands.Count; c++)
         {
             var command = commands[c];
-            Rlgl.DrawRenderBatchActive();
-            if (command.Clipped)
+            if (command.Clipped != clipped || (clipped && command.Clip != clip))
             {
-                var clip = command.Clip;
-                Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(screenHeight - clip.YMax),
-                    (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-            }
-            else
-            {
-                Rl.EndScissorMode();
+                clipped = command.Clipped;
+                clip = command.Clip;
+                SetScissor(clipped, clip, pixelScale);
             }
 
             var shader = _shaders.Get(command.Material.Shader.Name);
             if (shader != current)
             {
-                Rl.BeginShaderMode(shader.Program);
                 current = shader;
+                Use(shader, mvp);
             }
 
-            var textureId = Rlgl.GetTextureIdDefault();
-            if (command.Texture is { IsAlive: true } texture)
-            {
-                var gpu = _textures.Get(texture);
-                Rl.SetTextureWrap(gpu, command.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-                textureId = gpu.Id;
-            }
-
+            // Binding a texture's settings unbinds slot 0, so every id is looked up before any is bound.
+            var second = SecondTexture(shader, command.Material);
+            var textureId = command.Texture is { IsAlive: true } texture
+                ? _textures.Bind(texture, command.Repeat)
+                : White();
+            RlglNative.EnableTexture(textureId);
+            BindSecond(shader, second);
             SetMaterialValues(shader, command.Material);
-            DrawTriangles(vertices, indices.Slice(command.IndexStart, command.IndexCount), textureId, screenHeight);
+            _mesh.Draw(command.IndexStart, command.IndexCount);
             DrawCalls++;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rl.EndScissorMode();
-        Rl.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
+        FrameMesh.End();
+        RlglNative.EnableTexture(0);
+        if (_secondBound)
+        {
+            RlglNative.ActiveTextureSlot(1);
+            RlglNative.EnableTexture(0);
+            RlglNative.ActiveTextureSlot(0);
+            _secondBound = false;
+        }
+
+        if (clipped)
+        {
+            RlglNative.DisableScissorTest();
+        }
+
+        RlglNative.EnableBackfaceCulling();
         if (++_frames % 120 == 0)
         {
             _textures.Sweep();
@@ -79,68 +98,88 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        _mesh.Dispose();
         _textures.Dispose();
         _shaders.Dispose();
     }
 
-    private static void SetMaterialValues(GpuShader shader, Material material)
+    private uint White() => _white != 0 ? _white : _white = Rlgl.GetTextureIdDefault();
+
+    // The projection's rows as the window library stores them: y' = height - y.
+    private static Matrix4x4 FlipY(int screenHeight) => new(
+        1, 0, 0, 0,
+        0, -1, 0, screenHeight,
+        0, 0, 1, 0,
+        0, 0, 0, 1);
+
+    // Set directly: the window library's scissor calls flush its batch, which unbinds the frame's vertex array.
+    // The clip is in pixels with y up, as GL's scissor box is.
+    private static void SetScissor(bool clipped, Rect clip, float scale)
+    {
+        if (!clipped)
+        {
+            RlglNative.DisableScissorTest();
+            return;
+        }
+
+        RlglNative.EnableScissorTest();
+        RlglNative.Scissor((int)MathF.Floor(clip.X * scale), (int)MathF.Floor(clip.Y * scale),
+            (int)MathF.Ceiling(clip.Width * scale), (int)MathF.Ceiling(clip.Height * scale));
+    }
+
+    private static unsafe void Use(GpuShader shader, Matrix4x4 mvp)
+    {
+        RlglNative.EnableShader(shader.Program.Id);
+        RlglNative.SetUniformMatrix(shader.Mvp, mvp);
+        if (shader.Diffuse >= 0)
+        {
+            var white = Vector4.One;
+            RlglNative.SetUniform(shader.Diffuse, &white, RlglNative.ShaderUniformVec4, 1);
+        }
+
+        if (shader.Sampler >= 0)
+        {
+            var unit = 0;
+            RlglNative.SetUniform(shader.Sampler, &unit, RlglNative.ShaderUniformSampler, 1);
+        }
+    }
+
+    private static unsafe void SetMaterialValues(GpuShader shader, Material material)
     {
         if (shader.Color >= 0)
         {
             // A material whose tint was never set reads it as transparent black; it means "no tint" here.
-            var tinted = material.GetPropertyNames(MaterialPropertyKind.Color).Contains(BuiltinShaders.ColorProperty);
-            Rl.SetShaderValue(shader.Program, shader.Color, tinted ? material.Color : Vector4.One, ShaderUniformDataType.Vec4);
+            var tint = material.GetPropertyNames(MaterialPropertyKind.Color).Contains(BuiltinShaders.ColorProperty)
+                ? material.Color
+                : Vector4.One;
+            RlglNative.SetUniform(shader.Color, &tint, RlglNative.ShaderUniformVec4, 1);
         }
 
         if (shader.Type >= 0)
         {
-            Rl.SetShaderValue(shader.Program, shader.Type, material.GetInt(UIMaterials.ButtonType), ShaderUniformDataType.Int);
+            var type = material.GetInt(UIMaterials.ButtonType);
+            RlglNative.SetUniform(shader.Type, &type, RlglNative.ShaderUniformInt, 1);
         }
     }
 
-    // Everything goes out as quads, the batcher's native unit: the interface's rectangles (a, a+1, a+2, a+2, a+3, a)
-    // take four vertices instead of six, and a lone triangle is a quad whose last corner repeats.
-    private static void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, uint textureId, int screenHeight)
+    // A shader's second texture (the emoji atlas) goes to texture slot 1.
+    private uint SecondTexture(GpuShader shader, Material material) =>
+        shader.EmojiTexture >= 0 && material.GetTexture(UIMaterials.EmojiTexture) is { IsAlive: true } texture
+            ? _textures.Bind(texture, repeat: false)
+            : 0;
+
+    private unsafe void BindSecond(GpuShader shader, uint textureId)
     {
-        var i = 0;
-        while (i + 2 < indices.Length)
+        if (textureId == 0)
         {
-            var quads = Math.Min(TrianglesPerChunk, (indices.Length - i) / 3);
-            Rlgl.CheckRenderBatchLimit(quads * 4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(textureId);
-            for (var q = 0; q < quads && i + 2 < indices.Length; q++)
-            {
-                var a = indices[i];
-                if (i + 5 < indices.Length && indices[i + 1] == a + 1 && indices[i + 2] == a + 2
-                    && indices[i + 3] == a + 2 && indices[i + 4] == a + 3 && indices[i + 5] == a)
-                {
-                    Emit(vertices[a], screenHeight);
-                    Emit(vertices[a + 1], screenHeight);
-                    Emit(vertices[a + 2], screenHeight);
-                    Emit(vertices[a + 3], screenHeight);
-                    i += 6;
-                }
-                else
-                {
-                    Emit(vertices[a], screenHeight);
-                    Emit(vertices[indices[i + 1]], screenHeight);
-                    Emit(vertices[indices[i + 2]], screenHeight);
-                    Emit(vertices[indices[i + 2]], screenHeight);
-                    i += 3;
-                }
-            }
-
-            Rlgl.End();
+            return;
         }
 
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Emit(in UIVertex v, int screenHeight)
-    {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
+        var unit = 1;
+        RlglNative.ActiveTextureSlot(1);
+        RlglNative.EnableTexture(textureId);
+        RlglNative.SetUniform(shader.EmojiTexture, &unit, RlglNative.ShaderUniformSampler, 1);
+        RlglNative.ActiveTextureSlot(0);
+        _secondBound = true;
     }
 }

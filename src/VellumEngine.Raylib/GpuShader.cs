@@ -14,6 +14,10 @@ internal sealed class GpuShader
         DownSample = Rl.GetShaderLocation(program, UIMaterials.DownSampleValue);
         Pass = Rl.GetShaderLocation(program, "pass");
         TexelSize = Rl.GetShaderLocation(program, "texelSize");
+        EmojiTexture = Rl.GetShaderLocation(program, UIMaterials.EmojiTexture);
+        Mvp = Rl.GetShaderLocation(program, "mvp");
+        Diffuse = Rl.GetShaderLocation(program, "colDiffuse");
+        Sampler = Rl.GetShaderLocation(program, "texture0");
     }
 
     public NativeShader Program { get; }
@@ -27,4 +31,12 @@ internal sealed class GpuShader
     public int Pass { get; }
 
     public int TexelSize { get; }
+
+    public int EmojiTexture { get; }
+
+    public int Mvp { get; }
+
+    public int Diffuse { get; }
+
+    public int Sampler { get; }
 }

@@ -14,6 +14,7 @@ internal sealed class ShaderLibrary : IDisposable
         Add(BuiltinShaders.Default, ShaderSources.Default);
         Add(BuiltinShaders.Button, ShaderSources.Button);
         Add(UIMaterials.BlurShader, ShaderSources.Blur);
+        Add(UIMaterials.EmojiShader, ShaderSources.Emoji, ShaderSources.EmojiVertex);
         Default = _shaders[BuiltinShaders.Default];
     }
 
@@ -46,9 +47,9 @@ internal sealed class ShaderLibrary : IDisposable
         _shaders.Clear();
     }
 
-    private void Add(string name, string fragment)
+    private void Add(string name, string fragment, string vertex = ShaderSources.Vertex)
     {
-        var program = Rl.LoadShaderFromMemory(ShaderSources.Vertex, fragment);
+        var program = Rl.LoadShaderFromMemory(vertex, fragment);
         if (!Rl.IsShaderValid(program))
         {
             throw new InvalidOperationException($"Shader: [{name}] did not compile");

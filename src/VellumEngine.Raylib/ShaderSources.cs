@@ -19,6 +19,47 @@ internal static class ShaderSources
         }
         """;
 
+    // The second texture coordinates come in the frame mesh's second coordinate attribute.
+    public const string EmojiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragTexCoord2 = vertexTexCoord2;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Glyphs from the font (texture0, first coordinates); where second coordinates are set, the icon from the
+    // emoji atlas in its own colours, faded with the text.
+    public const string Emoji = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _EmojiTex;
+        uniform vec4 colDiffuse;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragTexCoord2 != vec2(0.0))
+                finalColor = texture(_EmojiTex, fragTexCoord2) * vec4(1.0, 1.0, 1.0, fragColor.a) * _Color;
+            else
+                finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+        }
+        """;
+
     public const string Default = """
         #version 330
         in vec2 fragTexCoord;

@@ -4,13 +4,36 @@ using Rl = Raylib_cs.Raylib;
 
 namespace VellumEngine.Raylib;
 
-/// <summary>GPU copies of engine textures, uploaded again when a texture's revision changes, freed when it dies.</summary>
+/// <summary>
+/// GPU copies of engine textures, uploaded again when a texture's revision changes, freed when it dies; each keeps
+/// the filter and wrap mode last set on it, so they change only when a texture's setting or a draw asks for another.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new();
     private readonly List<Texture> _dead = new();
 
     public int Count => _entries.Count;
+
+    /// <summary>The GPU texture for drawing, with the texture's filter and the wrap mode asked for.</summary>
+    public uint Bind(Texture texture, bool repeat)
+    {
+        var gpu = Get(texture);
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_entries, texture);
+        if (entry.Filter != texture.Filter)
+        {
+            entry.Filter = texture.Filter;
+            Rl.SetTextureFilter(gpu, ToNative(texture.Filter));
+        }
+
+        if (entry.Repeat != repeat)
+        {
+            entry.Repeat = repeat;
+            Rl.SetTextureWrap(gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+
+        return gpu.Id;
+    }
 
     public unsafe Texture2D Get(Texture texture)
     {
@@ -42,7 +65,9 @@ internal sealed class TextureCache : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 entry.Gpu = Rl.LoadTextureFromImage(image);
-                Rl.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+                entry.Filter = texture.Filter;
+                entry.Repeat = false;
+                Rl.SetTextureFilter(entry.Gpu, ToNative(texture.Filter));
                 Rl.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
             }
         }
@@ -82,9 +107,14 @@ internal sealed class TextureCache : IDisposable
         _entries.Clear();
     }
 
+    private static TextureFilter ToNative(FilterMode filter) =>
+        filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+
     private struct Entry
     {
         public Texture2D Gpu;
         public int Revision;
+        public FilterMode Filter;
+        public bool Repeat;
     }
 }

@@ -32,6 +32,7 @@ public class DesktopOptionsTests
         { ["--fast"], "unknown option \"--fast\"" },
         { ["--fps", "-1"], "--fps needs a number" },
         { ["--fps"], "--fps needs a value" },
+        { ["--debug-port", "70000"], "--debug-port needs a port number" },
     };
 
     [Theory]
@@ -53,5 +54,16 @@ public class DesktopOptionsTests
         Assert.Equal("http://127.0.0.1:9/info/", settings.UrlOnline);
         Assert.False(settings.DevServers);
         Assert.True(DesktopOptions.Parse([]).ApplyTo(DeploymentSettings.Default).DevServers);
+    }
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--overlay" }, true)]
+    [InlineData(new[] { "--debug-port", "0" }, true)]
+    [InlineData(new[] { "--dev-content", "/tmp/c" }, true)]
+    public void Development_mode_is_off_unless_an_option_turns_it_on(string[] args, bool on)
+    {
+        Assert.Equal(on, DesktopOptions.Parse(args).ApplyTo(DeploymentSettings.Default).DevMode);
     }
 }

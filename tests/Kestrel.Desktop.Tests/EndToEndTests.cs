@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
+using Kestrel.DevServers;
 using Kestrel.Tools.Bundling;
-using Kestrel.Tools.DevServers;
 
 namespace Kestrel.Desktop.Tests;
 

@@ -79,7 +79,8 @@ public sealed class ExitCodeTests : IDisposable
         // A folder where the preferences file belongs once killed the boot silently and aborted the process at exit.
         Directory.CreateDirectory(run.StateFolder + "preferences.json");
 
-        var (code, log) = await run.RunAsync("--frames", "50", "--accept-agreement");
+        // The notice waits for the logo (1.5 s) to go: 200 frames at 60 per second see it.
+        var (code, log) = await run.RunAsync("--frames", "200", "--accept-agreement");
 
         Assert.True(code == 1, log);
         Assert.Contains($"Kestrel: Preferences: [{run.StateFolder}preferences.json] cannot be used: it is a folder, not a file", log);

@@ -38,17 +38,30 @@ internal sealed class ProgramRun
     {
         // Each run begins a log file of its own.
         var logFile = StateFolder + "kestrel.log";
+        var (exitCode, output, error) = await RunProgramAsync(Environment, [.. (Headless ? ["--headless"] : Array.Empty<string>()), "--data", DataFolder, .. args]);
+        ConsoleOutput = output + error;
+        var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : string.Empty;
+        return (exitCode, log + error);
+    }
+
+    /// <summary>
+    /// Runs the program from its folder with exactly these arguments and environment entries (a null value removes
+    /// the entry); returns the exit code and what it printed on standard output and standard error.
+    /// </summary>
+    public static async Task<(int ExitCode, string Output, string Error)> RunProgramAsync(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = ProgramFolder,
         };
-        foreach (var (key, value) in Environment)
+        foreach (var (key, value) in environment)
         {
             start.Environment[key] = value;
         }
-        foreach (var arg in (string[])[Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"), .. (Headless ? ["--headless"] : Array.Empty<string>()), "--data", DataFolder, .. args])
+        start.ArgumentList.Add(Path.Combine(ProgramFolder, "Kestrel.Desktop.dll"));
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -65,10 +78,7 @@ internal sealed class ProgramRun
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"the program did not finish within {HangGuard}: {await error}");
         }
-        await Task.WhenAll(output, error);
-        ConsoleOutput = await output + await error;
-        var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : string.Empty;
-        return (process.ExitCode, log + await error);
+        return (process.ExitCode, await output, await error);
     }
 
     /// <summary>Copies the sample game's content with its update laid over into a folder, as the build lays out the update folder.</summary>

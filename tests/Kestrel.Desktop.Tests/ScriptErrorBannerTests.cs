@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
+using Kestrel.DevServers;
 using Kestrel.Tools.Bundling;
-using Kestrel.Tools.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Desktop.Tests;

@@ -108,6 +108,24 @@ public sealed class BridgeTests : EngineTest
     }
 
     [Fact]
+    public void VoidDelegatesOfTwoArguments_PassThemFromTheHostAndFromInsideLua_AndRaiseTheirFailures()
+    {
+        var calc = new Calc(4);
+        _lua.Bridge.Push(calc);
+        _lua.SetGlobal("c");
+        _lua.DoString("c.Told = function(self, n) got = { self == c, n } if n < 0 then error('negative') end end", "@told.lua");
+
+        calc.Told!(calc, 7);
+        Assert.Equal([true, 7.0], _lua.DoString("return got[1], got[2]"));
+        Assert.Equal([true, 4.0], _lua.DoString("c:Tell(c.Told) return got[1], got[2]"));
+        Assert.Contains("told.lua:1: negative", Assert.Throws<LuaException>(() => calc.Told(calc, -1)).Message);
+        var inner = _lua.DoString("return pcall(function() c.count = -2 c:Tell(c.Told) end)");
+        Assert.Equal(false, inner[0]);
+        Assert.Contains("told.lua:1: negative", (string)inner[1]!);
+        Assert.Equal(0, _lua.Top);
+    }
+
+    [Fact]
     public void FunctionHandlesTheHostDropsAreFreedFromTheRegistry()
     {
         _lua.DoString("""

@@ -51,6 +51,21 @@ public sealed class LuaFileLoaderTests : EngineTest
     }
 
     [Fact]
+    public void A_saved_script_overrides_its_bundle_copy_and_reads_are_remembered_by_module_path()
+    {
+        var loader = new LuaFileLoader { BundleMode = true };
+        loader.AddBundle("lua_logic", Bundle("lua_logic", ("Game.lua.bytes", "return 'bundle'")));
+        loader.TrackReads();
+
+        Assert.Equal("bundle", _lua.DoFile("Logic/Game")[0]);
+        loader.Override("Logic/Game.lua", Encoding.UTF8.GetBytes("return 'saved'"));
+
+        Assert.Equal("saved", _lua.DoString("return require 'Logic.Game'")[0]);
+        Assert.True(loader.HasRead("Logic/Game.lua"));
+        Assert.False(loader.HasRead("Logic/Network"));
+    }
+
+    [Fact]
     public void StartRunsTheStartUpScriptFromTheBaseBundleWithValueTypesFromTheEngineBundle()
     {
         var loader = _loader;

@@ -84,6 +84,33 @@ public sealed class LuaTracebackTests : IDisposable
         Assert.True(lua > 0 && host > lua, text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_host_call_shows_its_host_frames_below_the_lua_traceback_once_when_asked(bool shown)
+    {
+        _lua.ShowsHostFrames = shown;
+
+        var text = Fail("", "Game.Host").ToString();
+
+        var lua = text.IndexOf("Logic/Game.lua:6: in function", StringComparison.Ordinal);
+        var frames = text.IndexOf("host frames (System.InvalidOperationException):", StringComparison.Ordinal);
+        var thrower = text.IndexOf("at Fixtures.Calc.Fail(", StringComparison.Ordinal);
+        Assert.True(lua > 0, text);
+        if (shown)
+        {
+            Assert.True(frames > lua && thrower > frames, text);
+            Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(text, "host frames \\("));
+        }
+        else
+        {
+            Assert.True(frames < 0 && thrower < 0, text);
+        }
+        // A fault a script caught itself does not stick to the next, unrelated error.
+        _lua.DoString("pcall(Game.Host)");
+        Assert.Null(Fail("", "Game.Raise").HostFrames);
+    }
+
     [Fact]
     public void A_repeating_error_gives_the_same_exception_and_a_different_one_a_new_one()
     {

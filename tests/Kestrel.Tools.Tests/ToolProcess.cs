@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kestrel.Tools.Lua;
+using Kestrel.Tools.Bundling;
 
 namespace Kestrel.Tools.Tests;
 
@@ -16,7 +16,7 @@ internal static class ToolProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(typeof(LuaCommand).Assembly.Location);
+        start.ArgumentList.Add(typeof(BundleCommand).Assembly.Location);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment.Remove("LD_PRELOAD");

@@ -131,6 +131,39 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
+    public void The_emoji_shader_draws_glyphs_from_the_main_texture_and_icons_from_the_atlas_through_the_second_uvs()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var quads = Place<TwoUvQuads>(canvas, "emoji", new Vector2(200, 100), new Vector2(0, 1), new Vector2(20, -20));
+        quads.Font = SolidTexture(new Rgba32(255, 0, 0, 255));
+        quads.Material = UIMaterials.Create(UIMaterials.EmojiShader);
+        var atlas = new Texture("atlas", 4, 4);
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                // Left half blue, right half green: the icon samples the left half only (coordinates that were
+                // normalised on the way, as a normal would be, would land in the right half).
+                atlas.SetPixel(x, y, x < 2 ? Blue : Green);
+            }
+        }
+
+        quads.Material.SetTexture(UIMaterials.EmojiTexture, atlas);
+
+        var shot = Path.Combine(_folder, "emoji.png");
+        using (var window = new DesktopWindow(new WindowOptions { Width = Width, Height = Height, HighDpi = false, TargetFrameRate = 0, Audio = false }))
+        {
+            window.RequestScreenshot(shot);
+            window.RunFrame(1 / 60f);
+        }
+
+        Keep(shot, "interface-emoji-shader.png");
+        var image = Texture.Decode("shot", File.ReadAllBytes(shot));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), image.GetPixel(70, 70));
+        Assert.Equal(Blue, image.GetPixel(170, 70));
+    }
+
+    [Fact]
     public void A_blur_on_the_camera_softens_the_frame_through_off_screen_targets()
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -181,6 +214,57 @@ public sealed class WindowRenderTests : IDisposable
         {
             Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Audio:"));
         }
+    }
+
+    [Fact]
+    public void Each_texture_is_sampled_with_its_own_filter_and_changes_after_a_kept_frame_are_drawn()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        Image Stretched(string name, FilterMode filter, float fromTop)
+        {
+            // Two texels, red then blue, stretched over 200 pixels: a point filter keeps the edge hard.
+            var texture = new Texture(name, 2, 1) { Filter = filter };
+            texture.SetPixel(0, 0, new Rgba32(255, 0, 0, 255));
+            texture.SetPixel(1, 0, Blue);
+            var image = Place<Image>(canvas, name, new Vector2(200, 40), new Vector2(0, 1), new Vector2(10, -fromTop));
+            image.Sprite = Sprite.FromTexture(texture);
+            return image;
+        }
+
+        var point = Stretched("point", FilterMode.Point, 10);
+        var bilinear = Stretched("bilinear", FilterMode.Bilinear, 60);
+        var first = Path.Combine(_folder, "first.png");
+        var second = Path.Combine(_folder, "second.png");
+        using (var window = new DesktopWindow(new WindowOptions { Title = "filter test", Width = Width, Height = Height, HighDpi = false, TargetFrameRate = 0, Audio = false }))
+        {
+            window.RunFrame(1 / 60f);
+            window.RequestScreenshot(first);
+            window.RunFrame(1 / 60f);
+            bilinear.Sprite!.Texture.Filter = FilterMode.Point;
+            point.Rect.AnchoredPosition += new Vector2(0, -100);
+            window.RequestScreenshot(second);
+            window.RunFrame(1 / 60f);
+        }
+
+        var before = Texture.Decode("first", File.ReadAllBytes(first));
+        var after = Texture.Decode("second", File.ReadAllBytes(second));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), before.GetPixel(100, 30));
+        var blend = before.GetPixel(100, 80);
+        Assert.True(blend.R is > 100 and < 230 && blend.B is > 30 and < 160, $"bilinear blends the two texels: {blend}");
+        Assert.Equal(new Rgba32(255, 0, 0, 255), after.GetPixel(100, 80));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), after.GetPixel(100, 30));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), after.GetPixel(100, 130));
+    }
+
+    private static Texture SolidTexture(Rgba32 color)
+    {
+        var texture = new Texture("solid", 2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            texture.SetPixel(i % 2, i / 2, color);
+        }
+
+        return texture;
     }
 
     private static T Place<T>(Component parent, string name, Vector2 size, Vector2 anchor, Vector2 position)

@@ -1,6 +1,6 @@
 using System.Net;
-using Kestrel.Tools.DevServers;
-using Kestrel.Tools.Gateway;
+using Kestrel.DevServers;
+using Kestrel.DevServers.Gateway;
 using VellumEngine;
 
 namespace Kestrel.Desktop.DevServers;
@@ -28,6 +28,15 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>The information server's base URL, ending in "/info/".</summary>
     public string InfoUrl => _info.Url;
+
+    /// <summary>The platform settings with the agreement and privacy pages served by the information server.</summary>
+    public Kestrel.Platform.PlatformSettings WithPages(Kestrel.Platform.PlatformSettings platform) => platform with
+    {
+        UserAgreementUrl = _info.PagesUrl + DevPages.Names[0],
+        PrivacyPolicyUrl = _info.PagesUrl + DevPages.Names[1],
+        UserAgreementUrlAlternative = _info.PagesUrl + DevPages.Names[2],
+        PrivacyPolicyUrlAlternative = _info.PagesUrl + DevPages.Names[3],
+    };
 
     /// <summary>The update files' base URL.</summary>
     public string UpdateUrl => _update.Url;

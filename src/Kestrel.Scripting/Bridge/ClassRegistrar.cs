@@ -46,12 +46,12 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         {
             if (readable)
             {
-                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Getter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.LazyGetter(member, type));
                 state.RawSetField(-3, name);
             }
             if (writable)
             {
-                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Setter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.LazySetter(member, type));
                 state.StoreTopInto(name);
             }
         }
@@ -85,7 +85,8 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         var statics = MethodGroups(type, StaticMembers).ToDictionary(g => g.Key, g => g.ToArray());
         foreach (var (name, methods) in statics)
         {
-            PushWrappedGroup(name, methods, type, firstArgument: 1);
+            if (methods.Length != 1 || !bridge.DirectCalls.TryPush(methods[0], $"{LuaName(type)}.{name}"))
+                PushWrappedGroup(name, methods, type, firstArgument: 1);
             state.StoreTopInto(name);
         }
         if (!isStatic)
@@ -173,7 +174,7 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         var constructors = type.GetConstructors().Where(InvokerCompiler.CanBind).OrderBy(c => c.MetadataToken).ToArray();
         if (constructors.Length == 0)
             return;
-        var overloads = constructors.Select(c => new Overload(c, InvokerCompiler.Constructor(c))).ToArray();
+        var overloads = constructors.Select(c => new Overload(c, InvokerCompiler.LazyConstructor(c))).ToArray();
         PushWrapped(new MethodGroup(bridge, $"{LuaName(type)}.New", overloads, 1), returnsValue: true);
         State.StoreTopInto("New");
     }
@@ -194,12 +195,12 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         {
             if (readable)
             {
-                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Getter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.LazyGetter(member, type));
                 state.RawSetField(-4, name);
             }
             if (writable)
             {
-                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.Setter(member, type));
+                PushClosure($"{LuaName(type)}.{name}", InvokerCompiler.LazySetter(member, type));
                 state.RawSetField(-3, name);
             }
         }
@@ -251,7 +252,7 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
 
     private void PushWrappedGroup(string name, MethodInfo[] methods, Type type, int firstArgument)
     {
-        var overloads = methods.Select(m => new Overload(m, InvokerCompiler.Method(m, type))).ToArray();
+        var overloads = methods.Select(m => new Overload(m, InvokerCompiler.LazyMethod(m, type))).ToArray();
         var fullName = $"{LuaName(type)}.{name}";
         var returnsValue = methods.Any(m => m.ReturnType != typeof(void));
         var arity = overloads.Select(o => o.Types.Length).Distinct().Count() == 1 && overloads.All(o => o.Required == o.Types.Length)
@@ -286,7 +287,7 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         state.Call(1, 1);
     }
 
-    private void PushClosure(string name, Invoker invoker) =>
+    private void PushClosure(string name, LazyInvoker invoker) =>
         HostEntry.PushClosure(State.L, bridge.AddCallable(new InvokerCallable(bridge, name, invoker)));
 
     private static IEnumerable<IGrouping<string, MethodInfo>> MethodGroups(Type type, BindingFlags flags) =>

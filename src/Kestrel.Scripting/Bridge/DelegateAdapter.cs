@@ -16,6 +16,12 @@ internal static class DelegateAdapter<T>
         var invoke = typeof(T).GetMethod("Invoke")!;
         var function = Expression.Parameter(typeof(LuaFunction), "function");
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        if (invoke.ReturnType == typeof(void) && parameters.Length <= 2)
+        {
+            // Callbacks fired per frame or per event (a list binding a cell, a listener's click): typed pushes, no array.
+            var typed = Expression.Call(function, nameof(LuaFunction.Call), parameters.Select(p => p.Type).ToArray(), parameters);
+            return Expression.Lambda<Func<LuaFunction, T>>(Expression.Lambda<T>(typed, parameters), function).Compile();
+        }
         var arguments = Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object))));
         Expression call = Expression.Call(function, nameof(LuaFunction.Invoke), null, arguments);
         Expression body = invoke.ReturnType == typeof(void)

@@ -49,8 +49,20 @@ internal static unsafe class HostEntry
                 Array.Resize(ref entries, entries.Length * 2);
                 Volatile.Write(ref s_entries, entries);
             }
-            entries[slot] = new Entry(callable, callable.Bridge, (callable as MethodGroup)?.Direct ?? (callable as InvokerCallable)?.Invoker);
+            entries[slot] = new Entry(callable, callable.Bridge, callable.Direct);
+            callable.Slot = slot;
             return slot;
+        }
+    }
+
+    /// <summary>Lets the entry point of <paramref name="slot"/> run <paramref name="direct"/> without asking the callable.</summary>
+    public static void Promote(int slot, HostCallable callable, Invoker direct)
+    {
+        lock (s_gate)
+        {
+            // A slot freed and reused meanwhile belongs to another callable.
+            if (ReferenceEquals(s_entries[slot].Callable, callable))
+                s_entries[slot] = new Entry(callable, callable.Bridge, direct);
         }
     }
 
@@ -151,6 +163,7 @@ internal static unsafe class HostEntry
                 LuaException => ex.Message,
                 _ => $"{ex.GetType().FullName}: {ex.Message}",
             };
+            callable?.Bridge.State.NoteHostFault(ex, message);
             if (RaisesNatively)
             {
                 // Raised by the trampoline as lua_error(L): position first, as luaL_error would add it.

@@ -36,6 +36,23 @@ internal static class InvokerCompiler
     public static Invoker Setter(MemberInfo member, Type reflected) =>
         s_cache.GetOrAdd((member, reflected, true), key => CompileAccessor(key.Member, key.Reflected, setter: true));
 
+    /// <summary>The call path of a method, compiled when it first runs.</summary>
+    public static LazyInvoker LazyMethod(MethodInfo method, Type reflected) => Lazy((method, reflected, false), () => Method(method, reflected));
+
+    /// <summary>The call path of a constructor, compiled when it first runs.</summary>
+    public static LazyInvoker LazyConstructor(ConstructorInfo constructor) =>
+        Lazy((constructor, constructor.DeclaringType!, false), () => Constructor(constructor));
+
+    /// <summary>The getter path of a field or property, compiled when it first runs.</summary>
+    public static LazyInvoker LazyGetter(MemberInfo member, Type reflected) => Lazy((member, reflected, false), () => Getter(member, reflected));
+
+    /// <summary>The setter path of a field or property, compiled when it first runs.</summary>
+    public static LazyInvoker LazySetter(MemberInfo member, Type reflected) => Lazy((member, reflected, true), () => Setter(member, reflected));
+
+    // A path an earlier state compiled is ready at once.
+    private static LazyInvoker Lazy((MemberInfo, Type, bool) key, Func<Invoker> compile) =>
+        s_cache.TryGetValue(key, out var compiled) ? new LazyInvoker(compiled) : new LazyInvoker(compile);
+
     private static Invoker CompileMethod(MethodInfo method, Type reflected)
     {
         var (bridge, l) = Parameters();

@@ -10,20 +10,32 @@ namespace Kestrel.Scripting.Bridge;
 internal sealed class MethodGroup(ObjectBridge bridge, string name, Overload[] overloads, int firstArgument)
     : HostCallable(bridge, name)
 {
-    private readonly Invoker? _single =
-        overloads.Length == 1 && overloads[0].Required == overloads[0].Types.Length ? overloads[0].Invoker : null;
+    private readonly LazyInvoker? _single =
+        overloads.Length == 1 && overloads[0].Required == overloads[0].Types.Length ? overloads[0].Path : null;
 
     // Groups without a numeric parameter never need the value of a number argument.
     private readonly bool _readsNumbers = overloads.Any(o => o.Ranges.Any(r => r is not null) || o.ParamsRange is not null);
 
-    /// <summary>The call path when there is only one overload without optional parameters.</summary>
-    public Invoker? Direct => _single;
+    /// <summary>The call path when there is only one overload without optional parameters and it is compiled.</summary>
+    public override Invoker? Direct => _single?.IfCompiled;
+
+    public override bool IsCompiled => overloads.All(o => o.Path.IfCompiled is not null);
+
+    public override void Compile()
+    {
+        foreach (var overload in overloads)
+            overload.Path.Get();
+    }
 
     public override int Invoke(nint l)
     {
         if (_single is not null)
-            return _single(Bridge, l);
-        return Choose(l).Invoker(Bridge, l);
+        {
+            var invoker = _single.Get();
+            PromoteToDirect();
+            return invoker(Bridge, l);
+        }
+        return Choose(l).Path.Get()(Bridge, l);
     }
 
     private Overload Choose(nint l)

@@ -19,10 +19,12 @@ public sealed unsafe class ObjectBridge
     private readonly Dictionary<string, int> _valueMetatables = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _published = [];
     private readonly List<int> _slots = [];
+    private readonly List<HostCallable> _callables = [];
     private readonly List<(Type Type, Func<object, bool> IsAlive)> _liveness = [];
     private readonly int _owner = Interlocked.Increment(ref s_nextOwner);
     private readonly int _cacheRef;
     private readonly ClassRegistrar _registrar;
+    private DirectCalls? _directCalls;
 
     internal ObjectBridge(LuaState state)
     {
@@ -47,6 +49,12 @@ public sealed unsafe class ObjectBridge
     /// <summary>How many host objects Lua currently holds.</summary>
     public int ObjectCount => _objects.Count;
 
+    /// <summary>Whether [DirectCall] functions are published as FFI calls in this state (the JIT is on).</summary>
+    public bool DirectCallsEnabled => DirectCalls.Enabled;
+
+    /// <summary>The FFI entry points of this state's direct calls.</summary>
+    internal DirectCalls DirectCalls => _directCalls ??= new DirectCalls(this);
+
     internal int GcSlot { get; }
 
     internal int EqSlot { get; }
@@ -65,6 +73,12 @@ public sealed unsafe class ObjectBridge
 
     /// <summary>Publishes <typeparamref name="T"/>; see <see cref="Register(Type)"/>.</summary>
     public void Register<T>() => Register(typeof(T));
+
+    /// <summary>
+    /// The host functions published so far whose call paths are not compiled yet (each compiles on its first call
+    /// otherwise). Take it on the Lua thread; it may then be run on any thread, since compiling touches no Lua state.
+    /// </summary>
+    public PendingCompilation TakePendingCompilation() => new(_callables.Where(c => !c.IsCompiled).ToArray());
 
     /// <summary>Whether <paramref name="type"/> has a class table in Lua.</summary>
     public bool IsPublished(Type type) => _published.Contains(type);
@@ -194,6 +208,7 @@ public sealed unsafe class ObjectBridge
     {
         var slot = HostEntry.Add(callable);
         _slots.Add(slot);
+        _callables.Add(callable);
         return slot;
     }
 
@@ -213,7 +228,9 @@ public sealed unsafe class ObjectBridge
         foreach (var slot in _slots)
             HostEntry.Remove(slot);
         _slots.Clear();
+        _callables.Clear();
         _objects.Clear();
+        _directCalls?.Release();
     }
 
     private void CheckAliveSlow(object value)

@@ -5,9 +5,9 @@ namespace Kestrel.Scripting.Bridge;
 /// <summary>One candidate of an overloaded function: its call path and what each parameter accepts.</summary>
 internal sealed class Overload
 {
-    public Overload(MethodBase method, Invoker invoker)
+    public Overload(MethodBase method, LazyInvoker invoker)
     {
-        Invoker = invoker;
+        Path = invoker;
         var parameters = method.GetParameters();
         Types = parameters.Select(p => p.ParameterType).ToArray();
         Kinds = Types.Select(TypeMap.KindOf).ToArray();
@@ -21,7 +21,8 @@ internal sealed class Overload
         Signature = $"({string.Join(", ", Types.Select((t, i) => HasParams && i == Types.Length - 1 ? $"{ParamsElement!.Name}..." : t.Name))})";
     }
 
-    public Invoker Invoker { get; }
+    /// <summary>The call path, compiled on first use.</summary>
+    public LazyInvoker Path { get; }
 
     public Type[] Types { get; }
 

@@ -100,9 +100,13 @@ internal static class RuntimeChunks
 
         debug.getregistry()["kestrel.errors"] = { handler = handler, cofailure = cofailure }
 
-        -- The host's message handler: the error text, then the traceback.
+        -- The host's message handler: the error text, then the traceback. A debugger that breaks on errors
+        -- stops here first, while the failing frames still stand (level 3 seen from its handler).
+        local registry = debug.getregistry()
         function M.traceback(e)
           if traced(e) then return e end
+          local hooks = registry["kestrel.hooks"]
+          if hooks and hooks.onerror then hooks.onerror(e) end
           local trace = frames(nil, 2)
           return tostring(e) .. "\n" .. trace
         end
@@ -145,6 +149,25 @@ internal static class RuntimeChunks
             makers[key] = make
           end
           return make(cf, ERR, error)
+        end
+
+        -- Direct calls: an FFI call of a host entry point, then the check of this state's error cell, which the
+        -- entry point sets instead of raising (nothing may raise inside an FFI call).
+        local directmakers = {}
+        function M.directcall(ctype, address, cell, take, n, void)
+          local ffi = require("ffi")
+          local key = n * 2 + (void and 1 or 0)
+          local make = directmakers[key]
+          if make == nil then
+            local names = {}
+            for i = 1, n do names[i] = "a" .. i end
+            local list = concat(names, ", ")
+            make = assert(loadstring("local f, errors, take, error = ... return function(" .. list .. ") "
+              .. "local r = f(" .. list .. ") if errors[0] ~= 0 then error(take(), 2) end "
+              .. (void and "" or "return r ") .. "end", "=kestrel.directcall"))
+            directmakers[key] = make
+          end
+          return make(ffi.cast(ctype, address), ffi.cast("int*", cell), take, error)
         end
 
         -- For raw host functions, which may return any number of results; pass runs in a tail call, so level 2

@@ -1,4 +1,4 @@
-using Kestrel.Tools.Diagnostics;
+using VellumEngine;
 
 namespace Kestrel.Tools.Bundling;
 

@@ -9,8 +9,8 @@ public sealed record BundleBuildOptions(string ContentFolder, string OutputFolde
     /// <summary>The content sub-folder holding the Lua scripts.</summary>
     public string ScriptFolder { get; init; } = "lua";
 
-    /// <summary>Whether scripts are packed as LuaJIT bytecode (the host's configuration) rather than as source.</summary>
-    public bool LuaByteMode { get; init; } = Kestrel.AppConst.LuaByteMode;
+    /// <summary>Whether scripts are packed as LuaJIT bytecode rather than as source; the host that reads them decides.</summary>
+    public bool LuaByteMode { get; init; } = true;
 
     /// <summary>Called after each bundle is written.</summary>
     public Action<BundleBuildProgress>? Progress { get; init; }

@@ -117,8 +117,9 @@ public sealed class BundleBuilder
                     var settings = File.Exists(settingsPath) ? File.ReadAllText(settingsPath) : null;
                     if (settings is not null)
                         _inputBytes += new FileInfo(settingsPath).Length;
-                    planned.Sprites = SpriteSettings.Read(source.Name, size.Width, size.Height, settings,
-                        settings is null ? source.RelativePath : source.RelativePath + AssetTypeTable.SpriteSettingsExtension);
+                    var settingsFile = settings is null ? source.RelativePath : source.RelativePath + AssetTypeTable.SpriteSettingsExtension;
+                    planned.Sprites = SpriteSettings.Read(source.Name, size.Width, size.Height, settings, settingsFile);
+                    planned.Filter = SpriteSettings.ReadFilter(settings, settingsFile);
                     break;
                 case AssetKind.Font:
                     EngineObject.DestroyImmediate(Font.Decode(source.Name, bytes));
@@ -169,6 +170,7 @@ public sealed class BundleBuilder
         {
             var entry = writer.Add(planned.Source.Name, planned.Source.FileName, planned.Source.Kind, planned.Bytes);
             entry.SubAssets = planned.Sprites;
+            entry.Filter = planned.Filter;
             if (planned.References.Count == 0)
                 continue;
             foreach (var reference in planned.References)
@@ -275,6 +277,7 @@ public sealed class BundleBuilder
         public SourceAsset Source { get; } = source;
         public byte[] Bytes { get; } = bytes;
         public List<SubAssetEntry>? Sprites { get; set; }
+        public string? Filter { get; set; }
         public List<AssetReference> References { get; set; } = [];
     }
 }

@@ -1,9 +1,9 @@
-using Kestrel.Tools.CommandLine;
 using Kestrel.Tools.Diagnostics;
+using VellumEngine;
 
 namespace Kestrel.Tools.Bundling;
 
-/// <summary>The "bundle" command: <c>bundle &lt;content folder&gt; &lt;output folder&gt; [--asset-dir &lt;name&gt;] [--quiet]</c>.</summary>
+/// <summary>The "bundle" command: <c>bundle &lt;content folder&gt; &lt;output folder&gt; [--asset-dir &lt;name&gt;] [--lua-source] [--quiet]</c>.</summary>
 public static class BundleCommand
 {
     /// <summary>From this many content files on, reading progress is shown.</summary>
@@ -14,16 +14,17 @@ public static class BundleCommand
 
     /// <summary>Usage text of the command.</summary>
     public const string Usage = """
-        usage: Kestrel.Tools bundle <content folder> <output folder> [--asset-dir NAME] [--quiet]
+        usage: Kestrel.Tools bundle <content folder> <output folder> [--asset-dir NAME] [--lua-source] [--quiet]
         Builds a content folder into packaged data: its bundles, the bundle manifest and files.txt.
           --asset-dir NAME   the packaged-data folder's name, also the manifest bundle's (default gamedata)
+          --lua-source       store scripts as Lua source, for a host whose LuaByteMode is off (default: bytecode)
           --quiet            no progress lines
         Exit code 0 when built; 1 when something cannot be built, reported as "file(line,column): error KB0001: ...";
         2 for a bad command line.
         """;
 
     private static readonly string[] s_valueOptions = ["--asset-dir"];
-    private static readonly string[] s_flags = ["--quiet"];
+    private static readonly string[] s_flags = ["--quiet", "--lua-source"];
 
     /// <summary>Runs the command; returns the process exit code (0 built, 1 build error, 2 bad arguments).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -47,6 +48,7 @@ public static class BundleCommand
         var options = new BundleBuildOptions(content, target)
         {
             AssetDir = parsed.Get("--asset-dir", "gamedata"),
+            LuaByteMode = !parsed.Has("--lua-source"),
             Progress = quiet ? null : p => output.WriteLine($"[{p.Done}/{p.Total}] {p.Bundle}{(p.Changed ? "" : " (unchanged)")}"),
             FileProgress = quiet ? null : (done, total) =>
             {

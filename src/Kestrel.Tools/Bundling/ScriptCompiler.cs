@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Kestrel.Scripting;
 using Kestrel.Tools.Diagnostics;
+using VellumEngine;
 
 namespace Kestrel.Tools.Bundling;
 

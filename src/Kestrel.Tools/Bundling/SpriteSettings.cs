@@ -7,8 +7,9 @@ namespace Kestrel.Tools.Bundling;
 
 /// <summary>
 /// Reads the sprite settings beside an image ("icons.png.sprite.json"):
-/// <c>{"pixelsPerUnit": 100, "pivot": [0.5, 0.5], "border": [l, b, r, t], "sprites": [{"name", "rect": [x, y, w, h], ...}]}</c>.
-/// Without "sprites" the whole image is one sprite named after it; with them the image is an atlas.
+/// <c>{"pixelsPerUnit": 100, "pivot": [0.5, 0.5], "border": [l, b, r, t], "filter": "point", "sprites": [{"name", "rect": [x, y, w, h], ...}]}</c>.
+/// Without "sprites" the whole image is one sprite named after it; with them the image is an atlas. "filter" is
+/// "bilinear" (the default, for images drawn scaled) or "point" (sharper and cheaper for images drawn at their size).
 /// </summary>
 public static class SpriteSettings
 {
@@ -60,6 +61,30 @@ public static class SpriteSettings
         {
             throw new BundleBuildException(file, "a sprite setting has the wrong type: " + e.Message, e);
         }
+    }
+
+    /// <summary>The texture's "filter" setting as the bundle index stores it: "point", or null for the bilinear default.</summary>
+    public static string? ReadFilter(string? settingsJson, string file)
+    {
+        if (settingsJson is null)
+            return null;
+        JsonNode? filter;
+        try
+        {
+            filter = (JsonNode.Parse(settingsJson) as JsonObject)?["filter"];
+        }
+        catch (JsonException)
+        {
+            // Read already reported the broken file.
+            return null;
+        }
+        var value = filter is JsonValue v && v.TryGetValue<string>(out var s) ? s : filter is null ? "bilinear" : null;
+        return value switch
+        {
+            "point" => "point",
+            "bilinear" => null,
+            _ => throw new BundleBuildException(file, $"filter must be \"point\" or \"bilinear\", not {filter!.ToJsonString()}"),
+        };
     }
 
     private static SubAssetEntry Check(SubAssetEntry sprite, int width, int height, string file)

@@ -1,3 +1,5 @@
+using VellumEngine;
+
 namespace Kestrel.Tools.Diagnostics;
 
 /// <summary>

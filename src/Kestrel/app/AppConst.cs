@@ -151,12 +151,17 @@ public static class AppConst
     /// <summary>The application's own data folder + "/Kestrel", without a trailing "/".</summary>
     public static string FrameworkRoot => Util.ApplicationDataFolder + "/Kestrel";
 
+    /// <summary>Whether the program runs in development mode (the settings' "DevMode", or --dev).</summary>
+    [NotPublished]
+    public static bool DevMode { get; private set; }
+
     /// <summary>Takes the deployment settings: the server URLs, the default gateway and its bounds, the data folder, the download stall limit.</summary>
     [NotPublished]
     public static void Configure(DeploymentSettings settings)
     {
         settings.Validate(DeploymentSettings.FileName);
         GameFrameRate = settings.FrameRate == 0 ? -1 : settings.FrameRate;
+        DevMode = settings.DevMode;
         URL_TEST = settings.UrlTest;
         URL_ONLINE = settings.UrlOnline;
         SocketAddress = settings.SocketAddress;

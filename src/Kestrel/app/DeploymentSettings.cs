@@ -31,6 +31,12 @@ public sealed record DeploymentSettings
     /// </summary>
     public bool DevServers { get; init; } = true;
 
+    /// <summary>
+    /// Development mode: scripts reload as they are saved, the profiler overlay, the leak report and the debugger
+    /// are available. Off in packaged builds, where none of it is created.
+    /// </summary>
+    public bool DevMode { get; init; }
+
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>
     public double DownloadNoProgressSeconds { get; init; } = 30;
 

@@ -71,6 +71,9 @@ public class Facade
     public void SendMessageCommand(string message, object? body = null) =>
         m_controller!.ExecuteCommand(new Message(message, body));
 
+    /// <summary>Sends a message the caller made (and may send again); returns when its command or views have run.</summary>
+    public void SendMessageCommand(IMessage message) => m_controller!.ExecuteCommand(message);
+
     /// <summary>Registers an object under a name; a taken name leaves the registry unchanged.</summary>
     public void AddManager(string typeName, object obj)
     {

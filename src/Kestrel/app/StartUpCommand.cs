@@ -17,8 +17,9 @@ public class StartUpCommand : ControllerCommand
         // The boot screen listens before any manager exists.
         SceneObject.Find("GameManager")?.AddComponent<AppView>();
 
-        facade.RegisterCommand<SocketCommand>(NotiConst.DISPATCH_MESSAGE);
-        facade.RegisterCommand<SocketError>(NotiConst.DISPATCH_ERROR);
+        // Stateless commands: one shared instance runs every message, so no socket event allocates a command.
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, static () => SocketCommand.Shared);
+        facade.RegisterCommand(NotiConst.DISPATCH_ERROR, static () => SocketError.Shared);
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
         facade.AddManager<PanelManager>(ManagerName.Panel);

@@ -138,9 +138,11 @@ public static class Util
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>Whole seconds since 1970 minus the value.</summary>
+    [Kestrel.Scripting.DirectCall]
     public static int GetPokeTime(int value) => (int)((GetTime() / 1000) - value);
 
     /// <summary>The text after the last "_", or the whole text when there is none.</summary>
@@ -184,6 +186,37 @@ public static class Util
     {
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         return manager?.CallMethod(module, func, args);
+    }
+
+    /// <summary>
+    /// <see cref="CallMethod(string, string, object?[])"/> with one argument pushed by its static type: numbers,
+    /// booleans and host objects cross without boxing or an argument array.
+    /// </summary>
+    public static object?[]? CallMethod<T1>(string module, string func, T1 arg1) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1);
+
+    /// <summary><see cref="CallMethod(string, string, object?[])"/> with two arguments pushed by their static types.</summary>
+    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 arg1, T2 arg2) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2);
+
+    /// <summary><see cref="CallMethod(string, string, object?[])"/> with three arguments pushed by their static types.</summary>
+    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 arg1, T2 arg2, T3 arg3) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallMethod(module, func, arg1, arg2, arg3);
+
+    /// <summary>
+    /// In development mode, writes the leak report (the host objects Lua references, by class with their Lua
+    /// paths, and the destroyed engine objects among them) to the log and "leak-report.json" in the state folder,
+    /// and returns how many host objects Lua references. Outside development mode it raises an error.
+    /// </summary>
+    public static int LeakReport()
+    {
+        if (!AppConst.DevMode)
+        {
+            throw new InvalidOperationException("Util.LeakReport works in development mode only (--dev)");
+        }
+        var state = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua
+            ?? throw new InvalidOperationException("Util.LeakReport: the Lua state is closed");
+        return ScriptLeaks.Write(state, "asked by a script").ObjectCount;
     }
 
     /// <summary>A full managed collection, then the engine's release of unreferenced assets, then a Lua collection.</summary>

@@ -7,6 +7,12 @@ using VellumEngine;
 /// </summary>
 public class AgreementView : Behaviour
 {
+    /// <summary>Stands in the agreement text for the configured user agreement page, so its link matches the web view's.</summary>
+    public const string UserAgreementPlaceholder = "{UserAgreementUrl}";
+
+    /// <summary>Stands in the agreement text for the configured privacy policy page.</summary>
+    public const string PrivacyPolicyPlaceholder = "{PrivacyPolicyUrl}";
+
     /// <summary>Stored preference: 1 once the agreement has been accepted.</summary>
     public const string FirstRunKey = "firstRun";
 
@@ -36,6 +42,12 @@ public class AgreementView : Behaviour
     {
         Util.Child(SceneObject, "BtnBox/BtnAgree")?.GetComponent<Button>()?.OnClick.AddListener(OnConfirm);
         Util.Child(SceneObject, "BtnBox/BtnRefuse")?.GetComponent<Button>()?.OnClick.AddListener(onCancel);
+        if (EngineObject.Exists(content))
+        {
+            var pages = Kestrel.Platform.PlatformSettings.Current;
+            content.Value = content.Value.Replace(UserAgreementPlaceholder, pages.UserAgreementUrl, StringComparison.Ordinal)
+                .Replace(PrivacyPolicyPlaceholder, pages.PrivacyPolicyUrl, StringComparison.Ordinal);
+        }
     }
 
     /// <inheritdoc/>
@@ -49,6 +61,24 @@ public class AgreementView : Behaviour
         if (EngineObject.Exists(content) && !string.IsNullOrEmpty(content.Value))
         {
             Transform.SetAsLastSibling();
+            KeepShownNoticesOnTop();
+        }
+    }
+
+    // A notice shown before the agreement started (preferences that cannot be used) must not end up behind it.
+    private void KeepShownNoticesOnTop()
+    {
+        if (Transform.Parent is not { } parent)
+        {
+            return;
+        }
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            var sibling = parent.GetChild(i);
+            if (sibling.SceneObject.ActiveSelf && sibling.SceneObject.GetComponent<NoticeView>() is not null)
+            {
+                sibling.SetAsLastSibling();
+            }
         }
     }
 

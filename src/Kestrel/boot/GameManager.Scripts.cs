@@ -11,7 +11,8 @@ public partial class GameManager
     public void showTips(string msg, string btn, LuaFunction? func, bool showCancel)
     {
         var pending = func;
-        ShowNotice(msg, btn, showCancel, () =>
+        // A script's notice shows at once: only the boot's own wait for the logo.
+        ShowNoticeNow(msg, btn, showCancel, () =>
         {
             var call = pending;
             pending = null;

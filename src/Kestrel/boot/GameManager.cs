@@ -19,6 +19,8 @@ public partial class GameManager : Manager
     private bool startExtract;
     private bool waitingForAgreement;
     private bool bootStopped;
+    private bool _startAfterLogo;
+    private (string Tips, string Btn, bool ShowCancel, Action? Confirm)? _noticeAfterLogo;
     private readonly List<string> downloadURL = new();
     private readonly List<string> downloadFilePath = new();
     private long updateSize;
@@ -88,10 +90,22 @@ public partial class GameManager : Manager
         {
             Util.CallMethod("Game", "Update");
         }
-        if (!startExtract && !bootStopped && !EngineObject.Exists(logoGO) && !WaitsForAgreement())
+        // The boot's work (extraction check, version check, update, bundle manifest) runs while the logo shows;
+        // only the hand-over to the scripts, which take the screen, waits for the logo to go.
+        if (!startExtract && !bootStopped && !WaitsForAgreement())
         {
             startExtract = true;
             CheckExtractResource();
+        }
+        if (_noticeAfterLogo is { } notice && !EngineObject.Exists(logoGO))
+        {
+            _noticeAfterLogo = null;
+            ShowNotice(notice.Tips, notice.Btn, notice.ShowCancel, notice.Confirm);
+        }
+        if (_startAfterLogo && !EngineObject.Exists(logoGO))
+        {
+            _startAfterLogo = false;
+            StartScripts();
         }
     }
 
@@ -102,7 +116,8 @@ public partial class GameManager : Manager
         {
             return false;
         }
-        if (!waitingForAgreement)
+        // Announced once the player can see it: the logo covers the agreement until it has gone.
+        if (!waitingForAgreement && !EngineObject.Exists(logoGO))
         {
             waitingForAgreement = true;
             Util.Log("GameManager: waiting for the player to accept the agreement");
@@ -149,6 +164,11 @@ public partial class GameManager : Manager
         resources.Initialize(AppConst.AssetDir, () =>
         {
             Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
+            if (EngineObject.Exists(logoGO))
+            {
+                _startAfterLogo = true;
+                return;
+            }
             StartScripts();
         }, () => OnStartFailed($"the bundle manifest {AppConst.AssetDir} cannot be loaded", () =>
         {
@@ -229,6 +249,18 @@ public partial class GameManager : Manager
 
     /// <summary>Shows the notice dialog with a message, a confirm caption, the cancel button or not, and the confirm action.</summary>
     public void ShowNotice(string tips, string btn, bool showCancel, Action? confirm)
+    {
+        // The logo covers every view: a notice the boot raises while it shows waits for it to go.
+        if (EngineObject.Exists(logoGO))
+        {
+            _noticeAfterLogo = (tips, btn, showCancel, confirm);
+            return;
+        }
+        ShowNoticeNow(tips, btn, showCancel, confirm);
+    }
+
+    /// <summary>Shows the notice dialog at once, above every other view.</summary>
+    private void ShowNoticeNow(string tips, string btn, bool showCancel, Action? confirm)
     {
         Util.Log($"GameManager: notice \"{tips}\" [{btn}]");
         if (noticeView is not Component component || !component.IsAlive)

@@ -124,14 +124,17 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Reads a 32-bit little-endian count and that many bytes (fewer when the buffer ends first).</summary>
-    public byte[] ReadBytes()
+    public byte[] ReadBytes() => ReadBytesInPlace().ToArray();
+
+    /// <summary>Reads like <see cref="ReadBytes"/> without a copy: the bytes stay in the buffer, which a read-mode buffer never changes.</summary>
+    internal ReadOnlySpan<byte> ReadBytesInPlace()
     {
         var count = ReadInt();
         if (count < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(count), count, "ByteBuffer: negative byte count");
         }
-        return TakeUpTo(count).ToArray();
+        return TakeUpTo(count);
     }
 
     /// <summary>Reads like <see cref="ReadBytes"/>; the scripts receive the result as a byte string.</summary>

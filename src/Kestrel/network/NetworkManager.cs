@@ -20,6 +20,11 @@ public class NetworkManager : Manager
     // The engine's queue, taken when the manager is made: its socket threads queue there whatever runs on them.
     private readonly NetworkEventQueue _events = Events;
 
+    // One message per queue, refilled for each entry: the drain sends entries one at a time and the commands
+    // read the entry before they return, so dispatching allocates nothing.
+    private readonly SocketEntryMessage<ByteBuffer?> _eventMessage = new(NotiConst.DISPATCH_MESSAGE);
+    private readonly SocketEntryMessage<int> _errorMessage = new(NotiConst.DISPATCH_ERROR);
+
     /// <summary>The manager's socket client, created the first time it is needed.</summary>
     public SocketClient SocketClient => socket ??= new SocketClient(_events, _events.Limits);
 
@@ -76,6 +81,10 @@ public class NetworkManager : Manager
     /// <inheritdoc/>
     protected override void OnCreate() => SocketClient.OnRegister();
 
+    /// <summary>How many socket events and errors this manager has handed to the scripts (the profiler overlay's rate).</summary>
+    [Kestrel.Scripting.NotPublished]
+    public long DispatchedEntries { get; private set; }
+
     /// <summary>
     /// Dispatches every queued socket event, then every queued error, including entries queued meanwhile, up to
     /// <see cref="MaxEntriesPerDrain"/>; what is left waits, in order, for the next frame. An error from a handler
@@ -88,12 +97,14 @@ public class NetworkManager : Manager
         while (budget > 0 && _events.TryTakeEvent(out var entry))
         {
             budget--;
-            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+            DispatchedEntries++;
+            facade.SendMessageCommand(_eventMessage.Fill(entry));
         }
         while (budget > 0 && _events.TryTakeError(out var error))
         {
             budget--;
-            facade.SendMessageCommand(NotiConst.DISPATCH_ERROR, error);
+            DispatchedEntries++;
+            facade.SendMessageCommand(_errorMessage.Fill(error));
         }
         ReportOverrun(budget == 0 && _events.HasQueued);
     }

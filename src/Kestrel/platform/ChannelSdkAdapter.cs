@@ -1,5 +1,7 @@
+using Kestrel.Platform;
+
 /// <summary>The adapter the SDK manager installs: the channel SDK through its event handler, the rest through the activity.</summary>
-public class ChannelSdkAdapter : SdkBaseClass
+public class ChannelSdkAdapter : ActivityForwardingAdapter
 {
     /// <summary>The event handler on the SDK manager's scene object.</summary>
     public EventHandle eventHandle;
@@ -17,29 +19,9 @@ public class ChannelSdkAdapter : SdkBaseClass
     }
 
     /// <inheritdoc />
-    public override void AddListener(string objName) => CallSDK("AddListener", objName);
-    /// <inheritdoc />
-    public override void GetChannel() => CallSDK("GetChannel", string.Empty);
-    /// <inheritdoc />
-    public override void GetVersion() => CallSDK("GetVersion", string.Empty);
-    /// <inheritdoc />
-    public override void GetBuildVersion() => CallSDK("GetBuildVersion", string.Empty);
-    /// <inheritdoc />
-    public override void GetIsDebug() => CallSDK("GetIsDebug", string.Empty);
-    /// <inheritdoc />
-    public override void GetNotchScreenHeight() => CallSDK("NotchScreenHeight", string.Empty);
-    /// <inheritdoc />
-    public override void GetLocalization() => CallSDK("GetLocalization", string.Empty);
-    /// <inheritdoc />
     public override void Initialization() => Kestrel.Platform.DesktopChannelSdk.Instance.Init();
     /// <inheritdoc />
-    public override void InitResult(string result) => CallScript("InitResult", result);
-    /// <inheritdoc />
     public override void Login() => eventHandle.onLogin();
-    /// <inheritdoc />
-    public override void LoginResult(string result) => CallScript("LoginResult", result);
-    /// <inheritdoc />
-    public override void LoginFailed(string msg) => CallScript("LoginFailed", msg);
     /// <inheritdoc />
     public override void Logout() => eventHandle.onLogout();
     /// <summary>The scripts always receive an empty text, whatever the channel reported.</summary>

@@ -33,6 +33,18 @@ public sealed record PlatformSettings
     /// <summary>Pages the channel opens for its function codes ("101" forum, "102" user centre, "108" customer centre).</summary>
     public Dictionary<string, string> ChannelPages { get; init; } = new();
 
+    /// <summary>The user agreement page; the agreement screen's link and the web view's title use it.</summary>
+    public string UserAgreementUrl { get; init; } = "http://127.0.0.1:7080/pages/user-agreement.html";
+
+    /// <summary>The privacy policy page; the agreement screen's link and the web view's title use it.</summary>
+    public string PrivacyPolicyUrl { get; init; } = "http://127.0.0.1:7080/pages/privacy-policy.html";
+
+    /// <summary>The user agreement page opened instead on channel 15.</summary>
+    public string UserAgreementUrlAlternative { get; init; } = "http://127.0.0.1:7080/pages/user-agreement-15.html";
+
+    /// <summary>The privacy policy page opened instead on channel 15.</summary>
+    public string PrivacyPolicyUrlAlternative { get; init; } = "http://127.0.0.1:7080/pages/privacy-policy-15.html";
+
     /// <summary>The build number the activity reports; decides whether packaged data is extracted again.</summary>
     public int BuildNumber { get; init; } = 1;
 
@@ -73,6 +85,10 @@ public sealed record PlatformSettings
         CheckHex(source, nameof(CrashReporterAppId), CrashReporterAppId, 10);
         CheckOptionalUrl(source, nameof(AnalyticsServerUrl), AnalyticsServerUrl);
         CheckOptionalUrl(source, nameof(CrashReportUrl), CrashReportUrl);
+        CheckPageUrl(source, nameof(UserAgreementUrl), UserAgreementUrl);
+        CheckPageUrl(source, nameof(PrivacyPolicyUrl), PrivacyPolicyUrl);
+        CheckPageUrl(source, nameof(UserAgreementUrlAlternative), UserAgreementUrlAlternative);
+        CheckPageUrl(source, nameof(PrivacyPolicyUrlAlternative), PrivacyPolicyUrlAlternative);
         foreach (var (code, url) in ChannelPages)
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -99,6 +115,15 @@ public sealed record PlatformSettings
         if (value.Length > 0 && !Regex.IsMatch(value, $"^[0-9a-f]{{{length}}}$"))
         {
             throw new InvalidDataException($"{source}: {key} must be {length} lower-case hexadecimal characters");
+        }
+    }
+
+    // The web view opens only these; an address with a space or ">" could not stand in a link of the agreement text.
+    private static void CheckPageUrl(string source, string key, string url)
+    {
+        if (!DeploymentSettings.IsAllowedUrl(url) || url.Any(c => char.IsWhiteSpace(c) || c == '>'))
+        {
+            throw new InvalidDataException($"{source}: {key} \"{url}\" must be an HTTPS URL, or HTTP on loopback, without spaces");
         }
     }
 

@@ -2,7 +2,7 @@ namespace Kestrel.Platform;
 
 /// <summary>
 /// The platform bridge's calls into Lua, by module and function name with one text, through
-/// <see cref="Util.CallMethod"/>. A result that arrives while the boot has not started the game's scripts yet (the
+/// <see cref="Util.CallMethod(string, string, object?[])"/>. A result that arrives while the boot has not started the game's scripts yet (the
 /// SDK starts when the first-run agreement is accepted, before anything is unpacked) waits for them instead of
 /// finding no function, and is delivered in order once they run.
 /// </summary>

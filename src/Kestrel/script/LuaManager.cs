@@ -47,17 +47,34 @@ public class LuaManager : Manager
     }
 
     /// <summary>
-    /// Calls <paramref name="module"/>.<paramref name="func"/>, as <see cref="Util.CallMethod"/> does. The joined
-    /// name is kept per pair, so the calls the host makes every frame do not build a new text each time.
+    /// Calls <paramref name="module"/>.<paramref name="func"/>, as <see cref="Util.CallMethod(string, string, object?[])"/>
+    /// does.
     /// </summary>
-    internal object?[]? CallMethod(string module, string func, object?[] args)
+    internal object?[]? CallMethod(string module, string func, object?[] args) => Resolve(module, func)?.Invoke(args);
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/>, the argument pushed by its static type.</summary>
+    internal object?[]? CallMethod<T1>(string module, string func, T1 arg1) => Resolve(module, func)?.Invoke(arg1);
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/>, the arguments pushed by their static types.</summary>
+    internal object?[]? CallMethod<T1, T2>(string module, string func, T1 arg1, T2 arg2) =>
+        Resolve(module, func)?.Invoke(arg1, arg2);
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/>, the arguments pushed by their static types.</summary>
+    internal object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 arg1, T2 arg2, T3 arg3) =>
+        Resolve(module, func)?.Invoke(arg1, arg2, arg3);
+
+    /// <summary>
+    /// The function <paramref name="module"/>.<paramref name="func"/>, or null (logged). The joined name is kept
+    /// per pair, so the calls the host makes every frame do not build a new text each time.
+    /// </summary>
+    private LuaFunction? Resolve(string module, string func)
     {
         if (!_names.TryGetValue((module, func), out var name))
         {
             name = module + "." + func;
             _names[(module, func)] = name;
         }
-        return CallFunction(name, args);
+        return lua?.GetFunction(name);
     }
 
     /// <summary>One full garbage-collection cycle of the state.</summary>
@@ -84,12 +101,21 @@ public class LuaManager : Manager
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        lua = new LuaState(ScriptLog.Instance, loader: loader);
+        if (AppConst.DevMode)
+        {
+            // Development runs reload saved scripts, but only those the game has run.
+            loader.TrackReads();
+        }
+        lua = new LuaState(ScriptLog.Instance, loader: loader) { ShowsHostFrames = AppConst.DevMode };
         OpenLibs();
         lua.Top = 0;
         // The bridge turns Lua functions into host callbacks itself; the waits ride on the hubs the frame driver
         // on this object ticks, so binding the host completes the set-up.
         ScriptBinding.Bind(lua);
+        // The bound functions compile their call paths on a worker while the boot goes on; one that a script calls
+        // first compiles its own.
+        var pending = lua.Bridge.TakePendingCompilation();
+        _ = Task.Run(pending.Run);
         ScriptErrorBanner.Listen();
         // Development runs only: an endless loop in a frame callback becomes a Lua error with its traceback
         // instead of a frozen window. Packaged builds pay nothing for it.

@@ -7,25 +7,33 @@ namespace Kestrel;
 
 /// <summary>
 /// Publishes the host to a Lua state: the engine classes the scripts use, then the host's own classes in their
-/// fixed order. Host classes are looked up by name, so a class that has not been written yet is listed in
-/// <see cref="Missing"/> instead of breaking the build, and is published as soon as it exists.
+/// fixed order. Classes are listed by type, so a class that is renamed or dropped fails the build; a class still
+/// to be written joins its list at its place in the order when it exists.
 /// </summary>
 public static class ScriptBinding
 {
     /// <summary>Host classes published in the global table, in registration order.</summary>
-    public static readonly IReadOnlyList<string> GlobalClasses =
+    public static readonly IReadOnlyList<Type> GlobalClasses =
     [
-        "WebView", "EmojiText", "SdkManager", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
-        "AnalyticsApiWrap", "View", "Base", "Manager",
+        typeof(WebView), typeof(EmojiText), typeof(SdkManager),
+        typeof(ButtonInfo), typeof(UIDropdown),
+        typeof(ScrollViewEx), typeof(ScrollViewHelper), typeof(Radar),
+        typeof(AnalyticsApiWrap), typeof(View), typeof(Base), typeof(Manager),
+        // Not in the fixed order: follows the classes that are.
+        typeof(UIEvent),
     ];
 
     /// <summary>Host classes published in the table "Kestrel", in registration order.</summary>
-    public static readonly IReadOnlyList<string> KestrelClasses =
+    public static readonly IReadOnlyList<Type> KestrelClasses =
     [
-        "Util", "AppConst", "LuaHelper", "ByteBuffer", "LuaBehaviour", "GameManager", "LuaManager", "PanelManager",
-        "SoundManager", "TimerManager", "ThreadManager", "NetworkManager", "ResourceManager", "ObjectPoolManager",
-        "LocalizationManager", "TouchUtil", "GameUtil", "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe",
-        "CommonList", "FingerSlide",
+        typeof(Util), typeof(AppConst), typeof(LuaHelper), typeof(ByteBuffer), typeof(LuaBehaviour), typeof(GameManager),
+        typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(ThreadManager),
+        typeof(NetworkManager), typeof(ResourceManager), typeof(ObjectPoolManager), typeof(LocalizationManager),
+        typeof(TouchUtil), typeof(GameUtil),
+        typeof(UIEventListener),
+        typeof(UIButton), typeof(UITab), typeof(DragMe), typeof(DropMe),
+        typeof(CommonList),
+        typeof(FingerSlide),
     ];
 
     // Base classes come first so that every class table links to its base's table.
@@ -39,13 +47,17 @@ public static class ScriptBinding
         typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(Slider), typeof(Scrollbar),
         typeof(ScrollView), typeof(Dropdown), typeof(InputField), typeof(GridLayout), typeof(ContentSizeFitter),
         typeof(Shadow), typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(EventTrigger),
+        typeof(RectMask),
     ];
 
-    /// <summary>The listed host classes that this build does not contain, global ones first.</summary>
-    public static IReadOnlyList<string> Missing =>
-        GlobalClasses.Where(n => Find(n, null) is null)
-            .Concat(KestrelClasses.Where(n => Find(n, "Kestrel") is null))
-            .ToList();
+    // The tween runtime, published with the engine's namespaces, and the skeletal-animation runtime, published after
+    // the host's classes: the widgets and effects use both, and scripts start tweens and animations of their own.
+    private static readonly Type[] s_tweenClasses = [typeof(Tweens), typeof(Tween), typeof(Ease), typeof(LoopType)];
+    private static readonly Type[] s_skeletalClasses =
+    [
+        typeof(SkeletonData), typeof(FrameAnimation), typeof(AnimationState), typeof(TrackEntry), typeof(SkeletonGraphic),
+        typeof(SkeletonAnimation),
+    ];
 
     /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>
     public static void Bind(LuaState lua)
@@ -54,23 +66,23 @@ public static class ScriptBinding
         {
             Publish(lua, type);
         }
-        foreach (var name in GlobalClasses)
+        foreach (var type in s_tweenClasses)
         {
-            if (Find(name, null) is { } type)
-            {
-                Publish(lua, type);
-            }
+            Publish(lua, type);
         }
-        var host = new List<Type>();
-        foreach (var name in KestrelClasses)
+        foreach (var type in GlobalClasses)
         {
-            if (Find(name, "Kestrel") is { } type)
-            {
-                Publish(lua, type);
-                host.Add(type);
-            }
+            Publish(lua, type);
         }
-        foreach (var callback in SystemCallbackTypes([.. GlobalClasses.Select(n => Find(n, null)).OfType<Type>(), .. host]))
+        foreach (var type in KestrelClasses)
+        {
+            Publish(lua, type);
+        }
+        foreach (var type in s_skeletalClasses)
+        {
+            Publish(lua, type);
+        }
+        foreach (var callback in SystemCallbackTypes([.. GlobalClasses, .. KestrelClasses]))
         {
             Publish(lua, callback);
         }
@@ -151,14 +163,8 @@ public static class ScriptBinding
     {
         var buffer = state.Bridge.ToObject(1) as ByteBuffer
             ?? throw new InvalidOperationException("ReadBuffer needs a ByteBuffer as self (call it with ':')");
-        state.PushBytes(buffer.ReadBuffer());
+        // Straight from the buffer into the Lua string: a received body costs no host copy.
+        state.PushBytes(buffer.ReadBytesInPlace());
         return 1;
-    }
-
-    private static Type? Find(string name, string? space)
-    {
-        var full = space is null ? name : space + "." + name;
-        var type = typeof(ScriptBinding).Assembly.GetType(full, throwOnError: false);
-        return type is { IsPublic: true } ? type : null;
     }
 }

@@ -10,7 +10,7 @@ namespace VellumEngine;
 /// </summary>
 public static class BuiltinResources
 {
-    /// <summary>Path of the emoji table: a header line, then tab-separated index, key, name, x, y, size (atlas fractions).</summary>
+    /// <summary>Path of the emoji table: a header line, then tab-separated index, key, name, x, y, size (atlas fractions; x, y the lower-left corner, y counted from the bottom).</summary>
     public const string EmojiTable = "emoji";
 
     /// <summary>Path of the emoji atlas texture the table points into.</summary>
@@ -104,7 +104,7 @@ public static class BuiltinResources
     {
         var table = new StringBuilder("index\tkey\tname\tx\ty\tsize\n");
         for (var i = 0; i < EmojiNames.Length; i++)
-            table.Append(FormattableString.Invariant($"{i}\t[{EmojiNames[i]}]\t{EmojiNames[i]}\t{i % 4 * 0.25}\t{i / 4 * 0.25}\t0.25\n"));
+            table.Append(FormattableString.Invariant($"{i}\t[{EmojiNames[i]}]\t{EmojiNames[i]}\t{i % 4 * 0.25}\t{1 - ((i / 4) + 1) * 0.25}\t0.25\n"));
         return table.ToString();
     }
 

@@ -6,7 +6,7 @@ public static class BuiltinShaders
     /// <summary>Texture times tint colour.</summary>
     public const string Default = "UI/Default";
 
-    /// <summary>The button shader; its integer property "_type" selects the effect (0 normal, 1 grey, 2 bright).</summary>
+    /// <summary>The button shader; its integer property "_type" selects the effect (0 plain, 1 lighter, 2 darker, 3 grey).</summary>
     public const string Button = "UI/Button";
 
     /// <summary>Horizontal blur pass.</summary>

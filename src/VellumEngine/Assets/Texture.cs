@@ -9,6 +9,8 @@ namespace VellumEngine;
 public sealed class Texture : Asset
 {
     private byte[] _pixels;
+    private int _opaqueChecked = -1;
+    private bool _opaque;
 
     /// <summary>Creates a texture of the given size, all pixels transparent black.</summary>
     public Texture(string name, int width, int height) : base(name)
@@ -35,6 +37,24 @@ public sealed class Texture : Asset
 
     /// <summary>Grows on every change of the pixels, so a backend knows when to upload them again.</summary>
     public int Revision { get; private set; }
+
+    /// <summary>How the texture is sampled where it is drawn scaled.</summary>
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Whether every pixel is fully opaque (checked once per revision).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueChecked != Revision)
+            {
+                _opaqueChecked = Revision;
+                _opaque = AllOpaque(_pixels);
+            }
+
+            return _opaque;
+        }
+    }
 
     /// <summary>Decodes a PNG or JPEG image (or any format the decoder knows) into a texture.</summary>
     public static Texture Decode(string name, byte[] encoded)
@@ -152,6 +172,16 @@ public sealed class Texture : Asset
 
     /// <inheritdoc />
     protected override void OnDestroyed() => _pixels = [];
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+                return false;
+        }
+        return rgba.Length > 0;
+    }
 
     private int IndexOf(int x, int y)
     {

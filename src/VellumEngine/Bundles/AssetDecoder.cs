@@ -7,6 +7,9 @@ namespace VellumEngine;
 /// <summary>Makes engine assets from the bytes a bundle stores for an index entry.</summary>
 internal static class AssetDecoder
 {
+    /// <summary>The index's name for point sampling.</summary>
+    public const string PointFilter = "point";
+
     /// <summary>The main asset and its sub-assets (sprites of a texture).</summary>
     public static (Asset Main, Asset[] Subs) Decode(Bundle bundle, BundleIndexEntry entry, byte[] bytes)
     {
@@ -15,6 +18,7 @@ internal static class AssetDecoder
         {
             case AssetKind.Texture:
                 var texture = Texture.Decode(entry.Name, bytes);
+                texture.Filter = entry.Filter == PointFilter ? FilterMode.Point : FilterMode.Bilinear;
                 return (texture, MakeSprites(texture, entry));
             case AssetKind.Font:
                 return (Font.Decode(entry.Name, bytes), []);

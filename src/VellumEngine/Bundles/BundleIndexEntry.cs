@@ -15,6 +15,9 @@ public sealed class BundleIndexEntry
     /// <summary>The zip entry holding the asset's bytes.</summary>
     public string Entry { get; set; } = "";
 
+    /// <summary>A texture's sampling, "point" or "bilinear"; none means bilinear.</summary>
+    public string? Filter { get; set; }
+
     /// <summary>Sprites of a texture, in order.</summary>
     public List<SubAssetEntry>? SubAssets { get; set; }
 

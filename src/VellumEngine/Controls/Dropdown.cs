@@ -97,7 +97,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public virtual void OnSubmit(BaseEventData eventData) => Show();
 
     /// <inheritdoc />
-    public virtual void OnCancel(BaseEventData eventData) => Hide();
+    public virtual void OnCancel(BaseEventData eventData) => Close();
 
     /// <summary>Opens the list over the canvas.</summary>
     public virtual void Show()
@@ -140,7 +140,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>Closes the list.</summary>
-    public virtual void Hide()
+    public virtual void Hide() => Close();
+
+    // The control's own closes (a choice, a click outside, cancel, disabling) come here rather than through Hide,
+    // so a subclass that reports Hide hears only the calls made to it.
+    internal void Close()
     {
         if (_list is { IsAlive: true } list)
         {
@@ -159,14 +163,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     internal void Choose(int index)
     {
         Value = index;
-        Hide();
+        Close();
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
         base.OnDisable();
-        Hide();
+        Close();
     }
 
     /// <inheritdoc />

@@ -9,7 +9,7 @@ internal sealed class DropdownBlocker : Behaviour, IPointerClickHandler
     {
         if (Owner is { IsAlive: true } owner)
         {
-            owner.Hide();
+            owner.Close();
         }
     }
 }

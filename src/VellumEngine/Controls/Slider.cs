@@ -4,9 +4,8 @@ namespace VellumEngine;
 /// A value between a minimum and a maximum, set by pressing or dragging along the slider's rectangle. The fill
 /// rectangle is anchored from the start to the value, the handle rectangle at the value.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : TrackControl
 {
-    private float _value;
     private float _min;
     private float _max = 1;
 
@@ -15,9 +14,6 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     /// <summary>The rectangle placed at the value.</summary>
     public UIRect? HandleRect { get; set; }
-
-    /// <summary>Which way the value grows.</summary>
-    public SliderDirection Direction { get; set; }
 
     /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
@@ -29,7 +25,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         set
         {
             _min = value;
-            Set(_value, notify: true);
+            SettleAgain();
         }
     }
 
@@ -40,91 +36,30 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         set
         {
             _max = value;
-            Set(_value, notify: true);
+            SettleAgain();
         }
-    }
-
-    /// <summary>The value; setting it clamps, rounds and raises <see cref="OnValueChanged"/> when it changes.</summary>
-    public float Value
-    {
-        get => _value;
-        set => Set(value, notify: true);
     }
 
     /// <summary>The value as a fraction of the range.</summary>
     public float NormalizedValue
     {
-        get => _max == _min ? 0 : Math.Clamp((_value - _min) / (_max - _min), 0, 1);
+        get => _max == _min ? 0 : Math.Clamp((Value - _min) / (_max - _min), 0, 1);
         set => Value = _min + ((_max - _min) * value);
     }
 
-    /// <summary>Raised with the new value when it changes.</summary>
-    public ControlEvent<float> OnValueChanged { get; } = new();
-
-    /// <summary>Sets the value without raising the event.</summary>
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
-
     /// <inheritdoc />
-    public override void OnPointerDown(PointerEventData eventData)
-    {
-        base.OnPointerDown(eventData);
-        if (eventData.Button == PointerButton.Left && IsInteractable())
-        {
-            MoveTo(eventData);
-        }
-    }
-
-    /// <inheritdoc />
-    public void OnDrag(PointerEventData eventData)
-    {
-        if (eventData.Button == PointerButton.Left && IsInteractable())
-        {
-            MoveTo(eventData);
-        }
-    }
-
-    /// <inheritdoc />
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
-
-    /// <inheritdoc />
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ShowValue();
-    }
-
-    private void MoveTo(PointerEventData eventData)
-    {
-        if (TrackGeometry.FractionAt(UIRect.Get(SceneObject), eventData.Position, eventData.PressEventCamera, Direction) is { } fraction)
-        {
-            NormalizedValue = fraction;
-        }
-    }
-
-    private void Set(float value, bool notify)
+    protected override float Settle(float value)
     {
         var (low, high) = _min <= _max ? (_min, _max) : (_max, _min);
         var clamped = Math.Clamp(value, low, high);
-        if (WholeNumbers)
-        {
-            clamped = MathF.Round(clamped, MidpointRounding.AwayFromZero);
-        }
-
-        if (clamped == _value)
-        {
-            ShowValue();
-            return;
-        }
-
-        _value = clamped;
-        ShowValue();
-        if (notify)
-        {
-            OnValueChanged.Invoke(clamped);
-        }
+        return WholeNumbers ? MathF.Round(clamped, MidpointRounding.AwayFromZero) : clamped;
     }
 
-    private void ShowValue()
+    /// <inheritdoc />
+    protected override void MoveToFraction(float fraction) => NormalizedValue = fraction;
+
+    /// <inheritdoc />
+    protected override void ShowValue()
     {
         var fraction = NormalizedValue;
         if (FillRect is { IsAlive: true } fill)
@@ -137,4 +72,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
             TrackGeometry.Span(handle, Direction, fraction, fraction);
         }
     }
+
+    /// <summary>Shows the value again: the range may have moved under it.</summary>
+    protected override void OnValueKept() => ShowValue();
 }

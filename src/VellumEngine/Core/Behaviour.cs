@@ -88,6 +88,21 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Runs in the physics step in which a collider of this object and another start touching as a trigger pair.</summary>
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Runs in each later physics step while the pair still touches.</summary>
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>Runs in the physics step after the pair stopped touching, or after the other collider left.</summary>
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
     /// <summary>Runs when the behaviour is destroyed, if its creation hook ran.</summary>
     protected virtual void OnDestroyed()
     {
@@ -154,6 +169,29 @@ public abstract class Behaviour : Component
     internal void CallPause(bool paused) => OnPause(paused);
 
     internal void CallDestroyed() => OnDestroyed();
+
+    internal void RunTrigger(TriggerPhase phase, Collider other)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case TriggerPhase.Enter:
+                    OnTriggerEnter(other);
+                    break;
+                case TriggerPhase.Stay:
+                    OnTriggerStay(other);
+                    break;
+                case TriggerPhase.Exit:
+                    OnTriggerExit(other);
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineInstance.HookFailed(this, "OnTrigger" + phase, ex);
+        }
+    }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 

@@ -381,7 +381,7 @@ public sealed class EngineInstance : IDisposable
         try
         {
             RunHooks(Hooks.PhysicsStep, default(PhysicsStepDispatch));
-
+            Physics.StepTriggers(Colliders);
             Routines.ResumeAfterPhysicsStep();
         }
         finally

@@ -242,6 +242,26 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the type on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return null;
+        }
+
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Recomputes activity in the hierarchy and brings this object's and its descendants' components
     /// in line; a hook that changes activity again takes over from here.</summary>
     internal void RefreshHierarchy()

@@ -21,21 +21,32 @@ public sealed class BlurEffect : Behaviour, IImageEffect
     public void OnRenderImage(RenderImage source, RenderImage destination)
     {
         _material ??= UIMaterials.Create(UIMaterials.BlurShader);
-        var factor = 1f / (1 << Math.Clamp(DownSample, 0, 8));
-        var width = (int)(source.Width * factor);
-        var height = (int)(source.Height * factor);
-        _material.SetFloat(UIMaterials.DownSampleValue, Spread * factor);
+        Render(source, destination, _material, DownSample, Spread, Iterations);
+    }
+
+    /// <summary>Runs the blur passes of a material's shader (passes 0, 1 and 2 and its "_DownSampleValue") from one
+    /// image into another; other blur components share this algorithm.</summary>
+    public static void Render(RenderImage source, RenderImage destination, Material material, int downSample, float spread, int iterations)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentNullException.ThrowIfNull(material);
+        var shift = Math.Clamp(downSample, 0, 8);
+        var factor = 1f / (1 << shift);
+        var width = source.Width >> shift;
+        var height = source.Height >> shift;
+        material.SetFloat(UIMaterials.DownSampleValue, spread * factor);
         source.Bilinear = true;
         var buffer = RenderImage.GetTemporary(width, height);
-        ImageEffects.Blit(source, buffer, _material, 0);
-        for (var i = 0; i < Iterations; i++)
+        ImageEffects.Blit(source, buffer, material, 0);
+        for (var i = 0; i < iterations; i++)
         {
-            _material.SetFloat(UIMaterials.DownSampleValue, (Spread * factor) + i);
+            material.SetFloat(UIMaterials.DownSampleValue, (spread * factor) + i);
             var vertical = RenderImage.GetTemporary(width, height);
-            ImageEffects.Blit(buffer, vertical, _material, 1);
+            ImageEffects.Blit(buffer, vertical, material, 1);
             RenderImage.ReleaseTemporary(buffer);
             buffer = RenderImage.GetTemporary(width, height);
-            ImageEffects.Blit(vertical, buffer, _material, 2);
+            ImageEffects.Blit(vertical, buffer, material, 2);
             RenderImage.ReleaseTemporary(vertical);
         }
 

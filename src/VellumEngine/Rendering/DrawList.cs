@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace VellumEngine;
 
 /// <summary>
@@ -23,8 +25,42 @@ public sealed class DrawList
     /// <summary>The triangle indices of this frame.</summary>
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
+    /// <summary>Vertices that had to be placed on screen anew for this frame; the others were kept from earlier frames.</summary>
+    public int PlacedVertexCount { get; internal set; }
+
     /// <summary>The draw calls in drawing order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>
+    /// How many screens' worth of pixels the geometry covers, each triangle cut to the screen and its clip rectangle
+    /// (exact for axis-aligned rectangles); overlapping geometry counts once per layer, as a GPU fills it.
+    /// </summary>
+    public double FilledScreens(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return 0;
+        }
+
+        var area = 0.0;
+        var screen = new Rect(0, 0, screenWidth, screenHeight);
+        foreach (var command in _commands)
+        {
+            var bounds = command.Clipped ? screen.Intersect(command.Clip) : screen;
+            if (bounds.Width <= 0 || bounds.Height <= 0)
+            {
+                continue;
+            }
+
+            var end = command.IndexStart + command.IndexCount;
+            for (var i = command.IndexStart; i + 2 < end; i += 3)
+            {
+                area += ClampedArea(_vertices[_indices[i]].Position, _vertices[_indices[i + 1]].Position, _vertices[_indices[i + 2]].Position, bounds);
+            }
+        }
+
+        return area / ((double)screenWidth * screenHeight);
+    }
 
     /// <summary>Empties the list, keeping its storage.</summary>
     public void Clear()
@@ -49,6 +85,17 @@ public sealed class DrawList
 
         return VertexCount;
     }
+
+    private static double ClampedArea(Vector3 a, Vector3 b, Vector3 c, Rect bounds)
+    {
+        var p = Clamp(a, bounds);
+        var q = Clamp(b, bounds);
+        var r = Clamp(c, bounds);
+        return Math.Abs((((double)q.X - p.X) * ((double)r.Y - p.Y)) - (((double)r.X - p.X) * ((double)q.Y - p.Y))) / 2;
+    }
+
+    private static Vector2 Clamp(Vector3 v, Rect bounds) =>
+        new(Math.Clamp(v.X, bounds.XMin, bounds.XMax), Math.Clamp(v.Y, bounds.YMin, bounds.YMax));
 
     internal Span<UIVertex> VertexSpan(int start, int count) => _vertices.AsSpan(start, count);
 

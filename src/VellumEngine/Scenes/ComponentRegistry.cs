@@ -95,7 +95,9 @@ public static class ComponentRegistry
                 throw new ArgumentException($"{t.FullName} cannot be created: it needs a public constructor without arguments", nameof(type));
             }
 
-            return new ComponentType(t, Expression.Lambda<Func<Component>>(Expression.New(t)).Compile());
+            // Compiled on the first creation: registering an assembly's classes must not compile them all.
+            Func<Component>? factory = null;
+            return new ComponentType(t, () => (factory ??= Expression.Lambda<Func<Component>>(Expression.New(t)).Compile())());
         });
     }
 

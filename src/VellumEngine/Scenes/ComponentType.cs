@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace VellumEngine;
@@ -39,7 +38,7 @@ public sealed class ComponentType
                 if (!field.IsInitOnly && !field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))
                     && (field.IsPublic || marked))
                 {
-                    fields.TryAdd(field.Name, Compile(type, field, field.FieldType));
+                    fields.TryAdd(field.Name, new ComponentField(type, field, field.FieldType));
                 }
             }
 
@@ -49,28 +48,11 @@ public sealed class ComponentType
                 var marked = property.IsDefined(typeof(SceneFieldAttribute));
                 if (setter is not null && property.GetIndexParameters().Length == 0 && (setter.IsPublic || marked))
                 {
-                    fields.TryAdd(property.Name, Compile(type, property, property.PropertyType));
+                    fields.TryAdd(property.Name, new ComponentField(type, property, property.PropertyType));
                 }
             }
         }
 
         return fields;
-    }
-
-    private static ComponentField Compile(Type owner, MemberInfo member, Type valueType)
-    {
-        var component = Expression.Parameter(typeof(Component), "component");
-        var value = Expression.Parameter(typeof(object), "value");
-        var target = Expression.MakeMemberAccess(Expression.Convert(component, owner), member);
-        var assign = Expression.Assign(target, Expression.Convert(value, valueType));
-        var setter = Expression.Lambda<Action<Component, object?>>(assign, component, value).Compile();
-        Func<Component, object?>? getter = null;
-        if (member is FieldInfo || (member is PropertyInfo { GetMethod: not null }))
-        {
-            var read = Expression.Convert(Expression.MakeMemberAccess(Expression.Convert(component, owner), member), typeof(object));
-            getter = Expression.Lambda<Func<Component, object?>>(read, component).Compile();
-        }
-
-        return new ComponentField(member.Name, valueType, setter, getter);
     }
 }

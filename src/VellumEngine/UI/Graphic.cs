@@ -68,6 +68,12 @@ public abstract class Graphic : Behaviour
     /// <summary>The frame this graphic was last drawn in.</summary>
     internal int DrawnFrame { get; set; } = -1;
 
+    /// <summary>The geometry as placed on screen in the last frame it was drawn.</summary>
+    internal PlacedMesh Placed { get; } = new();
+
+    /// <summary>Whether the geometry covers the whole rectangle with texels that are all opaque (before tints).</summary>
+    internal virtual bool CoversRectOpaquely => false;
+
     /// <summary>The material used when none is set; subclasses may pick another.</summary>
     protected virtual Material DefaultMaterial => UIMaterials.Default;
 
@@ -78,8 +84,8 @@ public abstract class Graphic : Behaviour
         return new Vector2(MathF.Round(point.X * scale) / scale, MathF.Round(point.Y * scale) / scale);
     }
 
-    /// <summary>Asks for the geometry to be built again before the next draw.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    /// <summary>Asks for the geometry to be built again before the next draw; subclasses may react (after calling the base).</summary>
+    public virtual void SetVerticesDirty() => _dirty = true;
 
     /// <summary>Whether a screen point (pixels, y up) lies on this graphic; subclasses may refine the shape.</summary>
     public virtual bool IsRaycastHit(Vector2 screenPoint)

@@ -73,6 +73,11 @@ public sealed class Image : Graphic
     /// <inheritdoc />
     public override Texture? MainTexture => OverrideSprite is { IsAlive: true } s ? s.Texture : null;
 
+    /// <inheritdoc />
+    internal override bool CoversRectOpaquely =>
+        (_type == ImageType.Simple && !_preserveAspect || _type == ImageType.Sliced)
+        && (OverrideSprite is not { } sprite || (sprite.IsAlive && sprite.Texture.IsOpaque));
+
     /// <summary>Interface units per sprite pixel: the canvas reference over the sprite's pixels per unit.</summary>
     public float PixelsToUnits
     {

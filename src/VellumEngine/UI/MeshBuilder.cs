@@ -20,9 +20,13 @@ public sealed class MeshBuilder
     /// <summary>The triangle indices added so far.</summary>
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
+    /// <summary>Grows on every change, so geometry placed from this builder knows when it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Forgets every vertex and triangle; the storage is kept.</summary>
     public void Clear()
     {
+        Version++;
         VertexCount = 0;
         IndexCount = 0;
     }
@@ -39,6 +43,7 @@ public sealed class MeshBuilder
             Array.Resize(ref _vertices, _vertices.Length * 2);
         }
 
+        Version++;
         _vertices[VertexCount++] = vertex;
     }
 
@@ -55,6 +60,7 @@ public sealed class MeshBuilder
             Array.Resize(ref _indices, _indices.Length * 2);
         }
 
+        Version++;
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;
@@ -101,6 +107,7 @@ public sealed class MeshBuilder
     public void SetVertex(int index, in UIVertex vertex)
     {
         CheckIndex(index);
+        Version++;
         _vertices[index] = vertex;
     }
 

@@ -102,7 +102,7 @@ public class Text : Graphic
             var size = Rect.Size;
             if (_measuredWidthFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
             {
-                _preferredWidth = EngineInstance.Current.UI.Measure.GetPreferredWidth(_text, GenerationSettings(size));
+                _preferredWidth = EngineInstance.Current.UI.Measure.GetPreferredWidth(LaidOutText, GenerationSettings(size));
                 _measuredWidthFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
             }
 
@@ -118,7 +118,7 @@ public class Text : Graphic
             var size = Rect.Size;
             if (_measuredHeightFor != (_changes, size.X, Canvas?.ScaleFactor ?? 1))
             {
-                _preferredHeight = EngineInstance.Current.UI.Measure.GetPreferredHeight(_text, GenerationSettings(size));
+                _preferredHeight = EngineInstance.Current.UI.Measure.GetPreferredHeight(LaidOutText, GenerationSettings(size));
                 _measuredHeightFor = (_changes, size.X, Canvas?.ScaleFactor ?? 1);
             }
 
@@ -128,6 +128,9 @@ public class Text : Graphic
 
     /// <inheritdoc />
     public override Texture? MainTexture => Font.Atlas;
+
+    /// <summary>The text as laid out, which preferred sizes measure; subclasses that rewrite it (links, emoji) give the rewrite. It may change only when <see cref="Value"/> does.</summary>
+    protected virtual string LaidOutText => _text;
 
     /// <summary>The built-in font, loaded once per engine.</summary>
     public static Font BuiltinFont
@@ -160,18 +163,12 @@ public class Text : Graphic
     };
 
     /// <inheritdoc />
-    protected override void OnPopulateMesh(MeshBuilder mesh)
-    {
-        var font = Font;
-        var generation = font.AtlasGeneration;
-        var size = font.Atlas.Width;
-        _generator.Populate(_text, GenerationSettings(Rect.Size));
-        if (font.AtlasGeneration != generation || font.Atlas.Width != size)
-        {
-            UISystem.AtlasChanges++;
-        }
+    protected override void OnPopulateMesh(MeshBuilder mesh) => PopulateText(mesh, _text);
 
-        var vertices = _generator.Vertices;
+    /// <summary>Lays out <paramref name="shown"/> with this text's settings and adds its glyph quads to the mesh; subclasses that display a rewritten text build from it.</summary>
+    protected void PopulateText(MeshBuilder mesh, string shown)
+    {
+        var vertices = LayOut(shown).Vertices;
         if (vertices.Count == 0)
         {
             return;
@@ -191,6 +188,21 @@ public class Text : Graphic
 
             mesh.AddQuad(quad);
         }
+    }
+
+    /// <summary>Lays out <paramref name="shown"/> in this text's generator for the rectangle's size, without adding geometry.</summary>
+    protected TextGenerator LayOut(string shown)
+    {
+        var font = Font;
+        var generation = font.AtlasGeneration;
+        var size = font.Atlas.Width;
+        _generator.Populate(shown, GenerationSettings(Rect.Size));
+        if (font.AtlasGeneration != generation || font.Atlas.Width != size)
+        {
+            UISystem.AtlasChanges++;
+        }
+
+        return _generator;
     }
 
     /// <inheritdoc />

@@ -14,6 +14,7 @@ public sealed class TextGenerator
     private readonly List<Item> _items = new();
     private readonly List<Line> _lines = new();
     private readonly List<UIVertex> _vertices = new();
+    private readonly List<int> _sources = new();
     private readonly List<Rgba32> _colorStack = new();
     private readonly List<int> _sizeStack = new();
 
@@ -22,6 +23,9 @@ public sealed class TextGenerator
 
     /// <summary>Number of visible characters laid out (vertices / 4).</summary>
     public int CharacterCount => _vertices.Count / 4;
+
+    /// <summary>For each laid-out character (quad), the index in the text of its first code unit.</summary>
+    public IReadOnlyList<int> CharacterSources => _sources;
 
     /// <summary>Number of lines of the last layout, including lines dropped by truncation.</summary>
     public int LineCount => _lines.Count;
@@ -128,7 +132,7 @@ public sealed class TextGenerator
             var space = char.IsWhiteSpace(c);
             var advance = c == '\n' ? 0 : s.Font.GetGlyph(codepoint, pixelSize).Advance / scale;
             var boldExtra = bold > 0 && !space ? MathF.Max(1, size * 0.05f) : 0;
-            _items.Add(new Item(codepoint, pixelSize, size, color, bold > 0, italic > 0, space, advance + boldExtra, boldExtra));
+            _items.Add(new Item(codepoint, pixelSize, size, color, bold > 0, italic > 0, space, advance + boldExtra, boldExtra, i));
             i += units - 1;
         }
     }
@@ -232,6 +236,7 @@ public sealed class TextGenerator
     private void Emit(in TextSettings s)
     {
         _vertices.Clear();
+        _sources.Clear();
         var font = s.Font;
         var scale = Scale(s);
         var extents = s.Extents;
@@ -260,6 +265,7 @@ public sealed class TextGenerator
                 if (!item.Space)
                 {
                     AddQuad(font, item, x, baseline, scale);
+                    _sources.Add(item.Source);
                 }
 
                 x += item.Advance;
@@ -304,7 +310,7 @@ public sealed class TextGenerator
         (c >= 0x2E80 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0xF900 && c <= 0xFAFF) ||
         (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x20000 && c <= 0x2FFFF);
 
-    private readonly record struct Item(int Codepoint, int PixelSize, int Size, Rgba32 Color, bool Bold, bool Italic, bool Space, float Advance, float BoldExtra);
+    private readonly record struct Item(int Codepoint, int PixelSize, int Size, Rgba32 Color, bool Bold, bool Italic, bool Space, float Advance, float BoldExtra, int Source);
 
     private readonly record struct Line(int Start, int End, float Width, float Ascent, float Height);
 }

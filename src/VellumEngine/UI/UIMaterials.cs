@@ -11,6 +11,12 @@ public static class UIMaterials
     /// <summary>The blur's spread property.</summary>
     public const string DownSampleValue = "_DownSampleValue";
 
+    /// <summary>Name of the emoji text shader: glyphs from the font (first texture coordinates), icons from "_EmojiTex" (second ones, where set).</summary>
+    public const string EmojiShader = "UI/Emoji";
+
+    /// <summary>The emoji atlas property of "UI/Emoji".</summary>
+    public const string EmojiTexture = "_EmojiTex";
+
     /// <summary>The integer effect property of "UI/Button": 0 plain, 1 lighter, 2 darker, 3 grey.</summary>
     public const string ButtonType = "_type";
 
@@ -43,6 +49,16 @@ public static class UIMaterials
     /// <summary>Registers the interface's shaders beside the built-in ones.</summary>
     public static void EnsureShaders()
     {
+        if (Shader.Find(EmojiShader) is null)
+        {
+            Shader.Register(new Shader(EmojiShader, new Dictionary<string, MaterialPropertyKind>
+            {
+                [BuiltinShaders.TextureProperty] = MaterialPropertyKind.Texture,
+                [BuiltinShaders.ColorProperty] = MaterialPropertyKind.Color,
+                [EmojiTexture] = MaterialPropertyKind.Texture,
+            }));
+        }
+
         if (Shader.Find(BlurShader) is null)
         {
             Shader.Register(new Shader(BlurShader, new Dictionary<string, MaterialPropertyKind>

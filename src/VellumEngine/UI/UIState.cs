@@ -42,6 +42,7 @@ internal sealed class UIState
     public DrawList BuildFrame()
     {
         _frame++;
+        _list.PlacedVertexCount = 0;
         var changes = AtlasChanges;
         BuildOnce();
         if (AtlasChanges != changes)
@@ -81,9 +82,7 @@ internal sealed class UIState
         foreach (var canvas in _ordered)
         {
             canvas.FitScreen(Screen.Width, Screen.Height);
-            var parent = canvas.Transform.Parent;
-            var parentWorld = parent is null ? Matrix4x4.Identity : parent.LocalToWorldMatrix;
-            Walk(canvas.Transform, parentWorld, 1f, true, false, default, canvas);
+            Walk(canvas.Transform, 1f, true, false, default, canvas);
         }
     }
 
@@ -121,7 +120,7 @@ internal sealed class UIState
         return false;
     }
 
-    private void Walk(Transform transform, Matrix4x4 parentWorld, float alpha, bool blocks, bool clipped, Rect clip, Canvas canvas)
+    private void Walk(Transform transform, float alpha, bool blocks, bool clipped, Rect clip, Canvas canvas)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf)
@@ -137,7 +136,8 @@ internal sealed class UIState
             rect.LayoutGroup?.Arrange();
         }
 
-        var world = transform.LocalMatrix * parentWorld;
+        // The transform keeps its world matrix until something above it moves.
+        var world = transform.LocalToWorldMatrix;
         if (rect is not null)
         {
             rect.WorldMatrix = world;
@@ -162,7 +162,7 @@ internal sealed class UIState
 
         for (var i = 0; i < transform.ChildCount; i++)
         {
-            Walk(transform.GetChild(i), world, alpha, blocks, clipped, clip, canvas);
+            Walk(transform.GetChild(i), alpha, blocks, clipped, clip, canvas);
         }
     }
 
@@ -186,27 +186,43 @@ internal sealed class UIState
             return;
         }
 
-        var first = _list.Reserve(count, mesh.IndexCount);
-        var target = _list.VertexSpan(first, count);
-        var source = mesh.Vertices;
         var tint = graphic.Tint;
-        var shade = tint != Vector4.One || alpha < 1;
         tint.W *= alpha;
-        for (var i = 0; i < count; i++)
+        var placed = graphic.Placed.Place(mesh, world, tint, out var moved);
+        if (moved)
         {
-            var v = source[i];
-            v.Position = Vector3.Transform(v.Position, world);
-            if (shade)
-            {
-                var c = v.Color;
-                v.Color = new Rgba32(Scale(c.R, tint.X), Scale(c.G, tint.Y), Scale(c.B, tint.Z), Scale(c.A, tint.W));
-            }
-
-            target[i] = v;
+            _list.PlacedVertexCount += count;
         }
 
+        if (HidesEverythingBelow(graphic, rect, world, clipped, clip))
+        {
+            // Nothing drawn so far can show through: leave it out rather than fill the screen twice.
+            _list.Clear();
+        }
+
+        var first = _list.Reserve(count, mesh.IndexCount);
+        placed.CopyTo(_list.VertexSpan(first, count));
         _list.Commit(count, mesh.Indices, graphic.MainTexture, graphic.Material, clipped, clip);
     }
 
-    private static byte Scale(byte value, float by) => (byte)Math.Clamp(MathF.Round(value * by), 0, 255);
+    // An opaque, unrotated graphic of the plain material whose rectangle covers the whole screen.
+    private static bool HidesEverythingBelow(Graphic graphic, UIRect rect, Matrix4x4 world, bool clipped, Rect clip)
+    {
+        var size = rect.Size;
+        if (size.X * MathF.Abs(world.M11) < Screen.Width || size.Y * MathF.Abs(world.M22) < Screen.Height)
+        {
+            return false;
+        }
+
+        if (!graphic.CoversRectOpaquely || graphic.Material != UIMaterials.Default || world.M12 != 0 || world.M21 != 0
+            || (clipped && !CoversScreen(clip)) || !CoversScreen(UISystem.ScreenBounds(rect.Rect, world)))
+        {
+            return false;
+        }
+
+        return graphic.Placed.IsOpaque();
+    }
+
+    private static bool CoversScreen(Rect bounds) =>
+        bounds.XMin <= 0 && bounds.YMin <= 0 && bounds.XMax >= Screen.Width && bounds.YMax >= Screen.Height;
 }

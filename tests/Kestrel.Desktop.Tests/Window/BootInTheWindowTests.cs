@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 
 namespace Kestrel.Desktop.Tests.Window;
 
@@ -38,7 +38,7 @@ public sealed class BootInTheWindowTests : IDisposable
 
         var log = program.WaitForLog("GameManager: waiting for the player to accept the agreement");
         Assert.DoesNotContain("GameManager: extracting", log);
-        Assert.True(program.ScreenSoonShows("agreement", shot => shot.IsNear(Agree.X, Agree.Y, Orange)), "the agree button is not where the test clicks");
+        Assert.True(program.ScreenshotWhen("agreement", s => s.IsNear(Agree.X, Agree.Y, Orange)).IsNear(Agree.X, Agree.Y, Orange), "the agree button is not where the test clicks");
 
         program.Click(Agree.X, Agree.Y);
         log = program.WaitForLog("Kestrel: game running");
@@ -47,7 +47,7 @@ public sealed class BootInTheWindowTests : IDisposable
             < log.IndexOf("GameManager: extracting", StringComparison.Ordinal), log);
         Assert.Contains("RunningPanel: shown", program.WaitForLog("RunningPanel: shown"));
         Assert.Equal(1, (int?)Preferences(program)["firstRun"]?["value"]);
-        Assert.False(program.Screenshot("running").IsNear(Agree.X, Agree.Y, Orange), "the agreement is still on screen");
+        Assert.False(program.ScreenshotWhen("running", s => !s.IsNear(Agree.X, Agree.Y, Orange)).IsNear(Agree.X, Agree.Y, Orange), "the agreement is still on screen");
         Assert.Equal(0, program.Terminate());
     }
 
@@ -56,7 +56,7 @@ public sealed class BootInTheWindowTests : IDisposable
     {
         using var program = WindowedProgram.Start(_display, Data(), null);
         program.WaitForLog("GameManager: waiting for the player to accept the agreement");
-        Assert.True(program.Screenshot("agreement-refuse").IsNear(Refuse.X, Refuse.Y, Grey), "the refuse button is not where the test clicks");
+        Assert.True(program.ScreenshotWhen("agreement-refuse", s => s.IsNear(Refuse.X, Refuse.Y, Grey)).IsNear(Refuse.X, Refuse.Y, Grey), "the refuse button is not where the test clicks");
 
         program.Click(Refuse.X, Refuse.Y);
 
@@ -73,7 +73,7 @@ public sealed class BootInTheWindowTests : IDisposable
         var data = Data(agreementAccepted: true);
         using var program = WindowedProgram.Start(_display, data, null, "--info-url", $"http://127.0.0.1:{port}/info/");
         program.WaitForLog("GameManager: notice \"网络连接失败\" [重试]");
-        Assert.True(program.ScreenSoonShows("notice-network", shot => shot.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the retry button is not on top");
+        Assert.True(program.ScreenshotShows("notice-network", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the retry button is not on top");
 
         var asked = new ConcurrentQueue<string>();
         await using var info = new InfoServer(port, new InfoAnswer { UpdateUrl = "http://127.0.0.1:9/update/" });
@@ -92,7 +92,7 @@ public sealed class BootInTheWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data + ".state", "preferences.json"));
         using var program = WindowedProgram.Start(_display, data, null);
         program.WaitForLog("GameManager: notice \"存档文件无法使用，游戏无法继续：");
-        Assert.True(program.ScreenSoonShows("notice-preferences", shot => shot.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the quit button is not on top");
+        Assert.True(program.ScreenshotShows("notice-preferences", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the quit button is not on top");
 
         program.Click(NoticeConfirm.X, NoticeConfirm.Y);
 

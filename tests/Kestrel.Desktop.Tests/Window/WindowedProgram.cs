@@ -8,7 +8,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// The built program in a real window on a display of the test's own, driven with real X pointer and key events
 /// (xdotool) and watched through its log, its files, its exit code and screenshots of the screen.
 /// </summary>
-internal sealed class WindowedProgram : IDisposable
+internal sealed partial class WindowedProgram : IDisposable
 {
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
     // A press and its release are sent a few frames apart: the window reads the buttons once per frame.
@@ -98,6 +98,40 @@ internal sealed class WindowedProgram : IDisposable
             "sleep", HoldSeconds, "mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
     }
 
+    /// <summary>Presses the left button at a point of the window, holds it for a time, and releases it there.</summary>
+    public void Hold(int x, int y, double seconds)
+    {
+        var (left, top) = Origin();
+        _display.Run("xdotool", "mousemove", "--sync", Text(left + x), Text(top + y),
+            "sleep", HoldSeconds, "mousedown", "1", "sleep", Seconds(seconds), "mouseup", "1");
+    }
+
+    /// <summary>Presses the left button at one point, moves to another in even steps a frame or two apart, and releases.</summary>
+    public void Drag(int fromX, int fromY, int toX, int toY, int steps = 10)
+    {
+        var (left, top) = Origin();
+        var args = new List<string> { "mousemove", "--sync", Text(left + fromX), Text(top + fromY), "sleep", HoldSeconds, "mousedown", "1" };
+        for (var i = 1; i <= steps; i++)
+        {
+            args.AddRange(["sleep", "0.03", "mousemove", Text(left + fromX + ((toX - fromX) * i / steps)), Text(top + fromY + ((toY - fromY) * i / steps))]);
+        }
+        args.AddRange(["sleep", HoldSeconds, "mouseup", "1"]);
+        _display.Run("xdotool", [.. args]);
+    }
+
+    /// <summary>Turns the wheel at a point of the window: positive clicks scroll down (the content moves up), negative up.</summary>
+    public void Wheel(int x, int y, int clicks)
+    {
+        var (left, top) = Origin();
+        var args = new List<string> { "mousemove", "--sync", Text(left + x), Text(top + y) };
+        for (var i = 0; i < Math.Abs(clicks); i++)
+        {
+            // X buttons 4 and 5 are the wheel up and down; a pause lets each land in a frame of its own.
+            args.AddRange(["sleep", "0.05", "click", clicks > 0 ? "5" : "4"]);
+        }
+        _display.Run("xdotool", [.. args]);
+    }
+
     /// <summary>Presses and releases a key (an X key name such as "Escape" or "Return").</summary>
     public void Key(string name) =>
         _display.Run("xdotool", "keydown", name, "sleep", HoldSeconds, "keyup", name);
@@ -110,27 +144,6 @@ internal sealed class WindowedProgram : IDisposable
         var file = Path.Combine(folder, name + ".png");
         _display.Run("import", "-window", "root", file);
         return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue), Origin());
-    }
-
-    /// <summary>
-    /// Takes screenshots until one shows what <paramref name="shows"/> looks for, for up to two seconds: a log line is
-    /// written during the frame, and the frame that draws it reaches the screen a moment later.
-    /// </summary>
-    public bool ScreenSoonShows(string name, Func<Screenshot, bool> shows)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(2);
-        while (true)
-        {
-            if (shows(Screenshot(name)))
-            {
-                return true;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            Thread.Sleep(50);
-        }
     }
 
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
@@ -181,4 +194,6 @@ internal sealed class WindowedProgram : IDisposable
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Seconds(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -11,6 +11,7 @@ public class Calc
 
     public int count;
     public readonly string label = "calc";
+    public Action<Calc, int>? Told;
 
     public Calc() => Created++;
 
@@ -47,6 +48,8 @@ public class Calc
     public int CallBack(LuaFunction f) => (int)(double)f.Invoke(count)[0]!;
 
     public void Relay(LuaFunction f, double value) => f.Call(value);
+
+    public void Tell(Action<Calc, int> tell) => tell(this, count);
 
     public Calc Self() => this;
 

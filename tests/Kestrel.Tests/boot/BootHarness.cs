@@ -1,5 +1,5 @@
+using Kestrel.DevServers;
 using Kestrel.Tools.Bundling;
-using Kestrel.Tools.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Tests.Boot;

@@ -113,19 +113,14 @@ public sealed class ExtractionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheCheckWaitsForTheLogoToGo()
+    public void The_check_runs_while_the_logo_still_shows()
     {
         DataFiles.Write(_boot.Package, DataFiles.Sample(1));
         _boot.Start(withLogo: true);
-        for (var i = 0; i < 5; i++)
-        {
-            _boot.Step();
-        }
-        Assert.False(Extracting);
-
-        EngineObject.Destroy(SceneObject.Find("LOGO")!);
         RunToVersionCheck();
+
         Assert.True(Extracting);
+        Assert.NotNull(SceneObject.Find("LOGO"));
     }
 
     [Theory]

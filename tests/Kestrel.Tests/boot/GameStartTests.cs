@@ -42,6 +42,25 @@ public sealed class GameStartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_boot_reaches_the_game_start_under_the_logo_and_the_scripts_start_once_it_has_gone()
+    {
+        BuildGame("calls[#calls + 1] = 'initok'");
+        _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
+        _boot.Start(withLogo: true, fullStartUp: true);
+        _boot.RunToGameStart();
+        for (var i = 0; i < 10; i++)
+        {
+            _boot.Step();
+        }
+        Assert.False(_boot.Game.LuaInitOk);
+
+        EngineObject.Destroy(SceneObject.Find("LOGO")!);
+        _boot.RunUntil(() => _boot.Game.LuaInitOk, "the scripts' start");
+
+        Assert.Equal("main,network,initok,role,fight", Calls());
+    }
+
+    [Fact]
     public void AnErrorInGameOnInitOK_StopsTheStart_AndNoFrameCallReachesTheScripts()
     {
         BuildGame("calls[#calls + 1] = 'initok'; error('broken on purpose')");

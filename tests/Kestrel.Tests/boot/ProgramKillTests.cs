@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 
 namespace Kestrel.Tests.Boot;
 

@@ -1,4 +1,4 @@
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
@@ -32,6 +32,11 @@ public sealed class StartSceneTests : IAsyncLifetime
             Assert.True(SceneObject.Find(name) is not null, name + " is missing");
         }
         Assert.NotNull(Util.Child(SceneObject.Find("progressSlider")!, "FillArea/Fill"));
+        // The agreement links to the configured pages, which open in the web view of "LoadingCanvas".
+        var agreementText = Util.Child(SceneObject.Find("Agreement")!, "Panel/Content")!.GetComponent<HyperlinkText>()!;
+        var pages = Kestrel.Platform.PlatformSettings.Current;
+        Assert.Equal([pages.UserAgreementUrl, pages.PrivacyPolicyUrl], agreementText.hrefInfos.Select(h => h.linkUrl));
+        Assert.NotNull(Util.Child(SceneObject.Find("LoadingCanvas")!, "WebView")!.GetComponent<WebView>());
 
         _boot.RunUntil(() => SceneObject.Find("LOGO") is null, "the logo's end");
         // A first start goes no further than the agreement until the player accepts it.

@@ -1,5 +1,5 @@
+using Kestrel.DevServers;
 using Kestrel.Platform;
-using Kestrel.Tools.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
@@ -106,6 +106,26 @@ public sealed class VersionCheckTests : IAsyncLifetime
 
         Assert.False(Application.QuitRequested);
         Assert.Equal(("api data format error", "重试", false), _boot.Notice.Last);
+    }
+
+    [Fact]
+    public async Task A_notice_the_boot_raises_under_the_logo_shows_once_the_logo_has_gone()
+    {
+        var closed = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(200, ""));
+        var url = closed.BaseUrl + "info/";
+        await closed.DisposeAsync();
+
+        _boot.Start(withLogo: true, infoUrl: url);
+        _boot.RunUntil(() => _boot.View.Texts(NotiConst.UPDATE_TIP).Contains("正在连接服务器..."), "the version check");
+        for (var i = 0; i < 60; i++)
+        {
+            _boot.Step();
+        }
+        Assert.False(_boot.Notice.IsShown);
+
+        EngineObject.Destroy(SceneObject.Find("LOGO")!);
+        _boot.RunToNotice();
+        Assert.Equal("网络连接失败", _boot.Notice.Last?.Tips);
     }
 
     [Fact]

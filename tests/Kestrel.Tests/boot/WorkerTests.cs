@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Kestrel.Tools.DevServers;
+using Kestrel.DevServers;
 using VellumEngine;
 
 namespace Kestrel.Tests.Boot;

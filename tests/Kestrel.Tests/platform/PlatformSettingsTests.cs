@@ -25,6 +25,8 @@ public sealed class PlatformSettingsTests : IDisposable
     [InlineData("""{ "Platform": { "CrashReporterAppId": "0123" } }""", "CrashReporterAppId")]
     [InlineData("""{ "Platform": { "ChannelPages": { "101": "javascript:alert(1)" } } }""", "ChannelPages")]
     [InlineData("""{ "Platform": { "Token": "x" } }""", "Token")]
+    [InlineData("""{ "Platform": { "UserAgreementUrl": "http://pages.example/agreement.html" } }""", "UserAgreementUrl")]
+    [InlineData("""{ "Platform": { "PrivacyPolicyUrlAlternative": "https://pages.example/a b.html" } }""", "PrivacyPolicyUrlAlternative")]
     public void BadPlatformSettings_AreRefusedWithTheirName(string json, string key)
     {
         File.WriteAllText(_file, json);

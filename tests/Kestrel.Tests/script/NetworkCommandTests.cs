@@ -79,6 +79,46 @@ public sealed class NetworkCommandTests : IDisposable
     }
 
     [Fact]
+    public void Typed_calls_pass_each_argument_as_its_Lua_value_and_objects_as_themselves()
+    {
+        _lua.lua!.DoString("""
+            function Network.Probe(...)
+              local out = {}
+              for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                out[i] = type(v) == 'userdata' and 'userdata' or type(v) .. ':' .. tostring(v)
+              end
+              return table.concat(out, ' ')
+            end
+            function Network.Same(a, b) return a, b end
+            """);
+        var buffer = Body("b");
+        var go = new SceneObject("Probe");
+
+        Assert.Equal(["number:3"], Util.CallMethod("Network", "Probe", 3));
+        Assert.Equal(["number:2.5 boolean:true"], Util.CallMethod("Network", "Probe", 2.5f, true));
+        Assert.Equal(["number:1099511627776 string:é nil:nil"], Util.CallMethod("Network", "Probe", 1L << 40, "é", (string?)null));
+        Assert.Equal(["userdata nil:nil"], Util.CallMethod("Network", "Probe", buffer, (ByteBuffer?)null));
+        var same = Util.CallMethod("Network", "Same", buffer, go)!;
+        Assert.Same(buffer, same[0]);
+        Assert.Same(go, same[1]);
+    }
+
+    [Fact]
+    public void The_network_commands_take_a_plain_message_and_ignore_a_refilled_one_whose_body_was_replaced()
+    {
+        SocketCommand.Shared.Execute(new Message(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, ByteBuffer?>(1002, Body("p"))));
+        SocketError.Shared.Execute(new Message(NotiConst.DISPATCH_ERROR, new KeyValuePair<int, int>(4, 5)));
+        var refilled = new SocketEntryMessage<ByteBuffer?>(NotiConst.DISPATCH_MESSAGE).Fill(new(1003, Body("q")));
+        Assert.Equal(new KeyValuePair<int, ByteBuffer?>(1003, refilled.Value), refilled.Body);
+        SocketCommand.Shared.Execute(refilled);
+        refilled.Body = "something else";
+        SocketCommand.Shared.Execute(refilled);
+
+        Assert.Equal("socket 1002 p, error 4 5, socket 1003 q", Calls());
+    }
+
+    [Fact]
     public void CommandsWithoutABody_DoNothing()
     {
         new SocketCommand().Execute(new Message(NotiConst.DISPATCH_MESSAGE));

@@ -21,7 +21,7 @@ public sealed class SampleGameScriptTests : IDisposable
     [Fact]
     public void BuiltScripts_StartMainAndTheGameModules_FromBytecodeBundles()
     {
-        BundleBuilder.Build(new BundleBuildOptions(GameContent(), _f.Root) { AssetDir = AppConst.AssetDir });
+        BundleBuilder.Build(new BundleBuildOptions(GameContent(), _f.Root) { AssetDir = AppConst.AssetDir, LuaByteMode = AppConst.LuaByteMode });
         var manager = _f.AddManager();
 
         manager.InitStart();

@@ -117,24 +117,43 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void ClassesNotYetInTheHost_AreReportedMissing_AndEveryOtherIsPublished()
+    public void HostClasses_ArePublishedInTheirTablesInRegistrationOrder_AndTheOnesStillToBeWrittenAreNil()
     {
-        // The widgets still to be written; a class that drops out of the build, or out of its namespace, fails here.
-        string[] notYetWritten =
+        string[] globalOrder =
         [
-            "WebView", "EmojiText", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
-            "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe", "CommonList", "FingerSlide",
+            "WebView", "EmojiText", "SdkManager", "ButtonInfo", "UIDropdown", "ScrollViewEx", "ScrollViewHelper", "Radar",
+            "AnalyticsApiWrap", "View", "Base", "Manager", "UIEvent",
         ];
-        var tables = ScriptBinding.GlobalClasses.Select(n => (n, $"rawget(_G, '{n}')"))
-            .Concat(ScriptBinding.KestrelClasses.Select(n => (n, $"rawget(Kestrel, '{n}')")));
+        string[] kestrelOrder =
+        [
+            "Util", "AppConst", "LuaHelper", "ByteBuffer", "LuaBehaviour", "GameManager", "LuaManager", "PanelManager",
+            "SoundManager", "TimerManager", "ThreadManager", "NetworkManager", "ResourceManager", "ObjectPoolManager",
+            "LocalizationManager", "TouchUtil", "GameUtil", "UIEventListener", "UIButton", "UITab", "DragMe", "DropMe",
+            "CommonList", "FingerSlide",
+        ];
+        var global = ScriptBinding.GlobalClasses.Select(t => t.Name).ToArray();
+        var kestrel = ScriptBinding.KestrelClasses.Select(t => t.Name).ToArray();
 
-        Assert.Equal(notYetWritten, ScriptBinding.Missing);
-        foreach (var (name, table) in tables)
+        // In the fixed order, nothing outside it, and each class in the namespace its table stands for.
+        Assert.Equal(globalOrder.Where(global.Contains), global);
+        Assert.Equal(kestrelOrder.Where(kestrel.Contains), kestrel);
+        Assert.All(ScriptBinding.GlobalClasses, t => Assert.Null(t.Namespace));
+        Assert.All(ScriptBinding.KestrelClasses, t => Assert.Equal("Kestrel", t.Namespace));
+        var tables = globalOrder.Select(n => (n, global.Contains(n), $"rawget(_G, '{n}')"))
+            .Concat(kestrelOrder.Select(n => (n, kestrel.Contains(n), $"rawget(Kestrel, '{n}')")));
+        foreach (var (name, listed, table) in tables)
         {
             var shown = Run($"local t = {table} return t ~= nil and tostring(t) or 'nil'")[0];
-            Assert.Equal(notYetWritten.Contains(name) ? "nil" : name, shown);
+            Assert.Equal(listed ? name : "nil", shown);
         }
         Assert.Empty(_f.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Every_published_host_function_compiles_its_call_path()
+    {
+        // Paths compile on first use, so a member the binding cannot call would otherwise fail only when a script calls it.
+        Assert.Empty(_manager.lua!.Bridge.TakePendingCompilation().Run());
     }
 
     [Fact]

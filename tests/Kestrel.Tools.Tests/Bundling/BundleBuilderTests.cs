@@ -17,7 +17,7 @@ public sealed class BundleBuilderTests : IDisposable
         _content.Write("ui/common/icons.png.sprite.json",
             """{"pixelsPerUnit": 32, "sprites": [{"name": "bag", "rect": [0, 0, 32, 32], "border": [4, 5, 6, 7]}, {"name": "coin", "rect": [32, 0, 32, 32], "pivot": [0, 1]}]}""");
         _content.Write("ui/common/frame.png", ContentFixture.Png(16, 16));
-        _content.Write("ui/common/frame.png.sprite.json", """{"border": [3, 3, 3, 3]}""");
+        _content.Write("ui/common/frame.png.sprite.json", """{"border": [3, 3, 3, 3], "filter": "point"}""");
         _content.Write("ui/common/photo.jpg", Texture.Decode("p", ContentFixture.Png(40, 30)).EncodeToJpeg(90));
         _content.Write("ui/common/Latin.ttf", File.ReadAllBytes(ContentFixture.LatinFont));
         _content.Write("ui/common/glow.shader.json", """{"name": "UI/Glow", "properties": {"_Texture": "texture", "_Strength": "float"}}""");
@@ -54,6 +54,7 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.Equal((new PixelRect(32, 0, 32, 32), new Vector2(0, 1)), (sprites[1].Rect, sprites[1].Pivot));
         var frame = common.Load<Sprite>("frame")!;
         Assert.Equal((new SpriteBorder(3, 3, 3, 3), new PixelRect(0, 0, 16, 16)), (frame.Border, frame.Rect));
+        Assert.Equal((FilterMode.Point, FilterMode.Bilinear), (frame.Texture.Filter, icons.Filter));
         Assert.Equal((40, 30), (common.Load<Texture>("photo")!.Width, common.Load<Texture>("photo")!.Height));
         Assert.True(common.Load<Font>("Latin")!.HasCharacter('K'));
         var material = common.Load<Material>("tinted")!;
@@ -194,6 +195,7 @@ public sealed class BundleBuilderTests : IDisposable
         { "ui/a/logo.txt", "text", "two assets named \"logo\"" },
         { "ui/a/bad.png", "not an image", "not a readable PNG or JPEG" },
         { "ui/a/logo.png.sprite.json", """{"sprites": [{"name": "x", "rect": [0, 0, 99, 4]}]}""", "lies outside" },
+        { "ui/a/logo.png.sprite.json", """{"filter": "smooth"}""", "filter must be \"point\" or \"bilinear\"" },
         { "ui/a/p.template.json", """{"img": {"$asset": "nothing"}}""", "has no asset \"nothing\"" },
         { "ui/a/p.template.json", """{"img": {"$asset": "logo", "bundle": "ui/none"}}""", "there is no bundle ui/none.vellum3d" },
         { "ui/a/p.template.json", """{"img": {"$asset": "logo", "sub": "nope"}}""", "has no sprite \"nope\"" },

@@ -1,5 +1,6 @@
 using Kestrel.Scripting.Hosting;
 using Kestrel.Tools.Bundling;
+using VellumEngine;
 
 namespace Kestrel.Tools.Tests.Bundling;
 
@@ -31,6 +32,27 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Contains("[4/4] pack", output);
         Assert.True(File.Exists(_content.Out("pack")));
         Assert.False(File.Exists(_content.Out("gamedata")));
+    }
+
+    [Theory]
+    [InlineData(new string[0], (byte)0x1B)]
+    [InlineData(new[] { "--lua-source" }, (byte)'r')]
+    public void Scripts_are_stored_as_bytecode_unless_the_command_asks_for_source(string[] options, byte first)
+    {
+        _content.Write("lua/Main.lua", "return 1");
+
+        var (code, _, error) = Run([_content.Content, _content.Output, "--quiet", .. options]);
+
+        Assert.True(code == 0, error);
+        var bundle = Bundle.OpenBytes(File.ReadAllBytes(_content.Out("lua/lua.vellum3d")), "lua/lua.vellum3d");
+        try
+        {
+            Assert.Equal(first, bundle.Load<TextAsset>("Main.lua.bytes")!.Bytes[0]);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     [Fact]

@@ -68,6 +68,35 @@ public sealed class BasicControlTests : ControlTestBase
     }
 
     [Fact]
+    public void A_new_range_or_step_count_settles_the_value_again_and_shows_it_even_when_it_stays()
+    {
+        var track = UITestScene.Add<Image>(Canvas, "slider", new Vector2(200, 20));
+        var fill = UITestScene.Rect(track, "fill", Vector2.Zero);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        slider.Value = 0.75f;
+        slider.SetValueWithoutNotify(0.25f);
+        slider.MaxValue = 0.2f;
+        Assert.Equal([0.75f, 0.2f], values);
+        // The value stays, but where it lies on the track moves with the range.
+        slider.MaxValue = 1.8f;
+        Assert.Equal(0.2f, slider.Value);
+        Assert.Equal(0.2f / 1.8f, fill.AnchorMax.X, 4);
+
+        var scrollbar = UITestScene.Add<Image>(Canvas, "bar", new Vector2(20, 200)).SceneObject.AddComponent<Scrollbar>();
+        var positions = new List<float>();
+        scrollbar.OnValueChanged.AddListener(positions.Add);
+        scrollbar.NumberOfSteps = 3;
+        scrollbar.Value = 0.4f;
+        scrollbar.Value = 1.7f;
+        scrollbar.NumberOfSteps = 2;
+        Assert.Equal([0.5f, 1f], positions);
+    }
+
+    [Fact]
     public void A_button_tints_its_graphic_for_hover_press_and_disabled()
     {
         var image = UITestScene.Add<Image>(Canvas, "button", new Vector2(100, 40));

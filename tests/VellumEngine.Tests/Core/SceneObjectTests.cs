@@ -31,7 +31,7 @@ public class SceneObjectTests : EngineTestBase
     }
 
     [Fact]
-    public void Component_queries_find_by_type_in_order_and_down_the_tree()
+    public void Component_queries_find_by_type_in_order_down_and_up_the_tree()
     {
         var obj = new SceneObject("a");
         var first = obj.AddComponent<Marker>();
@@ -48,6 +48,9 @@ public class SceneObjectTests : EngineTestBase
         child.SetActive(false);
         Assert.Null(obj.GetComponentInChildren<Recorder>());
         Assert.Same(deep, obj.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Null(child.GetComponentInParent<Marker>());
+        Assert.Same(first, child.GetComponentInParent<Marker>(includeInactive: true));
+        Assert.Same(deep, child.GetComponentInParent<Recorder>(includeInactive: true));
 
         EngineObject.DestroyImmediate(first);
         Assert.Same(second, obj.GetComponent<Marker>());

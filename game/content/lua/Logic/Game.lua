@@ -15,7 +15,8 @@ function Game.OnInitOK()
 end
 
 function Game.Update()
-    Game.frames = Game.frames + 1
+    local frames = Game.frames + 1
+    Game.frames = frames
 end
 
 function Game.FixedUpdate()
