@@ -11,6 +11,7 @@ namespace Kestrel.Scripting.Bridge;
 /// </summary>
 internal static class DirectCallDelegates
 {
+    // Process-wide: emitted code, keyed by C signature, holding no game state; every Lua state shares it.
     private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
     private static readonly object s_gate = new();
     private static ModuleBuilder? s_module;

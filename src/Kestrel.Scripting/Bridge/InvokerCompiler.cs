@@ -10,6 +10,7 @@ namespace Kestrel.Scripting.Bridge;
 /// </summary>
 internal static class InvokerCompiler
 {
+    // Process-wide: compiled code per member, holding no game state; a second engine's state binds from it at once.
     private static readonly ConcurrentDictionary<(MemberInfo Member, Type Reflected, bool Setter), Invoker> s_cache = new();
     private static readonly MethodInfo s_getTop =
         typeof(InvokerCompiler).GetMethod(nameof(GetTop), BindingFlags.NonPublic | BindingFlags.Static)!;

@@ -153,7 +153,11 @@ public static class AppConst
 
     /// <summary>Whether the program runs in development mode (the settings' "DevMode", or --dev).</summary>
     [NotPublished]
-    public static bool DevMode { get; private set; }
+    public static bool DevMode
+    {
+        get => Values.DevMode;
+        private set => Values.DevMode = value;
+    }
 
     /// <summary>Takes the deployment settings: the server URLs, the default gateway and its bounds, the data folder, the download stall limit.</summary>
     [NotPublished]

@@ -37,4 +37,6 @@ internal sealed class AppConstValues
     public bool IsDebugVersion { get; set; } = true;
 
     public int NotchScreenHeight { get; set; }
+
+    public bool DevMode { get; set; }
 }
