@@ -53,7 +53,8 @@ public sealed class LuaFileLoaderTests : EngineTest
     [Fact]
     public void A_saved_script_overrides_its_bundle_copy_and_reads_are_remembered_by_module_path()
     {
-        var loader = new LuaFileLoader { BundleMode = true };
+        var loader = _loader;
+        loader.BundleMode = true;
         loader.AddBundle("lua_logic", Bundle("lua_logic", ("Game.lua.bytes", "return 'bundle'")));
         loader.TrackReads();
 

@@ -62,6 +62,9 @@ public static class LuaCommand
             return 1;
         }
 
+        // The script runs as one game would: on an engine of its own, made current before its log capture opens.
+        using var engine = new EngineInstance();
+        engine.MakeCurrent();
         using var errors = VellumEngine.Log.Capture();
         var host = new SceneObject("GameManager");
         try

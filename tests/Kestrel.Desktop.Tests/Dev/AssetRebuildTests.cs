@@ -48,6 +48,8 @@ public sealed class AssetRebuildTests : IDisposable
 
         Assert.True(code == 0, log);
         Assert.Contains("en.json(1,3): error KB0001: not valid JSON", log);
+        using var engine = new EngineInstance();
+        using var current = engine.Enter();
         var bundle = Bundle.OpenBytes(rebuilt, "localization.vellum3d");
         try
         {
