@@ -8,6 +8,6 @@ dotnet build src/Kestrel.Desktop/Kestrel.Desktop.csproj -c Release -nologo -v q 
 program=src/Kestrel.Desktop/bin/Release/net10.0/Kestrel.Desktop.dll
 # Development mode is on for game runs from the checkout; packaged builds leave it off.
 case "${1:-}" in
-    devservers | gateway | --run-lua) exec dotnet "$program" "$@" ;;
+    devservers | gateway | --run-lua | --lua-api) exec dotnet "$program" "$@" ;;
 esac
 exec dotnet "$program" --dev "$@"

@@ -7,6 +7,7 @@ public sealed class DesktopOptions
     public const string Usage = """
         Usage: Kestrel.Desktop [options]
                Kestrel.Desktop --run-lua FILE [ARGS]   run a Lua file with the host published (kestrel-lua)
+               Kestrel.Desktop --lua-api FILE          write the reference of the Lua API (docs/lua-api.md)
                Kestrel.Desktop devservers [options]    the information and update file servers alone
                Kestrel.Desktop gateway [options]       a development gateway alone
         (a command with --help shows its options)

@@ -16,6 +16,9 @@ switch (args.FirstOrDefault())
         return await DevServersCommand.RunAsync(args[1..], Console.Out, Console.Error);
     case GatewayCommand.Name:
         return await GatewayCommand.RunAsync(args[1..], Console.Out, Console.Error);
+    // Read from the registration metadata: no Lua state, so no preloaded LuaJIT either.
+    case LuaApiCommand.Option:
+        return LuaApiCommand.Run(args[1..], Console.Out, Console.Error);
 }
 
 // First of all: LuaJIT must be mapped before the runtime reserves its address ranges, or its JIT cannot work.

@@ -20,6 +20,12 @@ public sealed class CommandLineTests
         { ["--run-lua", "--", "--help"], 1, Stream.Error, "cannot open --help" },
         { ["--run-lua", "/no/such/file.lua"], 1, Stream.Error, "cannot open /no/such/file.lua" },
 
+        { ["--help"], 0, Stream.Out, "Kestrel.Desktop --lua-api FILE" },
+        { ["--lua-api", "--help"], 0, Stream.Out, "usage: Kestrel.Desktop --lua-api FILE" },
+        { ["--lua-api"], 2, Stream.Error, "--lua-api: needs the FILE to write" },
+        { ["--lua-api", "a.md", "b.md"], 2, Stream.Error, "--lua-api: takes one FILE" },
+        { ["--lua-api", "/etc/hostname/lua-api.md"], 1, Stream.Error, "--lua-api: cannot write /etc/hostname/lua-api.md" },
+
         // The development servers alone, through the program.
         { ["devservers", "--help"], 0, Stream.Out, "usage: Kestrel.Desktop devservers --update-folder DIR" },
         { ["devservers", "--update-folder", "/no/such/folder"], 2, Stream.Error, "--update-folder: no folder" },

@@ -6,9 +6,6 @@ namespace Kestrel.Scripting.Bridge;
 /// <summary>Builds the Lua side of host classes: instance metatables and class tables in their namespaces.</summary>
 internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
 {
-    private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
     private readonly Dictionary<Type, int> _classTables = [];
 
     // Class tables by address: the registry holds each one, and the collector never moves a table.
@@ -35,14 +32,14 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         state.PushString(LuaName(type));
 
         state.NewTable();
-        foreach (var group in MethodGroups(type, InstanceMembers))
+        foreach (var group in ClassMembers.InstanceMethods(type))
         {
             PushWrappedGroup(group.Key, group.ToArray(), type, firstArgument: 2);
             state.StoreTopInto(group.Key);
         }
         state.NewTable();
         state.NewTable();
-        foreach (var (name, member, readable, writable) in Variables(type, InstanceMembers))
+        foreach (var (name, member, readable, writable) in ClassMembers.InstanceVariables(type))
         {
             if (readable)
             {
@@ -71,7 +68,7 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         var state = State;
         var top = state.Top;
         PushContainer(type);
-        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        if (ClassMembers.IsCallbackType(type))
         {
             PushDelegateFactory(type);
             state.RawSetField(-2, LuaName(type));
@@ -81,8 +78,8 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
 
         state.PushCoreHelper("classtable");
         state.NewTable();
-        var isStatic = type.IsAbstract && type.IsSealed;
-        var statics = MethodGroups(type, StaticMembers).ToDictionary(g => g.Key, g => g.ToArray());
+        var isStatic = ClassMembers.IsStaticClass(type);
+        var statics = ClassMembers.StaticMethods(type).ToDictionary(g => g.Key, g => g.ToArray());
         foreach (var (name, methods) in statics)
         {
             if (methods.Length != 1 || !bridge.DirectCalls.TryPush(methods[0], $"{LuaName(type)}.{name}"))
@@ -96,7 +93,7 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         state.NewTable();
         if (!isStatic)
         {
-            foreach (var group in MethodGroups(type, InstanceMembers).Where(g => !statics.ContainsKey(g.Key)))
+            foreach (var group in ClassMembers.InstanceMethods(type).Where(g => !statics.ContainsKey(g.Key)))
             {
                 PushWrappedGroup(group.Key, group.ToArray(), type, firstArgument: 2);
                 state.StoreTopInto(group.Key);
@@ -119,11 +116,8 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         AwaitNearerBases(type, linked);
         LinkWaitingDerived(type);
 
-        foreach (var nested in type.GetNestedTypes(BindingFlags.Public).OrderBy(t => t.MetadataToken))
-        {
-            if (!nested.ContainsGenericParameters)
-                bridge.Register(nested);
-        }
+        foreach (var nested in ClassMembers.NestedTypes(type))
+            bridge.Register(nested);
     }
 
     private Type? NearestPublishedBase(Type type)
@@ -169,10 +163,8 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
     /// <summary>Plain classes get "New"; components are made by adding them to a scene object, never on their own.</summary>
     private void PushConstructor(Type type)
     {
-        if (type.IsAbstract || typeof(VellumEngine.Component).IsAssignableFrom(type))
-            return;
-        var constructors = type.GetConstructors().Where(InvokerCompiler.CanBind).OrderBy(c => c.MetadataToken).ToArray();
-        if (constructors.Length == 0)
+        var constructors = ClassMembers.Constructors(type);
+        if (constructors.Count == 0)
             return;
         var overloads = constructors.Select(c => new Overload(c, InvokerCompiler.LazyConstructor(c))).ToArray();
         PushWrapped(new MethodGroup(bridge, $"{LuaName(type)}.New", overloads, 1), returnsValue: true);
@@ -186,12 +178,12 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
         state.NewTable();
         state.NewTable();
         state.NewTable();
-        foreach (var field in type.GetFields(StaticMembers).Where(f => f.IsLiteral && !IsHidden(f)).OrderBy(f => f.MetadataToken))
+        foreach (var field in ClassMembers.Constants(type))
         {
             state.PushObject(field.GetRawConstantValue());
             state.StoreTopInto(field.Name);
         }
-        foreach (var (name, member, readable, writable) in Variables(type, StaticMembers))
+        foreach (var (name, member, readable, writable) in ClassMembers.StaticVariables(type))
         {
             if (readable)
             {
@@ -290,41 +282,5 @@ internal sealed unsafe class ClassRegistrar(ObjectBridge bridge)
     private void PushClosure(string name, LazyInvoker invoker) =>
         HostEntry.PushClosure(State.L, bridge.AddCallable(new InvokerCallable(bridge, name, invoker)));
 
-    private static IEnumerable<IGrouping<string, MethodInfo>> MethodGroups(Type type, BindingFlags flags) =>
-        type.GetMethods(flags)
-            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && InvokerCompiler.CanBind(m) && !IsHidden(m))
-            .Where(m => flags.HasFlag(BindingFlags.Static) || !m.IsStatic)
-            .OrderBy(m => m.MetadataToken)
-            .GroupBy(m => m.Name);
-
-    private static IEnumerable<(string Name, MemberInfo Member, bool Readable, bool Writable)> Variables(Type type, BindingFlags flags)
-    {
-        foreach (var field in type.GetFields(flags).Where(f => !f.IsLiteral && TypeMap.IsSupported(f.FieldType) && !IsHidden(f)).OrderBy(f => f.MetadataToken))
-            yield return (field.Name, field, true, !field.IsInitOnly);
-        foreach (var property in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
-        {
-            if (property.GetIndexParameters().Length > 0 || !TypeMap.IsSupported(property.PropertyType) || IsHidden(property))
-                continue;
-            yield return (property.Name, property, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true);
-        }
-    }
-
-    private static bool IsHidden(MemberInfo member) => member.IsDefined(typeof(NotPublishedAttribute), inherit: false);
-
-    /// <summary>
-    /// The class's name in Lua. A constructed generic type names its arguments, so that the callback types
-    /// Action&lt;Asset[]&gt; and Action&lt;Sprite&gt; are "Action_AssetArray" and "Action_Sprite" side by side.
-    /// </summary>
-    private static string LuaName(Type type)
-    {
-        if (type.IsArray)
-            return LuaName(type.GetElementType()!) + "Array";
-        var name = type.Name;
-        var tick = name.IndexOf('`');
-        if (tick < 0)
-            return name;
-        return type.IsConstructedGenericType
-            ? name[..tick] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
-            : name[..tick];
-    }
+    private static string LuaName(Type type) => ClassMembers.LuaName(type);
 }

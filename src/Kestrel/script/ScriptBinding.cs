@@ -59,40 +59,40 @@ public static class ScriptBinding
         typeof(SkeletonAnimation),
     ];
 
+    /// <summary>Every class published by type, in publishing order; the callback types follow them.</summary>
+    public static readonly IReadOnlyList<Type> PublishedClasses =
+        [.. s_engineClasses, .. s_tweenClasses, .. GlobalClasses, .. KestrelClasses, .. s_skeletalClasses];
+
+    /// <summary>The members whose published form is replaced by a hand-written function, applied in this order.</summary>
+    internal static readonly IReadOnlyList<RawMember> RawMembers =
+    [
+        // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
+        new(typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), IsMethod: true, ReadBuffer, "() -> string"),
+        // The doors into Lua by name take their arguments as Lua varargs, one Lua value each.
+        new(typeof(Util), nameof(Util.CallMethod), IsMethod: false, CallMethod, "(module: string, func: string, ...: any) -> table"),
+        new(typeof(LuaManager), nameof(LuaManager.CallFunction), IsMethod: true, CallFunction, "(funcName: string, ...: any) -> table"),
+        new(typeof(NetworkManager), nameof(NetworkManager.CallMethod), IsMethod: true, NetworkCallMethod, "(func: string, ...: any) -> table"),
+    ];
+
     /// <summary>Publishes the engine and host classes to <paramref name="lua"/>.</summary>
     public static void Bind(LuaState lua)
     {
-        foreach (var type in s_engineClasses)
+        foreach (var type in PublishedClasses)
         {
             Publish(lua, type);
         }
-        foreach (var type in s_tweenClasses)
-        {
-            Publish(lua, type);
-        }
-        foreach (var type in GlobalClasses)
-        {
-            Publish(lua, type);
-        }
-        foreach (var type in KestrelClasses)
-        {
-            Publish(lua, type);
-        }
-        foreach (var type in s_skeletalClasses)
-        {
-            Publish(lua, type);
-        }
-        foreach (var callback in SystemCallbackTypes([.. GlobalClasses, .. KestrelClasses]))
+        foreach (var callback in PublishedCallbackTypes())
         {
             Publish(lua, callback);
         }
-        // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
-        RawFunctions.ReplaceMethod(lua, typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), ReadBuffer);
-        // The doors into Lua by name take their arguments as Lua varargs, one Lua value each.
-        RawFunctions.ReplaceFunction(lua, typeof(Util), nameof(Util.CallMethod), CallMethod);
-        RawFunctions.ReplaceMethod(lua, typeof(LuaManager), nameof(LuaManager.CallFunction), CallFunction);
-        RawFunctions.ReplaceMethod(lua, typeof(NetworkManager), nameof(NetworkManager.CallMethod), NetworkCallMethod);
+        foreach (var raw in RawMembers)
+        {
+            raw.Install(lua);
+        }
     }
+
+    /// <summary>The system callback types published after the classes: those the host's own classes take.</summary>
+    public static IReadOnlyList<Type> PublishedCallbackTypes() => SystemCallbackTypes([.. GlobalClasses, .. KestrelClasses]);
 
     /// <summary>
     /// The system callback types (Action and Func of the standard library) that the published host operations
