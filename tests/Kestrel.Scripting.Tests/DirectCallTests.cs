@@ -28,6 +28,23 @@ public sealed class DirectCallTests : IDisposable
         lua.DoString($"local D = Fixtures.Direct local r for i = 1, 300 do r = {{ {expression} }} end return {expression}", "@test.lua");
 
     [Fact]
+    public void States_binding_one_new_signature_at_once_all_publish_it()
+    {
+        const int states = 8;
+        using var start = new Barrier(states);
+        var results = new object?[states];
+        Parallel.For(0, states, new ParallelOptions { MaxDegreeOfParallelism = states }, i =>
+        {
+            using var lua = new LuaState(new RecordingLog());
+            start.SignalAndWait();
+            lua.Bridge.Register(typeof(DirectWide));
+            results[i] = lua.DoString("local D = Fixtures.DirectWide local r for i = 1, 300 do r = D.Sum(1, 2, 3, 4, 5, 6, 7) end return r")[0];
+        });
+
+        Assert.All(results, r => Assert.Equal(28.0, r));
+    }
+
+    [Fact]
     public void The_JIT_decides_the_path()
     {
         Assert.True(_direct.Bridge.DirectCallsEnabled);

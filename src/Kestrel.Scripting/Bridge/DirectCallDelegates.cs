@@ -20,26 +20,33 @@ internal static class DirectCallDelegates
     public static Type For(Type returnType, Type[] parameters)
     {
         var key = returnType.Name + "(" + string.Join(",", parameters.Select(p => p.Name)) + ")";
-        return s_types.GetOrAdd(key, _ => Emit(returnType, parameters));
+        if (s_types.TryGetValue(key, out var known))
+            return known;
+        // The module builder is not thread-safe, and two states binding at once must not emit one signature twice:
+        // the second type of the same name would fail the whole class.
+        lock (s_gate)
+        {
+            if (s_types.TryGetValue(key, out known))
+                return known;
+            var emitted = Emit(returnType, parameters);
+            s_types[key] = emitted;
+            return emitted;
+        }
     }
 
     private static Type Emit(Type returnType, Type[] parameters)
     {
-        // The module builder is not thread-safe.
-        lock (s_gate)
-        {
-            s_module ??= AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Kestrel.DirectCalls"), AssemblyBuilderAccess.Run)
-                .DefineDynamicModule("Kestrel.DirectCalls");
-            var type = s_module.DefineType($"DirectCall{s_types.Count}_{parameters.Length}", TypeAttributes.Public | TypeAttributes.Sealed, typeof(MulticastDelegate));
-            type.SetCustomAttribute(new CustomAttributeBuilder(
-                typeof(UnmanagedFunctionPointerAttribute).GetConstructor([typeof(CallingConvention)])!, [CallingConvention.Cdecl]));
-            var constructor = type.DefineConstructor(MethodAttributes.RTSpecialName | MethodAttributes.SpecialName | MethodAttributes.HideBySig | MethodAttributes.Public,
-                CallingConventions.Standard, [typeof(object), typeof(nint)]);
-            constructor.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
-            var invoke = type.DefineMethod("Invoke", MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.NewSlot | MethodAttributes.Virtual,
-                returnType, parameters);
-            invoke.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
-            return type.CreateType();
-        }
+        s_module ??= AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Kestrel.DirectCalls"), AssemblyBuilderAccess.Run)
+            .DefineDynamicModule("Kestrel.DirectCalls");
+        var type = s_module.DefineType($"DirectCall{s_types.Count}_{parameters.Length}", TypeAttributes.Public | TypeAttributes.Sealed, typeof(MulticastDelegate));
+        type.SetCustomAttribute(new CustomAttributeBuilder(
+            typeof(UnmanagedFunctionPointerAttribute).GetConstructor([typeof(CallingConvention)])!, [CallingConvention.Cdecl]));
+        var constructor = type.DefineConstructor(MethodAttributes.RTSpecialName | MethodAttributes.SpecialName | MethodAttributes.HideBySig | MethodAttributes.Public,
+            CallingConventions.Standard, [typeof(object), typeof(nint)]);
+        constructor.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
+        var invoke = type.DefineMethod("Invoke", MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.NewSlot | MethodAttributes.Virtual,
+            returnType, parameters);
+        invoke.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
+        return type.CreateType();
     }
 }

@@ -170,7 +170,7 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        SceneObject.OwnerEngine.Set(this);
+        VellumEngine.EngineInstance.Of(SceneObject).Set(this);
         SceneObject.AddComponent<EventHandle>();
         sdkClass = new ChannelSdkAdapter(this);
         sdkClass.AddListener(SceneObject.Name);
@@ -199,9 +199,9 @@ public class SdkManager : Behaviour
     /// <inheritdoc />
     protected override void OnDestroyed()
     {
-        if (SceneObject.OwnerEngine.TryGet<SdkManager>() == this)
+        if (VellumEngine.EngineInstance.Of(SceneObject).TryGet<SdkManager>() == this)
         {
-            SceneObject.OwnerEngine.Set<SdkManager>(null);
+            VellumEngine.EngineInstance.Of(SceneObject).Set<SdkManager>(null);
         }
     }
 

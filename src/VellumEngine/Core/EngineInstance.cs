@@ -65,6 +65,9 @@ public sealed class EngineInstance : IDisposable
     /// <summary>The engine of the calling code, or null when none is current (a thread no engine started).</summary>
     public static EngineInstance? CurrentOrNull => s_current;
 
+    /// <summary>The engine whose scene <paramref name="sceneObject"/> belongs to.</summary>
+    public static EngineInstance Of(SceneObject sceneObject) => sceneObject.OwnerEngine;
+
     /// <summary>The loaded scene, which new scene objects join.</summary>
     public Scene LoadedScene => _scene;
 

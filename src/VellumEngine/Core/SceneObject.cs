@@ -29,8 +29,8 @@ public sealed class SceneObject : EngineObject
         _activeInHierarchy = !staged;
     }
 
-    /// <summary>The engine whose scene the object belongs to.</summary>
-    public EngineInstance OwnerEngine { get; }
+    /// <summary>The engine whose scene the object belongs to (not a script member: hosts use <see cref="EngineInstance.Of"/>).</summary>
+    internal EngineInstance OwnerEngine { get; }
 
     internal override EngineInstance DestroyingEngine => OwnerEngine;
 
