@@ -65,6 +65,18 @@ public sealed class EngineInstance : IDisposable
     /// <summary>The engine of the calling code, or null when none is current (a thread no engine started).</summary>
     public static EngineInstance? CurrentOrNull => s_current;
 
+    /// <summary>
+    /// Tells the current engine that something its interface draws has changed outside the scene objects (a font
+    /// atlas, a destroyed texture or material), so the next frame lays the interface out again.
+    /// </summary>
+    internal static void NoteDrawnChange()
+    {
+        if (s_current is { } engine)
+        {
+            engine.UI.Changes++;
+        }
+    }
+
     /// <summary>The loaded scene, which new scene objects join.</summary>
     public Scene LoadedScene => _scene;
 
