@@ -74,6 +74,25 @@ public sealed class KeptFrameTests : EngineTestBase
     }
 
     [Fact]
+    public void A_full_screen_cover_whose_texture_turns_transparent_shows_what_it_covered_on_the_next_frame()
+    {
+        var canvas = UITestScene.Canvas(800, 600);
+        UITestScene.Add<Image>(canvas, "below", new Vector2(300, 200));
+        var texture = UITestScene.SolidTexture("cover", 4, 4, White);
+        var cover = UITestScene.Add<Image>(canvas, "cover", Vector2.Zero);
+        cover.Rect.AnchorMin = Vector2.Zero;
+        cover.Rect.AnchorMax = Vector2.One;
+        cover.Sprite = Sprite.FromTexture(texture);
+        UISystem.BuildFrame();
+        var covered = UISystem.BuildFrame().Commands.Count;
+
+        texture.SetPixel(0, 0, new Rgba32(0, 0, 0, 0));
+
+        Assert.Equal(1, covered);
+        Assert.Equal(2, UISystem.BuildFrame().Commands.Count);
+    }
+
+    [Fact]
     public void Changes_made_by_the_layout_itself_are_laid_out_on_the_next_frame()
     {
         var canvas = UITestScene.Canvas(800, 600);
