@@ -24,7 +24,9 @@ internal static class WindowFps
     private const int Cell = 20;
     private const int Rounds = 15;
     private const double RoundSeconds = 0.6;
-    private const string RawFontFile = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    // The built-in font's first face, whose digits and Latin letters the engine draws with its Chinese: the naive
+    // scene must draw the same glyphs (a fallback font without digits would leave most of each text out).
+    private const string RawFontFile = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     /// <summary>Prints the figures, running the measurement on an X server of its own when there is no display.</summary>
     public static void Report()
@@ -187,8 +189,12 @@ internal static class WindowFps
                 _atlas = Rl.LoadTextureFromImage(new Raylib_cs.Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
 
-            var codepoints = Enumerable.Range(0, Texts).SelectMany(TextOf).Distinct().Select(c => (int)c).ToArray();
-            _font = Rl.LoadFontEx(RawFontFile, 16, codepoints, codepoints.Length);
+            // The library sizes its glyph atlas from an estimate that can leave the last CJK-sized glyphs out at this
+            // size; a few unused glyphs at the end take that place.
+            var codepoints = Enumerable.Range(0, Texts).SelectMany(TextOf).Concat("一二三四五六七八九十").Distinct().Select(c => (int)c).ToArray();
+            _font = Rl.LoadFontFromMemory(".ttf", FirstFace.Extract(File.ReadAllBytes(RawFontFile)), 16, codepoints, codepoints.Length);
+            if (codepoints.Any(c => c != ' ' && Rl.GetGlyphInfo(_font, c).Image.Width == 0))
+                throw new InvalidOperationException($"{RawFontFile} lacks glyphs of the texts");
             _texts = Enumerable.Range(0, Texts).Select(i => Encoding.UTF8.GetBytes(TextOf(i) + "\0").Select(b => (sbyte)b).ToArray()).ToArray();
         }
 

@@ -86,8 +86,11 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>How many host functions called from Lua are running; zero when no Lua code runs at all.</summary>
     internal int HostDepth;
 
-    /// <summary>How many direct calls (FFI calls of host entry points) are running; Lua cannot be entered meanwhile.</summary>
-    internal int DirectCallDepth;
+    /// <summary>
+    /// How many direct calls (FFI calls of host entry points) are running, counted in the native cell the entry
+    /// points share; Lua cannot be entered meanwhile. Null until the first direct call is published.
+    /// </summary>
+    internal int* DirectCallDepth;
 
     /// <summary>Counts the host's calls into Lua made while no Lua code ran: tells the watchdog one call from the next.</summary>
     internal int TopLevelCalls;
@@ -484,7 +487,7 @@ public sealed unsafe class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CheckNotInDirectCall()
     {
-        if (DirectCallDepth != 0)
+        if (DirectCallDepth != null && *DirectCallDepth != 0)
             throw new InvalidOperationException("Lua: a [DirectCall] host function cannot call into Lua");
     }
 

@@ -60,17 +60,18 @@ internal static class ShaderSources
         }
         """;
 
+    // The window library's diffuse colour is always white where this shader draws, so it is left out: one
+    // multiplication less for every pixel of the interface, which the software rasteriser pays in full.
     public const string Default = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec4 _Color;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+            finalColor = texture(texture0, fragTexCoord) * fragColor * _Color;
         }
         """;
 

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using static Kestrel.Scripting.Native.LuaNative;
@@ -6,22 +5,17 @@ using static Kestrel.Scripting.Native.LuaNative;
 namespace Kestrel.Scripting.Bridge;
 
 /// <summary>
-/// Publishes <see cref="DirectCallAttribute"/> functions as LuaJIT FFI calls of unmanaged entry points. Numbers
-/// cross as doubles and booleans as C bools; the entry point checks each number against its parameter as the
-/// ordinary path does. An entry point never raises: it catches every exception, marks this state's error cell and
-/// keeps the message, and the small Lua function around the FFI call raises it in the calling script. With the
-/// JIT off (an FFI call is then slower than an ordinary host function) the ordinary path is published instead.
+/// Publishes <see cref="DirectCallAttribute"/> functions as LuaJIT FFI calls of unmanaged entry points
+/// (<see cref="DirectCallEntries"/>). Numbers cross as doubles and booleans as C bools; the entry point checks each
+/// number against its parameter as the ordinary path does. An entry point never raises: it catches every exception,
+/// marks this state's <see cref="DirectCallCell"/> and leaves the message here, and the small Lua function around
+/// the FFI call raises it in the calling script. With the JIT off (an FFI call is then slower than an ordinary host
+/// function) the ordinary path is published instead.
 /// </summary>
 internal sealed unsafe class DirectCalls(ObjectBridge bridge)
 {
-    private static readonly MethodInfo s_holds = typeof(NumericRange).GetMethod(nameof(NumericRange.Holds))!;
-    private static readonly MethodInfo s_refuse = typeof(NumericRange).GetMethod(nameof(NumericRange.Refuse))!;
-    private static readonly MethodInfo s_fail = typeof(DirectCalls).GetMethod(nameof(Fail), BindingFlags.NonPublic | BindingFlags.Instance)!;
-    private static readonly FieldInfo s_depth = typeof(LuaState).GetField(nameof(LuaState.DirectCallDepth), BindingFlags.NonPublic | BindingFlags.Instance)!;
-
-    // Kept alive for as long as the state: Lua holds raw pointers to their entry points.
-    private readonly List<Delegate> _entryPoints = [];
-    private int* _errorCell;
+    private DirectCallCell* _cell;
+    private GCHandle _self;
     private string? _pending;
     private int _takeSlot = -1;
     private bool? _enabled;
@@ -38,34 +32,52 @@ internal sealed unsafe class DirectCalls(ObjectBridge bridge)
         if (!method.IsDefined(typeof(DirectCallAttribute), inherit: false))
             return false;
         var parameters = method.GetParameters();
-        if (!method.IsStatic || method.IsGenericMethodDefinition || parameters.Any(p => CType(p.ParameterType) is null || p.IsOut || p.ParameterType.IsByRef)
-            || (method.ReturnType != typeof(void) && CType(method.ReturnType) is null))
+        if (!method.IsStatic || method.IsGenericMethodDefinition || parameters.Any(p => DirectCallEntries.CType(p.ParameterType) is null || p.IsOut || p.ParameterType.IsByRef)
+            || (method.ReturnType != typeof(void) && DirectCallEntries.CType(method.ReturnType) is null))
         {
             throw new InvalidOperationException($"Lua: {name} is marked [DirectCall] but takes or returns more than numbers and booleans");
         }
         if (!Enabled)
             return false;
-        var entry = Build(method, name, parameters);
+        var entry = DirectCallEntries.For(method, name);
         var state = bridge.State;
         state.PushCoreHelper("directcall");
         LuaState.PushString(state.L, Signature(method, parameters));
-        lua_pushlightuserdata(state.L, (void*)Marshal.GetFunctionPointerForDelegate(entry));
-        lua_pushlightuserdata(state.L, ErrorCell());
+        lua_pushlightuserdata(state.L, (void*)entry);
+        lua_pushlightuserdata(state.L, Cell());
         HostEntry.PushClosure(state.L, TakeSlot());
         state.PushInteger(parameters.Length);
         state.PushBoolean(method.ReturnType == typeof(void));
         state.Call(6, 1);
-        _entryPoints.Add(entry);
         return true;
     }
 
-    /// <summary>Frees the error cell once the state is closed.</summary>
+    /// <summary>Frees the cell once the state is closed.</summary>
     public void Release()
     {
-        if (_errorCell != null)
-            NativeMemory.Free(_errorCell);
-        _errorCell = null;
-        _entryPoints.Clear();
+        if (_cell != null)
+        {
+            bridge.State.DirectCallDepth = null;
+            NativeMemory.Free(_cell);
+            _self.Free();
+        }
+        _cell = null;
+    }
+
+    /// <summary>
+    /// Called by an entry point that caught an exception; the message reads as the ordinary path's. It runs inside
+    /// an unmanaged entry point, so it must not throw.
+    /// </summary>
+    internal static void Fail(nint cell, string name, Exception e)
+    {
+        var calls = (DirectCalls)GCHandle.FromIntPtr(((DirectCallCell*)cell)->Owner).Target!;
+        calls._pending = e switch
+        {
+            ScriptError => $"{name}: {e.Message}",
+            LuaException => e.Message,
+            _ => $"{e.GetType().FullName}: {e.Message}",
+        };
+        ((DirectCallCell*)cell)->Failed = 1;
     }
 
     private bool Probe()
@@ -74,11 +86,16 @@ internal sealed unsafe class DirectCalls(ObjectBridge bridge)
         return results.Length > 0 && results[0] is true && bridge.State.Jit?.IsHealthy != false;
     }
 
-    private void* ErrorCell()
+    private DirectCallCell* Cell()
     {
-        if (_errorCell == null)
-            _errorCell = (int*)NativeMemory.AllocZeroed(sizeof(int));
-        return _errorCell;
+        if (_cell == null)
+        {
+            _cell = (DirectCallCell*)NativeMemory.AllocZeroed((nuint)sizeof(DirectCallCell));
+            _self = GCHandle.Alloc(this);
+            _cell->Owner = GCHandle.ToIntPtr(_self);
+            bridge.State.DirectCallDepth = &_cell->Depth;
+        }
+        return _cell;
     }
 
     private int TakeSlot()
@@ -93,76 +110,14 @@ internal sealed unsafe class DirectCalls(ObjectBridge bridge)
     {
         LuaState.PushString(l, _pending ?? "direct call failed");
         _pending = null;
-        *_errorCell = 0;
+        _cell->Failed = 0;
         return 1;
     }
 
-    /// <summary>Called by an entry point that caught an exception; the message reads as the ordinary path's.</summary>
-    private void Fail(string name, Exception e)
-    {
-        _pending = e switch
-        {
-            ScriptError => $"{name}: {e.Message}",
-            LuaException => e.Message,
-            _ => $"{e.GetType().FullName}: {e.Message}",
-        };
-        *_errorCell = 1;
-    }
-
-    /// <summary>
-    /// The entry point: converts each C value to its parameter (refusing a number the parameter cannot hold), calls
-    /// the method, converts the result, and turns any exception into the error cell and a pending message.
-    /// </summary>
-    private Delegate Build(MethodInfo method, string name, ParameterInfo[] parameters)
-    {
-        var cParameters = parameters.Select(p => Expression.Parameter(CType(p.ParameterType)!, p.Name)).ToArray();
-        var cReturn = method.ReturnType == typeof(void) ? typeof(void) : CType(method.ReturnType)!;
-        var arguments = parameters.Select((p, i) => In(cParameters[i], p, i + 1)).ToArray();
-        Expression result = Out(Expression.Call(method, arguments), cReturn);
-        var depth = Expression.Field(Expression.Constant(bridge.State), s_depth);
-        var error = Expression.Variable(typeof(Exception), "e");
-        var body = Expression.TryCatchFinally(
-            Expression.Block(cReturn, Expression.PreIncrementAssign(depth), result),
-            Expression.PreDecrementAssign(depth),
-            Expression.Catch(error, Expression.Block(cReturn,
-                Expression.Call(Expression.Constant(this), s_fail, Expression.Constant(name), error),
-                Expression.Default(cReturn))));
-        var type = DirectCallDelegates.For(cReturn, [.. cParameters.Select(p => p.Type)]);
-        return Expression.Lambda(type, body, cParameters).Compile();
-    }
-
-    private static Expression In(ParameterExpression value, ParameterInfo parameter, int index)
-    {
-        var type = parameter.ParameterType;
-        if (type == typeof(bool))
-            return Expression.NotEqual(value, Expression.Constant((byte)0));
-        if (type == typeof(double))
-            return value;
-        var range = Expression.Constant(NumericRange.For(type)!);
-        return Expression.Condition(
-            Expression.Call(range, s_holds, value),
-            Expression.Convert(value, type),
-            Expression.Throw(Expression.Call(range, s_refuse, value, Expression.Constant(index), Expression.Constant(parameter.Name, typeof(string))), type));
-    }
-
-    private static Expression Out(Expression call, Type cReturn)
-    {
-        if (cReturn == typeof(void))
-            return call;
-        if (call.Type == typeof(bool))
-            return Expression.Condition(call, Expression.Constant((byte)1), Expression.Constant((byte)0));
-        return Expression.Convert(call, typeof(double));
-    }
-
-    /// <summary>The C-side type of a host type: double for the numbers, byte (a C bool) for booleans; null otherwise.</summary>
-    private static Type? CType(Type type) =>
-        type == typeof(bool) ? typeof(byte)
-        : type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint) && type != typeof(ulong) ? typeof(double)
-        : null;
-
+    /// <summary>The C type of the entry point; its first parameter is the cell, which the Lua side sees as an int*.</summary>
     private static string Signature(MethodInfo method, ParameterInfo[] parameters)
     {
         static string C(Type type) => type == typeof(bool) ? "bool" : type == typeof(void) ? "void" : "double";
-        return $"{C(method.ReturnType)}(*)({(parameters.Length == 0 ? "void" : string.Join(", ", parameters.Select(p => C(p.ParameterType))))})";
+        return $"{C(method.ReturnType)}(*)({string.Join(", ", parameters.Select(p => C(p.ParameterType)).Prepend("int*"))})";
     }
 }

@@ -152,7 +152,8 @@ internal static class RuntimeChunks
         end
 
         -- Direct calls: an FFI call of a host entry point, then the check of this state's error cell, which the
-        -- entry point sets instead of raising (nothing may raise inside an FFI call).
+        -- entry point sets instead of raising (nothing may raise inside an FFI call). The cell is the entry
+        -- point's first argument.
         local directmakers = {}
         function M.directcall(ctype, address, cell, take, n, void)
           local ffi = require("ffi")
@@ -163,7 +164,7 @@ internal static class RuntimeChunks
             for i = 1, n do names[i] = "a" .. i end
             local list = concat(names, ", ")
             make = assert(loadstring("local f, errors, take, error = ... return function(" .. list .. ") "
-              .. "local r = f(" .. list .. ") if errors[0] ~= 0 then error(take(), 2) end "
+              .. "local r = f(" .. (n == 0 and "errors" or "errors, " .. list) .. ") if errors[0] ~= 0 then error(take(), 2) end "
               .. (void and "" or "return r ") .. "end", "=kestrel.directcall"))
             directmakers[key] = make
           end

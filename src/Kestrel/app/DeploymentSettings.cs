@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Kestrel;
 
@@ -14,52 +13,52 @@ public sealed record DeploymentSettings
     public const string FileName = "kestrel.settings.json";
 
     /// <summary>Base URL of the test information server; its path ends in "/info/".</summary>
-    public string UrlTest { get; init; } = "http://127.0.0.1:7080/info/";
+    public string UrlTest { get; set; } = "http://127.0.0.1:7080/info/";
 
     /// <summary>Base URL of the production information server; its path ends in "/info/".</summary>
-    public string UrlOnline { get; init; } = "http://127.0.0.1:7080/info/";
+    public string UrlOnline { get; set; } = "http://127.0.0.1:7080/info/";
 
     /// <summary>Default address of the game gateway.</summary>
-    public string SocketAddress { get; init; } = "127.0.0.1";
+    public string SocketAddress { get; set; } = "127.0.0.1";
 
     /// <summary>Default TCP port of the game gateway.</summary>
-    public int SocketPort { get; init; } = 7000;
+    public int SocketPort { get; set; } = 7000;
 
     /// <summary>
     /// Whether the program starts the development servers on loopback and points the URLs at them; false uses
     /// <see cref="UrlTest"/> and <see cref="UrlOnline"/> as they stand, for real servers.
     /// </summary>
-    public bool DevServers { get; init; } = true;
+    public bool DevServers { get; set; } = true;
 
     /// <summary>
     /// Development mode: scripts reload as they are saved, the profiler overlay, the leak report and the debugger
     /// are available. Off in packaged builds, where none of it is created.
     /// </summary>
-    public bool DevMode { get; init; }
+    public bool DevMode { get; set; }
 
     /// <summary>Seconds an update download may receive nothing before it fails.</summary>
-    public double DownloadNoProgressSeconds { get; init; } = 30;
+    public double DownloadNoProgressSeconds { get; set; } = 30;
 
     /// <summary>The frame rate the game runs at (frames per second); 0 runs uncapped.</summary>
-    public int FrameRate { get; init; } = 60;
+    public int FrameRate { get; set; } = 60;
 
     /// <summary>The most lines the update server's manifest may have; a longer one is refused with the notice dialog.</summary>
-    public int UpdateManifestMaxLines { get; init; } = 20000;
+    public int UpdateManifestMaxLines { get; set; } = 20000;
 
     /// <summary>Overrides the writable data folder; null for the user's data folder.</summary>
-    public string? DataPath { get; init; }
+    public string? DataPath { get; set; }
 
     /// <summary>
     /// Overrides the folder of the stored preferences and the log; null for the user's state folder, or, when
     /// <see cref="DataPath"/> is set, a sibling of it named after it + ".state".
     /// </summary>
-    public string? StatePath { get; init; }
+    public string? StatePath { get; set; }
 
     /// <summary>The bounds of what the gateway connection may queue and hold in flight.</summary>
-    public NetworkSettings Network { get; init; } = new();
+    public NetworkSettings Network { get; set; } = new();
 
     /// <summary>The channel, activity, analytics and crash-report settings.</summary>
-    public Kestrel.Platform.PlatformSettings Platform { get; init; } = new();
+    public Kestrel.Platform.PlatformSettings Platform { get; set; } = new();
 
     /// <summary>The built-in defaults.</summary>
     public static DeploymentSettings Default { get; } = new();
@@ -74,7 +73,7 @@ public sealed record DeploymentSettings
         DeploymentSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), JsonOptions);
+            settings = JsonSerializer.Deserialize(File.ReadAllText(path), DeploymentSettingsJson.Default.DeploymentSettings);
         }
         catch (JsonException e)
         {
@@ -129,12 +128,4 @@ public sealed record DeploymentSettings
             throw new InvalidDataException($"{source}: {key} \"{url}\" must end in \"/info/\"");
         }
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 }

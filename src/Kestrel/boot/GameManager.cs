@@ -102,12 +102,21 @@ public partial class GameManager : Manager
             _noticeAfterLogo = null;
             ShowNotice(notice.Tips, notice.Btn, notice.ShowCancel, notice.Confirm);
         }
-        if (_startAfterLogo && !EngineObject.Exists(logoGO))
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>After the routines: the scripts start in the frame the logo's fade ends, not in the next one.</remarks>
+    protected override void OnLateFrame()
+    {
+        if (_startAfterLogo && LogoGone())
         {
             _startAfterLogo = false;
             StartScripts();
         }
     }
+
+    // The logo has gone, or goes at the end of this frame.
+    private bool LogoGone() => !EngineObject.Exists(logoGO) || logoGO.IsDestroyPending;
 
     // Nothing is unpacked, fetched or run before the player has accepted the agreement of a first start.
     private bool WaitsForAgreement()
@@ -164,7 +173,7 @@ public partial class GameManager : Manager
         resources.Initialize(AppConst.AssetDir, () =>
         {
             Send(NotiConst.UPDATE_PROGRESS_VALUE, 100);
-            if (EngineObject.Exists(logoGO))
+            if (!LogoGone())
             {
                 _startAfterLogo = true;
                 return;

@@ -9,16 +9,16 @@ namespace Kestrel;
 public sealed record NetworkSettings
 {
     /// <summary>Gateway frames queued for the scripts at most before the socket stops being read.</summary>
-    public int MaxQueuedFrames { get; init; } = 50_000;
+    public int MaxQueuedFrames { get; set; } = 50_000;
 
     /// <summary>Body bytes queued for the scripts at most before the socket stops being read.</summary>
-    public long MaxQueuedBytes { get; init; } = 16L << 20;
+    public long MaxQueuedBytes { get; set; } = 16L << 20;
 
     /// <summary>Writes started and not yet completed at most; one more ends the connection.</summary>
-    public int MaxWritesInFlight { get; init; } = 4096;
+    public int MaxWritesInFlight { get; set; } = 4096;
 
     /// <summary>Frame bytes of the writes in flight at most; more ends the connection. Holds at least one largest frame.</summary>
-    public long MaxWriteBytesInFlight { get; init; } = 4L << 20;
+    public long MaxWriteBytesInFlight { get; set; } = 4L << 20;
 
     /// <summary>The built-in bounds.</summary>
     public static NetworkSettings Default { get; } = new();

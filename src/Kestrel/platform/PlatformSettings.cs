@@ -16,67 +16,67 @@ public sealed record PlatformSettings
     }
 
     /// <summary>The channel name the activity and the channel SDK report.</summary>
-    public string ChannelName { get; init; } = "desktop";
+    public string ChannelName { get; set; } = "desktop";
 
     /// <summary>The channel's integer code.</summary>
-    public int ChannelType { get; init; }
+    public int ChannelType { get; set; }
 
     /// <summary>The account that logs in without asking; null asks with the login dialog.</summary>
-    public string? ChannelAccount { get; init; }
+    public string? ChannelAccount { get; set; }
 
     /// <summary>Whether the channel shows its own exit dialog on the back key.</summary>
-    public bool ChannelHasExitDialog { get; init; }
+    public bool ChannelHasExitDialog { get; set; }
 
     /// <summary>The channel's configuration values by key; "channelName" defaults to <see cref="ChannelName"/>.</summary>
-    public Dictionary<string, string> ChannelConfig { get; init; } = new();
+    public Dictionary<string, string> ChannelConfig { get; set; } = new();
 
     /// <summary>Pages the channel opens for its function codes ("101" forum, "102" user centre, "108" customer centre).</summary>
-    public Dictionary<string, string> ChannelPages { get; init; } = new();
+    public Dictionary<string, string> ChannelPages { get; set; } = new();
 
     /// <summary>The user agreement page; the agreement screen's link and the web view's title use it.</summary>
-    public string UserAgreementUrl { get; init; } = "http://127.0.0.1:7080/pages/user-agreement.html";
+    public string UserAgreementUrl { get; set; } = "http://127.0.0.1:7080/pages/user-agreement.html";
 
     /// <summary>The privacy policy page; the agreement screen's link and the web view's title use it.</summary>
-    public string PrivacyPolicyUrl { get; init; } = "http://127.0.0.1:7080/pages/privacy-policy.html";
+    public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:7080/pages/privacy-policy.html";
 
     /// <summary>The user agreement page opened instead on channel 15.</summary>
-    public string UserAgreementUrlAlternative { get; init; } = "http://127.0.0.1:7080/pages/user-agreement-15.html";
+    public string UserAgreementUrlAlternative { get; set; } = "http://127.0.0.1:7080/pages/user-agreement-15.html";
 
     /// <summary>The privacy policy page opened instead on channel 15.</summary>
-    public string PrivacyPolicyUrlAlternative { get; init; } = "http://127.0.0.1:7080/pages/privacy-policy-15.html";
+    public string PrivacyPolicyUrlAlternative { get; set; } = "http://127.0.0.1:7080/pages/privacy-policy-15.html";
 
     /// <summary>The build number the activity reports; decides whether packaged data is extracted again.</summary>
-    public int BuildNumber { get; init; } = 1;
+    public int BuildNumber { get; set; } = 1;
 
     /// <summary>The debug flag the activity reports: true selects the test information server.</summary>
-    public bool IsDebug { get; init; } = true;
+    public bool IsDebug { get; set; } = true;
 
     /// <summary>The screen-notch height the activity reports; a desktop window has none.</summary>
-    public int NotchScreenHeight { get; init; }
+    public int NotchScreenHeight { get; set; }
 
     /// <summary>Folder whose newest picture the activity hands back for "TakePhoto"; null for none.</summary>
-    public string? PhotoFolder { get; init; }
+    public string? PhotoFolder { get; set; }
 
     /// <summary>The scene object that receives the picture of "TakePhoto" by its "message" method.</summary>
-    public string PhotoReceiver { get; init; } = "ActivityNotice";
+    public string PhotoReceiver { get; set; } = "ActivityNotice";
 
     /// <summary>Addresses beginning with this app scheme of the comments store are not opened.</summary>
-    public string StoreAppScheme { get; init; } = "market://";
+    public string StoreAppScheme { get; set; } = "market://";
 
     /// <summary>The analytics application identifier, 32 lower-case hexadecimal characters, or empty.</summary>
-    public string AnalyticsAppId { get; init; } = string.Empty;
+    public string AnalyticsAppId { get; set; } = string.Empty;
 
     /// <summary>Where <c>Flush</c> sends analytics batches; empty keeps them on disk.</summary>
-    public string AnalyticsServerUrl { get; init; } = string.Empty;
+    public string AnalyticsServerUrl { get; set; } = string.Empty;
 
     /// <summary>Analytics batches kept on disk at most while the collector does not take them; the oldest are dropped.</summary>
-    public int AnalyticsMaxStoredBatches { get; init; } = 200;
+    public int AnalyticsMaxStoredBatches { get; set; } = 200;
 
     /// <summary>The crash reporter's application identifier, 10 lower-case hexadecimal characters, or empty.</summary>
-    public string CrashReporterAppId { get; init; } = string.Empty;
+    public string CrashReporterAppId { get; set; } = string.Empty;
 
     /// <summary>Where crash reports are sent; empty sends nothing and keeps the report files.</summary>
-    public string CrashReportUrl { get; init; } = string.Empty;
+    public string CrashReportUrl { get; set; } = string.Empty;
 
     /// <summary>Refuses malformed identifiers and collector URLs that would leave this machine unencrypted.</summary>
     public void Validate(string source)

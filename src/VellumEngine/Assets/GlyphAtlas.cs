@@ -30,6 +30,8 @@ internal sealed class GlyphAtlas
             if (Texture.Width >= _maxSize)
                 return null;
             Texture.Resize(Texture.Width * 2, Texture.Height * 2);
+            // Every placed glyph's coordinates change with the size: texts drawn from the atlas are placed again.
+            EngineInstance.NoteDrawnChange();
         }
     }
 
@@ -53,6 +55,7 @@ internal sealed class GlyphAtlas
     /// <summary>Forgets every glyph and clears the pixels.</summary>
     public void Clear()
     {
+        EngineInstance.NoteDrawnChange();
         _shelves.Clear();
         _nextShelfY = 0;
         Texture.PixelData.Clear();

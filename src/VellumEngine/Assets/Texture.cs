@@ -114,7 +114,7 @@ public sealed class Texture : Asset
         _pixels[i + 1] = color.G;
         _pixels[i + 2] = color.B;
         _pixels[i + 3] = color.A;
-        Revision++;
+        Changed();
     }
 
     /// <summary>Copies a block of RGBA rows into the texture at (x, y).</summary>
@@ -127,11 +127,11 @@ public sealed class Texture : Asset
             throw new ArgumentException($"Texture [{Name}]: {rgba.Length} bytes given for a {width}x{height} block", nameof(rgba));
         for (var row = 0; row < height; row++)
             rgba.Slice(row * width * 4, width * 4).CopyTo(_pixels.AsSpan(((y + row) * Width + x) * 4));
-        Revision++;
+        Changed();
     }
 
     /// <summary>Marks the pixels as changed after direct writes through <see cref="PixelData"/>.</summary>
-    public void Apply() => Revision++;
+    public void Apply() => Changed();
 
     /// <summary>Changes the size, keeping the old pixels at the top-left and clearing the rest.</summary>
     public void Resize(int width, int height)
@@ -147,7 +147,14 @@ public sealed class Texture : Asset
         _pixels = pixels;
         Width = width;
         Height = height;
+        Changed();
+    }
+
+    // Whether a texture is opaque decides what a full-screen graphic hides: the interface is laid out again.
+    private void Changed()
+    {
         Revision++;
+        EngineInstance.NoteDrawnChange();
     }
 
     /// <summary>Encodes the texture as a PNG file.</summary>

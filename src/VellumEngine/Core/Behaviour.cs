@@ -224,6 +224,7 @@ public abstract class Behaviour : Component
         if (wanted && !_live)
         {
             _live = true;
+            NoteDrawnChange();
             EngineInstance.Invoke(this, HookCall.Enable);
             if (_live)
             {
@@ -240,6 +241,7 @@ public abstract class Behaviour : Component
         else if (!wanted && _live)
         {
             _live = false;
+            NoteDrawnChange();
             SceneObject.OwnerEngine.Hooks.Remove(this);
             StopAllRoutines();
             EngineInstance.Invoke(this, HookCall.Disable);

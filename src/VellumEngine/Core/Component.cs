@@ -27,6 +27,28 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _owner is not null;
 
+    /// <summary>
+    /// Tells the object's engine that something the interface draws has changed, so that the next frame lays the
+    /// interface out again instead of keeping the last frame's draw list.
+    /// </summary>
+    internal void NoteDrawnChange()
+    {
+        if (_owner is not null)
+        {
+            _owner.OwnerEngine.UI.Changes++;
+        }
+    }
+
+    /// <summary>Sets a setting the interface draws with, noting a change when the value is another.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            NoteDrawnChange();
+        }
+    }
+
     /// <summary>Runs on a copy made by <see cref="SceneObject.Clone"/> after its members were copied and before its
     /// creation hook; override it to copy state that is not a settable member.</summary>
     protected virtual void OnCopiedFrom(Component original)

@@ -68,6 +68,18 @@ public sealed class EngineInstance : IDisposable
     /// <summary>The engine whose scene <paramref name="sceneObject"/> belongs to.</summary>
     public static EngineInstance Of(SceneObject sceneObject) => sceneObject.OwnerEngine;
 
+    /// <summary>
+    /// Tells the current engine that something its interface draws has changed outside the scene objects (a font
+    /// atlas, a destroyed texture or material), so the next frame lays the interface out again.
+    /// </summary>
+    internal static void NoteDrawnChange()
+    {
+        if (s_current is { } engine)
+        {
+            engine.UI.Changes++;
+        }
+    }
+
     /// <summary>The loaded scene, which new scene objects join.</summary>
     public Scene LoadedScene => _scene;
 

@@ -74,6 +74,15 @@ public abstract class EngineObject
     {
         IsAlive = false;
         IsDestroyPending = false;
+        // A graphic may still draw with this texture or material; what it draws instead is decided when laid out.
+        if (this is Component component)
+        {
+            component.NoteDrawnChange();
+        }
+        else
+        {
+            EngineInstance.NoteDrawnChange();
+        }
     }
 
     internal void ThrowIfDestroyed()

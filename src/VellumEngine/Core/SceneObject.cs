@@ -274,6 +274,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeInHierarchy = now;
+        OwnerEngine.UI.Changes++;
         for (var i = 0; i < _components.Count && _activeInHierarchy == now; i++)
         {
             _components[i].RefreshState();
@@ -303,6 +304,7 @@ public sealed class SceneObject : EngineObject
         component.TearDown();
         _components.Remove(component);
         component.MarkDestroyed();
+        OwnerEngine.UI.Changes++;
     }
 
     internal override void DestroyNow()
@@ -376,6 +378,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _components.Add(component);
+        OwnerEngine.UI.Changes++;
         component.RefreshState();
     }
 }

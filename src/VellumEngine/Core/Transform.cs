@@ -28,6 +28,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = value;
+            NoteDrawnChange();
             MarkWorldDirty();
         }
     }
@@ -39,6 +40,7 @@ public sealed class Transform : Component
         set
         {
             _localRotation = value;
+            NoteDrawnChange();
             MarkWorldDirty();
         }
     }
@@ -50,6 +52,7 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
+            NoteDrawnChange();
             MarkWorldDirty();
         }
     }
@@ -125,6 +128,7 @@ public sealed class Transform : Component
 
             siblings.RemoveAt(current);
             siblings.Insert(target, this);
+            NoteDrawnChange();
         }
     }
 
@@ -186,6 +190,7 @@ public sealed class Transform : Component
         Siblings.Remove(this);
         _parent = parent;
         Siblings.Add(this);
+        NoteDrawnChange();
         MarkWorldDirty();
         if (keepWorld)
         {
@@ -226,6 +231,7 @@ public sealed class Transform : Component
     {
         Siblings.Remove(this);
         _parent = null;
+        NoteDrawnChange();
         MarkWorldDirty();
     }
 

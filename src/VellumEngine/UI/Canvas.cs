@@ -9,22 +9,47 @@ namespace VellumEngine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private int _sortOrder;
+    private Vector2 _referenceResolution;
+    private float _matchWidthOrHeight;
+    private float _constantScale = 1;
+    private float _referencePixelsPerUnit = 100;
     private float _scaleFactor = 1;
 
     /// <summary>Canvases with a higher order draw later, on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set => SetDrawn(ref _sortOrder, value);
+    }
 
     /// <summary>The resolution the interface was designed for; zero keeps a constant scale.</summary>
-    public Vector2 ReferenceResolution { get; set; }
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => SetDrawn(ref _referenceResolution, value);
+    }
 
     /// <summary>0 matches the width to the reference, 1 the height, values between blend both.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => SetDrawn(ref _matchWidthOrHeight, value);
+    }
 
     /// <summary>The scale used without a reference resolution.</summary>
-    public float ConstantScale { get; set; } = 1;
+    public float ConstantScale
+    {
+        get => _constantScale;
+        set => SetDrawn(ref _constantScale, value);
+    }
 
     /// <summary>How many sprite pixels make one interface unit at sprite pixels-per-unit parity.</summary>
-    public float ReferencePixelsPerUnit { get; set; } = 100;
+    public float ReferencePixelsPerUnit
+    {
+        get => _referencePixelsPerUnit;
+        set => SetDrawn(ref _referencePixelsPerUnit, value);
+    }
 
     /// <summary>The scale from canvas units to screen pixels, as of the last layout.</summary>
     public float ScaleFactor => _scaleFactor;

@@ -3,13 +3,23 @@ namespace VellumEngine;
 /// <summary>Fades a whole interface subtree and can make it ignore pointers or stop being interactable.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    private float _alpha = 1;
+    private bool _blocksRaycasts = true;
     private UIRect? _rect;
 
     /// <summary>Opacity multiplied into every graphic below, 0..1.</summary>
-    public float Alpha { get; set; } = 1;
+    public float Alpha
+    {
+        get => _alpha;
+        set => SetDrawn(ref _alpha, value);
+    }
 
     /// <summary>Whether graphics below can be hit by pointer ray casts.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => SetDrawn(ref _blocksRaycasts, value);
+    }
 
     /// <summary>Whether controls below react to input.</summary>
     public bool Interactable { get; set; } = true;

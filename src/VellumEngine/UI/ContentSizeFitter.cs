@@ -3,13 +3,23 @@ namespace VellumEngine;
 /// <summary>Sizes its rectangle to the preferred size of the grid or text on the same object.</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit;
     private UIRect? _rect;
 
     /// <summary>Whether the width follows the content.</summary>
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set => SetDrawn(ref _horizontalFit, value);
+    }
 
     /// <summary>Whether the height follows the content.</summary>
-    public FitMode VerticalFit { get; set; }
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set => SetDrawn(ref _verticalFit, value);
+    }
 
     private UIRect Rect => _rect is not null && _rect.IsAlive ? _rect : _rect = UIRect.Get(SceneObject);
 

@@ -9,13 +9,17 @@ namespace VellumEngine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private readonly MeshBuilder _mesh = new();
+    private readonly MeshBuilder _mesh;
     private Vector4 _color = Vector4.One;
+    private Vector4 _tint = Vector4.One;
     private Material? _material;
     private UIRect? _rect;
     private bool _dirty = true;
     private int _builtRevision = -1;
     private Vector2 _builtSize;
+
+    /// <summary>A graphic with empty geometry, built when it is first laid out.</summary>
+    protected Graphic() => _mesh = new MeshBuilder(this);
 
     /// <summary>Tint colour (red, green, blue, alpha in 0..1).</summary>
     public Vector4 Color
@@ -32,13 +36,28 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>A multiplier over the colour set by controls for their states (hover, press, disabled); white is none.</summary>
-    public Vector4 Tint { get; set; } = Vector4.One;
+    public Vector4 Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                NoteDrawnChange();
+            }
+        }
+    }
 
     /// <summary>The material drawn with; the shared "UI/Default" material when none is set.</summary>
     public Material Material
     {
         get => _material is not null && _material.IsAlive ? _material : DefaultMaterial;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            NoteDrawnChange();
+        }
     }
 
     /// <summary>Whether a material of this graphic's own was set.</summary>
@@ -85,7 +104,11 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Asks for the geometry to be built again before the next draw; subclasses may react (after calling the base).</summary>
-    public virtual void SetVerticesDirty() => _dirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _dirty = true;
+        NoteDrawnChange();
+    }
 
     /// <summary>Whether a screen point (pixels, y up) lies on this graphic; subclasses may refine the shape.</summary>
     public virtual bool IsRaycastHit(Vector2 screenPoint)

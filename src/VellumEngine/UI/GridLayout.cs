@@ -8,34 +8,79 @@ namespace VellumEngine;
 /// </summary>
 public sealed class GridLayout : Behaviour
 {
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private float _paddingLeft;
+    private float _paddingRight;
+    private float _paddingTop;
+    private float _paddingBottom;
+    private Axis _startAxis;
+    private GridConstraint _constraint;
+    private int _constraintCount = 2;
     private UIRect? _rect;
 
     /// <summary>Size of every cell.</summary>
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => SetDrawn(ref _cellSize, value);
+    }
 
     /// <summary>Gap between cells.</summary>
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => SetDrawn(ref _spacing, value);
+    }
 
     /// <summary>Space inside the left edge.</summary>
-    public float PaddingLeft { get; set; }
+    public float PaddingLeft
+    {
+        get => _paddingLeft;
+        set => SetDrawn(ref _paddingLeft, value);
+    }
 
     /// <summary>Space inside the right edge.</summary>
-    public float PaddingRight { get; set; }
+    public float PaddingRight
+    {
+        get => _paddingRight;
+        set => SetDrawn(ref _paddingRight, value);
+    }
 
     /// <summary>Space inside the top edge.</summary>
-    public float PaddingTop { get; set; }
+    public float PaddingTop
+    {
+        get => _paddingTop;
+        set => SetDrawn(ref _paddingTop, value);
+    }
 
     /// <summary>Space inside the bottom edge.</summary>
-    public float PaddingBottom { get; set; }
+    public float PaddingBottom
+    {
+        get => _paddingBottom;
+        set => SetDrawn(ref _paddingBottom, value);
+    }
 
     /// <summary>Which way cells are filled first.</summary>
-    public Axis StartAxis { get; set; }
+    public Axis StartAxis
+    {
+        get => _startAxis;
+        set => SetDrawn(ref _startAxis, value);
+    }
 
     /// <summary>How the number of columns or rows is chosen.</summary>
-    public GridConstraint Constraint { get; set; }
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set => SetDrawn(ref _constraint, value);
+    }
 
     /// <summary>The column or row count for the fixed constraints.</summary>
-    public int ConstraintCount { get; set; } = 2;
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set => SetDrawn(ref _constraintCount, value);
+    }
 
     /// <summary>The number of columns and rows the active children take now.</summary>
     public (int Columns, int Rows) GetGridSize()

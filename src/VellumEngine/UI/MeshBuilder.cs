@@ -5,8 +5,17 @@ namespace VellumEngine;
 /// <summary>Collects the vertices and triangles of one graphic while its geometry is built.</summary>
 public sealed class MeshBuilder
 {
+    private readonly Component? _owner;
     private UIVertex[] _vertices = new UIVertex[16];
     private int[] _indices = new int[24];
+
+    /// <summary>A builder of geometry that nothing draws directly.</summary>
+    public MeshBuilder()
+    {
+    }
+
+    /// <summary>The builder of a graphic's geometry: an edit is a change the interface must draw.</summary>
+    internal MeshBuilder(Component owner) => _owner = owner;
 
     /// <summary>Number of vertices added so far.</summary>
     public int VertexCount { get; private set; }
@@ -26,7 +35,7 @@ public sealed class MeshBuilder
     /// <summary>Forgets every vertex and triangle; the storage is kept.</summary>
     public void Clear()
     {
-        Version++;
+        Changed();
         VertexCount = 0;
         IndexCount = 0;
     }
@@ -43,7 +52,7 @@ public sealed class MeshBuilder
             Array.Resize(ref _vertices, _vertices.Length * 2);
         }
 
-        Version++;
+        Changed();
         _vertices[VertexCount++] = vertex;
     }
 
@@ -60,7 +69,7 @@ public sealed class MeshBuilder
             Array.Resize(ref _indices, _indices.Length * 2);
         }
 
-        Version++;
+        Changed();
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;
@@ -107,7 +116,7 @@ public sealed class MeshBuilder
     public void SetVertex(int index, in UIVertex vertex)
     {
         CheckIndex(index);
-        Version++;
+        Changed();
         _vertices[index] = vertex;
     }
 
@@ -134,5 +143,11 @@ public sealed class MeshBuilder
         {
             throw new ArgumentOutOfRangeException(nameof(index), index, $"MeshBuilder holds {VertexCount} vertices");
         }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        _owner?.NoteDrawnChange();
     }
 }

@@ -53,6 +53,7 @@ public sealed class UIRect : Component
             {
                 _sizeDelta = value;
                 Revision++;
+                NoteDrawnChange();
             }
         }
     }
@@ -272,6 +273,7 @@ public sealed class UIRect : Component
         AbsorbTransformMoves();
         field = value;
         Revision++;
+        NoteDrawnChange();
         Place();
     }
 }

@@ -37,33 +37,61 @@ internal sealed class UIState
     /// <summary>Grows when a text's glyphs moved in its font atlas, so every text must be placed again.</summary>
     public int AtlasChanges;
 
+    /// <summary>
+    /// Grows with every change to what the interface draws: a transform, a rectangle, a graphic, an object's or a
+    /// component's activity, a group, a canvas, a layout setting, a font atlas, a destroyed object. While it stays
+    /// as it was when the last layout began, that layout's draw list is still the frame's.
+    /// </summary>
+    public int Changes;
+
+    private int _laidOutChanges = -1;
+    private (int Width, int Height, float Dpi) _laidOutScreen;
+
     /// <summary>Lays out the canvases for the current <see cref="Screen"/> size, rebuilds the draw list and records the
-    /// main camera's image effects.</summary>
+    /// main camera's image effects. A frame in which nothing drawn changed keeps the last draw list.</summary>
     public DrawList BuildFrame()
     {
         _frame++;
         _list.PlacedVertexCount = 0;
-        var changes = AtlasChanges;
-        BuildOnce();
-        if (AtlasChanges != changes)
+        if (!Unchanged())
         {
-            // Glyphs added by one text can move another's already placed glyphs: place everything once more.
+            // Taken before: a change the layout itself makes (a fitter's new size) is laid out again next frame.
+            _laidOutChanges = Changes;
+            _laidOutScreen = (Screen.Width, Screen.Height, Screen.Dpi);
+            var changes = AtlasChanges;
             BuildOnce();
+            if (AtlasChanges != changes)
+            {
+                // Glyphs added by one text can move another's already placed glyphs: place everything once more.
+                BuildOnce();
+            }
         }
 
         ImageEffects.Run();
         return _list;
     }
 
+    // A world drawn under the interface is laid out by its own renderers every frame.
+    private bool Unchanged() =>
+        Changes == _laidOutChanges && _laidOutScreen == (Screen.Width, Screen.Height, Screen.Dpi)
+        && (WorldRenderer.Visible.Count == 0 || Camera.Main is null);
+
     public void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas))
         {
             _canvases.Add(canvas);
+            Changes++;
         }
     }
 
-    public void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    public void Unregister(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
+        {
+            Changes++;
+        }
+    }
 
     private void BuildOnce()
     {

@@ -32,6 +32,16 @@ public sealed class FrameGraph : Graphic
     protected override bool NeedsRebuild() => History is { } history && history.Revision != _drawnRevision;
 
     /// <inheritdoc/>
+    /// <remarks>The history grows outside the interface: a new sample is a change the next layout must draw.</remarks>
+    protected override void OnLateFrame()
+    {
+        if (NeedsRebuild())
+        {
+            SetVerticesDirty();
+        }
+    }
+
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
         var rect = Rect.Rect;
