@@ -32,6 +32,11 @@ end
 local function bindCell(index, go)
     local item = Player.items[index + 1]
     if not item then return end
+    -- The first cell bound past the opening screen tells that the list recycles as it scrolls.
+    if index >= Columns * 5 and not BagView.scrolled then
+        BagView.scrolled = true
+        Kestrel.Util.Log("BagView: scrolled to item " .. item.id)
+    end
     BagView.cells[go.Name] = index + 1
     go:GetComponent(V.Image).Color = cellColor(item)
     local icon = Kestrel.Util.Child(go, "Icon"):GetComponent(V.Image)
@@ -143,7 +148,7 @@ end
 
 function BagView.Open(parent)
     BagView.root = UI.Node(parent, "BagView", 0, 0, 1280, 500)
-    BagView.cells, BagView.sprites = {}, {}
+    BagView.cells, BagView.sprites, BagView.scrolled = {}, {}, false
     Player.LoadItems(function()
         loadIcons(function()
             if not (BagView.root and BagView.root.IsAlive) then return end

@@ -1,4 +1,4 @@
--- Settings: the language (Chinese or English), and the music and sound switches.
+-- Settings: the language (Chinese or English), the music and sound switches, and the way out of the game.
 local UI = require "Common.UI"
 local Sound = require "Logic.Sound"
 
@@ -44,7 +44,12 @@ function SettingsPanel.Awake(panel)
         show()
     end)
     parts.music, parts.effects = music, effects
-    local _, closeCaption = UI.Button(box, "CloseButton", 0, -150, 240, 70, UI.Colors.green, function()
+    local _, quitCaption = UI.Button(box, "QuitButton", -130, -150, 220, 70, UI.Colors.red, function()
+        Kestrel.Util.Log("SettingsPanel: quit")
+        VellumEngine.Application.Quit()
+    end)
+    Lang.Bind(Scope, quitCaption, "settings_quit")
+    local _, closeCaption = UI.Button(box, "CloseButton", 130, -150, 220, 70, UI.Colors.green, function()
         Game.ClosePanel("SettingsPanel")
     end)
     Lang.Bind(Scope, closeCaption, "close")

@@ -28,7 +28,7 @@ local function show(panel)
 end
 
 function DailyPanel.Awake(panel)
-    DailyPanel.panel = panel
+    DailyPanel.panel, DailyPanel.ticks = panel, 0
     local box = Kestrel.Util.Child(panel, "Box")
     Lang.Bind(Scope, UI.Text(box, "Title"), "daily_title")
     local claim, claimCaption, claimButton
@@ -62,6 +62,9 @@ function DailyPanel.Awake(panel)
             if DailyPanel.panel == panel and panel.IsAlive then
                 show(panel)
                 DailyPanel.ticks = (DailyPanel.ticks or 0) + 1
+                if DailyPanel.ticks == 1 then
+                    Kestrel.Util.Log("DailyPanel: the countdown ticked, " .. countdown())
+                end
             end
         end
     end)
