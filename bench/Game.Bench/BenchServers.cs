@@ -9,7 +9,8 @@ using Kestrel.Tools.Bundling;
 internal sealed class BenchServers : IAsyncDisposable
 {
     // Every 30 frames the probe logs the frame count, the process's CPU time (os.clock counts every thread) and the
-    // Lua heap. F9 runs the bag cycles: one to warm up, a full collection, ten more, a full collection again.
+    // Lua heap. F9 runs the bag cycles: ten to warm up (the tables that hold what a bag makes reach the size
+    // they keep, about 17 KB over the first cycles), a full collection, ten more, a full collection again.
     private const string Probe = """
         local frames = 0
         UpdateBeat:Add(function()
@@ -19,7 +20,10 @@ internal sealed class BenchServers : IAsyncDisposable
             end
         end)
 
+        -- Compiled traces live in the Lua heap too and keep being made while the cycles get hot: flushed first,
+        -- so that the figure counts what the game holds.
         local function settle()
+            if jit then jit.flush() end
             Kestrel.Util.ClearMemory()
             collectgarbage("collect")
             collectgarbage("collect")
@@ -32,7 +36,7 @@ internal sealed class BenchServers : IAsyncDisposable
             while not bag.list do coroutine.step(1) end
             coroutine.wait(0.3)
             Lobby.Show(1)
-            coroutine.wait(0.3)
+            coroutine.wait(0.5)
         end
 
         local cycling = false
@@ -40,7 +44,7 @@ internal sealed class BenchServers : IAsyncDisposable
             if cycling or not VellumEngine.Input.GetKeyDown(290) then return end
             cycling = true
             coroutine.start(function()
-                cycle()
+                for _ = 1, 10 do cycle() end
                 coroutine.wait(1)
                 local before = settle()
                 for _ = 1, 10 do cycle() end
