@@ -3,8 +3,8 @@ namespace Kestrel.Desktop.Tests.Window;
 /// <summary>
 /// The sample game played through in the real program's window with real X pointer and key events: agree, log in,
 /// scroll the bag, drag an item onto a slot, see the hero's radar grow, open the guide, fight, claim the daily
-/// reward, lose and regain the gateway, switch to English, quit. The screens are laid out for 1280×720 with one
-/// canvas unit per pixel.
+/// reward, lose and regain the gateway, switch to English, quit; then start again and log in. The screens are laid
+/// out for 1280×720 with one canvas unit per pixel.
 /// </summary>
 [Collection(WindowCollection.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -35,6 +35,7 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
     private static readonly (int X, int Y) Quit = (510, 510);
 
     private static readonly (byte, byte, byte) Accent = (240, 160, 48);
+    private static readonly (byte, byte, byte) AccentHovered = (255, 228, 83);
     private static readonly (byte, byte, byte) DialogColour = (41, 46, 56);
     private static readonly (byte, byte, byte) NewItemCell = (108, 99, 54);
     private static readonly (byte, byte, byte) EmptySlot = (42, 52, 72);
@@ -136,12 +137,24 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
         Assert.Matches("fight result (won|lost), [0-9]+ blows, [0-9]+ damage → 2002", gateway);
         Assert.Contains("daily claim → 2003", gateway);
         Assert.DoesNotContain("→ 1000", gateway);
+
+        // A second start: no agreement, the language kept, and the scripts initialise the channel for the login.
+        using var again = WindowedProgram.Start(_display, program.DataFolder, null, _game.Arguments);
+        again.WaitForLog("LoginPanel: shown");
+        Assert.Contains("Lang: en loaded", again.Log());
+        LogIn(again);
+        Assert.Contains("Sdk: initialising the channel for the login", again.Log());
+        Assert.Equal(0, again.Terminate());
     }
 
     private static void LogIn(WindowedProgram program)
     {
+        // Pressed once the button shows that the window follows the pointer: right after a quick start the first
+        // frames are still busy.
+        program.MoveTo(LoginButton.X, LoginButton.Y);
+        Assert.True(program.ScreenshotShows("sample-login-hover", s => s.IsNear(LoginButton.X, LoginButton.Y, AccentHovered)), "the login button under the pointer");
         program.Click(LoginButton.X, LoginButton.Y);
-        Assert.True(program.ScreenshotShows("sample-login-dialog", s => s.IsNear(DialogPanel.X, DialogPanel.Y, DialogColour)), "the channel's login dialog");
+        Assert.True(program.ScreenshotShows("sample-login-dialog", s => s.IsNear(DialogPanel.X, DialogPanel.Y, DialogColour)), "the channel's login dialog:\n" + program.Log());
         foreach (var key in new[] { "h", "e", "r", "o", "1", "Return" })
         {
             program.Key(key);
