@@ -31,8 +31,9 @@ try
     var scrollStart = window.NextProbe();
     for (var i = 0; i < 2; i++)
     {
-        window.Wheel(400, 350, 20);
-        window.Wheel(400, 350, -20);
+        // Each from a point of its own: a synchronous move to where the pointer already is waits for a motion.
+        window.Wheel(400, 340, 20);
+        window.Wheel(400, 360, -20);
     }
     var scrollEnd = window.NextProbe();
     Report("game.frame_bag_scrolling", scrollStart, scrollEnd, "the bag's list wheeled up and down");

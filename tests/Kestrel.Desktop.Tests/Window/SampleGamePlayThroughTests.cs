@@ -79,7 +79,7 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
         Assert.True(program.ScreenshotShows("sample-bag", s => s.IsNear(FirstCellEdge.X, FirstCellEdge.Y, NewItemCell)), "the update's item heads the bag");
         program.Wheel(400, 350, 8);
         program.WaitForLog("BagView: scrolled to item");
-        program.Wheel(400, 350, -12);
+        program.Wheel(400, 360, -12);
         Assert.True(program.ScreenshotShows("sample-bag-top", s => s.IsNear(FirstCellEdge.X, FirstCellEdge.Y, NewItemCell)), "the bag scrolled back to its top");
         Assert.True(program.Screenshot("sample-slot-empty").IsNear(WeaponIcon.X, WeaponIcon.Y, EmptySlot), "the weapon slot starts empty");
 
@@ -151,7 +151,8 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
     {
         // Pressed once the button shows that the window follows the pointer: right after a quick start the first
         // frames are still busy.
-        program.MoveTo(LoginButton.X, LoginButton.Y);
+        // (Beside the point clicked next: xdotool's synchronous move waits for a motion that a move to the same point never makes.)
+        program.MoveTo(LoginButton.X + 20, LoginButton.Y);
         Assert.True(program.ScreenshotShows("sample-login-hover", s => s.IsNear(LoginButton.X, LoginButton.Y, AccentHovered)), "the login button under the pointer");
         program.Click(LoginButton.X, LoginButton.Y);
         Assert.True(program.ScreenshotShows("sample-login-dialog", s => s.IsNear(DialogPanel.X, DialogPanel.Y, DialogColour)), "the channel's login dialog:\n" + program.Log());
