@@ -28,6 +28,13 @@ try
     window.WaitForLog("BagView: shown with");
     Thread.Sleep(500);
 
+    // The bag standing still first: what drawing the screen costs, for comparison.
+    var idleStart = window.NextProbe();
+    for (var i = 0; i < 4; i++)
+    {
+        window.NextProbe();
+    }
+    var idleEnd = window.Probe();
     var scrollStart = window.NextProbe();
     for (var i = 0; i < 2; i++)
     {
@@ -36,7 +43,8 @@ try
         window.Wheel(400, 360, -20);
     }
     var scrollEnd = window.NextProbe();
-    Report("game.frame_bag_scrolling", scrollStart, scrollEnd, "the bag's list wheeled up and down");
+    Report("game.frame_bag_scrolling", scrollStart, scrollEnd,
+        FormattableString.Invariant($"the bag's list wheeled up and down; {PerFrame(idleStart, idleEnd):F2} ms with the bag standing still"));
 
     window.Drag(98, 170, 910, 230);
     window.WaitForLog("Player: equipped item");
@@ -77,12 +85,14 @@ finally
     }
 }
 
-static void Report(string name, (int Frames, double Cpu) start, (int Frames, double Cpu) end, string what)
-{
-    var frames = end.Frames - start.Frames;
+static void Report(string name, (int Frames, double Cpu) start, (int Frames, double Cpu) end, string what) =>
     Console.WriteLine(FormattableString.Invariant(
-        $"bench: {name} = {(end.Cpu - start.Cpu) * 1000 / frames:F2} ms (process CPU per frame over {frames} frames in the window, {what})"));
-}
+        $"bench: {name} = {PerFrame(start, end):F2} ms (process CPU per frame over {end.Frames - start.Frames} frames in the window, {what})"));
+
+// Milliseconds of CPU per frame between two probe lines; the CPU time counts every thread of the process, the
+// software renderer's included.
+static double PerFrame((int Frames, double Cpu) start, (int Frames, double Cpu) end) =>
+    (end.Cpu - start.Cpu) * 1000 / (end.Frames - start.Frames);
 
 static bool OnPath(string tool) =>
     (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
