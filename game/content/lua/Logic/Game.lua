@@ -40,7 +40,8 @@ function Game.ClosePanel(name)
 end
 
 function Game.Update()
-    Game.frames = Game.frames + 1
+    local frames = Game.frames + 1
+    Game.frames = frames
 end
 
 function Game.FixedUpdate()

@@ -48,7 +48,7 @@ function LoginPanel.Awake(panel)
     Lang.Bind(Scope, UI.Text(panel, "Subtitle"), "login_subtitle")
     local info = notice()
     if info then
-        UI.Text(panel, "NoticeBox/Notice").Value = (type(info.title) == "string" and info.title or Lang.Get("notice_title")) .. "：" .. info.content
+        Lang.Bind(Scope, UI.Text(panel, "NoticeBox/Notice"), "notice_line", type(info.title) == "string" and info.title or Lang.Get("notice_title"), info.content)
     else
         Lang.Bind(Scope, UI.Text(panel, "NoticeBox/Notice"), "notice_none")
     end

@@ -28,7 +28,8 @@ local function showStats()
     local gear = {}
     for _, slot in ipairs(Player.Slots) do
         local item = Player.equipped[slot]
-        gear[#gear + 1] = Lang.Get("slot_" .. slot) .. ": " .. (item and Lang.Get("kind_" .. item.kind) .. " Lv." .. item.tier or "-")
+        local name = item and Lang.Get("item_name", Lang.Get("kind_" .. item.kind), item.tier) or Lang.Get("slot_empty")
+        gear[#gear + 1] = Lang.Get("hero_gear", Lang.Get("slot_" .. slot), name)
     end
     UI.Text(HeroView.root, "InfoCard/Stats").Value = table.concat(lines) .. "\n" .. table.concat(gear, "   ")
 end
