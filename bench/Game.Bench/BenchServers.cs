@@ -9,8 +9,8 @@ using Kestrel.Tools.Bundling;
 internal sealed class BenchServers : IAsyncDisposable
 {
     // Every 30 frames the probe logs the frame count, the process's CPU time (os.clock counts every thread) and the
-    // Lua heap. F9 runs the bag cycles: ten to warm up (the tables that hold what a bag makes reach the size
-    // they keep, about 17 KB over the first cycles), a full collection, ten more, a full collection again.
+    // Lua heap. F9 runs the bag cycles: ten to warm up (over the first ones what the game and the host keep
+    // grows by some 20 KB to the size it stays at), a full collection, ten more, a full collection again.
     private const string Probe = """
         local frames = 0
         UpdateBeat:Add(function()
@@ -20,10 +20,17 @@ internal sealed class BenchServers : IAsyncDisposable
             end
         end)
 
-        -- Compiled traces live in the Lua heap too and keep being made while the cycles get hot: flushed first,
-        -- so that the figure counts what the game holds.
+        -- A full collection of both heaps. Compiled traces live in the Lua heap too and keep being made while the
+        -- cycles get hot, so they are flushed first. A host delegate is collected by the host only once the first
+        -- round has freed its script proxy, and the host hands its function reference back when it next takes
+        -- one, which the empty delegate made here does.
         local function settle()
             if jit then jit.flush() end
+            Kestrel.Util.ClearMemory()
+            coroutine.step(2)
+            Kestrel.Util.ClearMemory()
+            coroutine.step(2)
+            Kestrel.UIButton.VoidDelegate(function() end)
             Kestrel.Util.ClearMemory()
             collectgarbage("collect")
             collectgarbage("collect")

@@ -74,7 +74,7 @@ try
     var before = double.Parse(cycles.Groups[1].Value, CultureInfo.InvariantCulture);
     var after = double.Parse(cycles.Groups[2].Value, CultureInfo.InvariantCulture);
     Console.WriteLine(FormattableString.Invariant(
-        $"bench: game.lua_memory_growth = {after - before:F1} KB (10 bag open/close cycles after 10 to warm up, full collections; heap {before:F0} KB before)"));
+        $"bench: game.lua_memory_growth = {after - before:F1} KB (10 bag open/close cycles after 10 to warm up, full collections of both heaps; heap {before:F0} KB before)"));
     return 0;
 }
 finally
