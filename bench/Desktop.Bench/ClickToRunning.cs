@@ -54,8 +54,8 @@ internal static class ClickToRunning
         {
             WaitFor(log, "waiting for the player to accept the agreement");
             Xdotool(display, "mousemove", "--sync", AgreeX, AgreeY, "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-            var text = WaitFor(log, "RunningPanel: shown");
-            return (Stamp(text, "AgreementView: the agreement was accepted") is { } clicked && Stamp(text, "RunningPanel: shown") is { } shown)
+            var text = WaitFor(log, "LoginPanel: shown");
+            return (Stamp(text, "AgreementView: the agreement was accepted") is { } clicked && Stamp(text, "LoginPanel: shown") is { } shown)
                 ? (shown - clicked).TotalMilliseconds
                 : double.NaN;
         }

@@ -37,7 +37,7 @@ internal static class FillScreens
             }
             var log = File.ReadAllText(data + ".state/kestrel.log");
             var match = Regex.Match(log, @"Window: the last frame filled ([\d.]+) screens");
-            return log.Contains("RunningPanel: shown", StringComparison.Ordinal) && match.Success
+            return log.Contains("LoginPanel: shown", StringComparison.Ordinal) && match.Success
                 ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
                 : double.NaN;
         }

@@ -4,7 +4,8 @@ namespace Kestrel.DevServers;
 
 /// <summary>
 /// The user agreement and privacy policy pages the development information server serves under "/pages/", and
-/// their variants for channel 15, so the agreement screen's links open real pages in the web view.
+/// their variants for channel 15, so the agreement screen's links open real pages in the web view; and the sample
+/// game's hero guide.
 /// </summary>
 public static class DevPages
 {
@@ -14,9 +15,16 @@ public static class DevPages
     /// <summary>The page names: user agreement, privacy policy, and the two for channel 15.</summary>
     public static readonly IReadOnlyList<string> Names = ["user-agreement.html", "privacy-policy.html", "user-agreement-15.html", "privacy-policy-15.html"];
 
+    /// <summary>The sample game's hero guide, which its hero screen links to.</summary>
+    public const string HeroGuide = "hero-guide.html";
+
     /// <summary>The answer for a request path, or null when it names no page.</summary>
     public static DevHttpResponse? Find(string path)
     {
+        if (path == Prefix + HeroGuide)
+        {
+            return new DevHttpResponse(200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(HeroGuidePage));
+        }
         if (!path.StartsWith(Prefix, StringComparison.Ordinal) || !Names.Contains(path[Prefix.Length..]))
         {
             return null;
@@ -29,6 +37,24 @@ public static class DevPages
         var html = privacy ? Privacy(channel, other) : Agreement(channel, other);
         return new DevHttpResponse(200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(html));
     }
+
+    private const string HeroGuidePage = """
+        <!DOCTYPE html>
+        <html lang="zh-CN"><head><meta charset="utf-8"><title>英雄图鉴 Hero Guide</title></head>
+        <body>
+        <h1>英雄图鉴 Hero Guide</h1>
+        <p>骑士的六项属性：攻击、防御、生命、速度、暴击、幸运。装备提高属性，属性决定战斗的胜负。</p>
+        <p>The knight has six stats: attack, defence, health, speed, critical hits and luck. Gear raises them, and they
+        decide the duel.</p>
+        <h2>装备槽 Slots</h2>
+        <ul>
+        <li>武器 Weapon：长剑、卷轴 sword, scroll</li>
+        <li>护甲 Armour：盾牌、头盔、战靴 shield, helmet, boots</li>
+        <li>饰品 Trinket：戒指、宝石、药水 ring, gem, potion</li>
+        </ul>
+        <p>本页面由开发服务器在本机提供。Served on this machine by the development server.</p>
+        </body></html>
+        """;
 
     private static string Agreement(string channel, string other) => $$"""
         <!DOCTYPE html>

@@ -28,9 +28,9 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("GameManager: extracting", log);
         Assert.Contains("DevServers: update file /update/lua/lua_logic.vellum3d", log);
         Assert.Matches("GameManager: update to resources [0-9]+ complete", log);
-        Assert.Contains("Game: OnInitOK, 资源版本 2（已更新）", log);
+        Assert.Contains("Game: OnInitOK, resource version 2", log);
         Assert.Contains("Kestrel: game running, scripts started", log);
-        Assert.Contains("RunningPanel: shown", log);
+        Assert.Contains("LoginPanel: shown", log);
         Assert.Contains("Kestrel: boot reached the game start", log);
         Assert.Empty(DataFolderCheck.Mismatches(run.DataFolder, served));
 

@@ -34,11 +34,18 @@ public class GameScriptTests
         // The modules Game requires, as the script loader would give them.
         lua.DoString("""
             package.preload["cjson.safe"] = function() return { decode = function() return nil end } end
-            package.preload["Logic.ResInfo"] = function() return { version = 1, text = "" } end
+            package.preload["Logic.ResInfo"] = function() return { version = 1 } end
             package.preload["Logic.Sdk"] = function() return true end
+            package.preload["Common.UI"] = function() return {} end
+            for _, name in ipairs({ "Logic.Lang", "Logic.Player", "Logic.Sound", "View.LoginPanel" }) do
+                package.preload[name] = function() return {} end
+            end
             SdkManager = {}
+            Kestrel = {}
             """);
-        foreach (var script in new[] { "Main.lua", "Logic/Sdk.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua", "View/RunningPanel.lua" })
+        foreach (var script in new[] { "Main.lua", "Logic/Sdk.lua", "Logic/Game.lua", "Logic/Network.lua", "Game/RoleLogic.lua", "Game/FightTriggerController.lua",
+            "Logic/Lang.lua", "Logic/Player.lua", "Logic/Sound.lua", "View/LoginPanel.lua", "View/MainCity/Lobby.lua",
+            "View/SignIn/DailyPanel.lua", "View/PopView/SettingsPanel.lua", "View/PopView/ReconnectPanel.lua" })
         {
             lua.DoString(File.ReadAllText(Path.Combine(Scripts, script), Encoding.UTF8), "@" + script);
         }
@@ -47,7 +54,9 @@ public class GameScriptTests
         [
             "Main", "Game.OnInitOK", "Game.Update", "Game.FixedUpdate", "Game.EnterBackground", "Game.EnterForeground",
             "Network.Start", "Network.Unload", "Network.OnSocket", "Network.OnSocketError",
-            "RoleLogic.Awake", "RoleLogic.Update", "RunningPanel.Awake",
+            "RoleLogic.Awake", "RoleLogic.Update", "SoundManager.PlayUISound", "GuideCtrl.NextGuide",
+            "LoginPanel.Awake", "LoginPanel.Start", "LoginPanel.OnDestroy", "Lobby.Awake", "Lobby.Start", "Lobby.OnDestroy",
+            "DailyPanel.Awake", "DailyPanel.Start", "SettingsPanel.Awake", "SettingsPanel.Start", "ReconnectPanel.Awake", "ReconnectPanel.Start",
             "SdkManager.InitResult", "SdkManager.LoginResult", "SdkManager.LoginFailed", "SdkManager.LogoutResult",
             "FightTriggerController.OnTriggerEnter", "FightTriggerController.OnTriggerStay", "FightTriggerController.OnTriggerExit",
         ];

@@ -18,12 +18,12 @@ public sealed class QuietStartTests : IDisposable
         var (code, log) = await run.RunAsync("--frames", "600", "--accept-agreement");
 
         Assert.True(code == 0, log);
-        Assert.Contains("RunningPanel: shown", log);
+        Assert.Contains("LoginPanel: shown", log);
         // The SDK started with the agreement, before the scripts existed; its result waited for them.
         Assert.Contains("Sdk: initialised", log);
-        Assert.Contains("[Warning] CreatePanel::>> RunningPanel", log);
+        Assert.Contains("[Warning] CreatePanel::>> LoginPanel", log);
         Assert.DoesNotContain("ALSA", run.ConsoleOutput);
-        Assert.Contains("[Info] CreatePanel::>> RunningPanel", run.ConsoleOutput);
+        Assert.Contains("[Info] CreatePanel::>> LoginPanel", run.ConsoleOutput);
         // Without a sound card the window's audio back-end says so in its one line; nothing else may warn.
         var warnings = run.ConsoleOutput.Split('\n').Where(l => l.Contains("[Warning]") || l.Contains("[Error]"));
         Assert.All(warnings, l => Assert.Contains("Audio: no audio device, sound plays silently", l));

@@ -47,6 +47,14 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task InfoServer_ServesTheSampleGamesHeroGuide()
+    {
+        using var response = await _client.GetAsync(_info.PagesUrl + DevPages.HeroGuide);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("<h1>英雄图鉴 Hero Guide</h1>", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task InfoServer_AnswersTheVersionCheck_AndTakesANewAnswerWhileRunning()
     {
         IReadOnlyDictionary<string, string>? asked = null;

@@ -100,7 +100,7 @@ public sealed class DevGateway : IAsyncDisposable
                     {
                         break;
                     }
-                    await ReplyAsync(socket, payload.AsMemory(0, length)).ConfigureAwait(false);
+                    await ReplyAsync(socket, peer, payload.AsMemory(0, length)).ConfigureAwait(false);
                 }
             }
             _log($"gateway: {peer} closed");
@@ -111,7 +111,7 @@ public sealed class DevGateway : IAsyncDisposable
         }
     }
 
-    private async Task ReplyAsync(Socket socket, ReadOnlyMemory<byte> payload)
+    private async Task ReplyAsync(Socket socket, string peer, ReadOnlyMemory<byte> payload)
     {
         ushort replyId;
         byte[] body;
@@ -124,6 +124,7 @@ public sealed class DevGateway : IAsyncDisposable
         {
             var id = BinaryPrimitives.ReadUInt16LittleEndian(payload.Span);
             replyId = GatewayMessages.Answer(id, payload.Span[2..], _clock, out body);
+            _log($"gateway: {peer} {GatewayMessages.Describe(id, payload.Span[2..])} → {replyId}");
         }
         var frame = new byte[4 + body.Length];
         BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(2 + body.Length));

@@ -17,6 +17,11 @@ namespace Kestrel.DevServers.Gateway;
 /// reply a <c>kestrel.gateway.LoginAnswer</c> (code, player_id, greeting, server_time in Unix milliseconds), with the
 /// codes, player id and greeting of 1001; the messages are declared in <c>gateway_login.proto</c> beside this file
 /// (see <see cref="GatewayProtoLogin"/>). A body that is not a LoginRequest, or an account over 256 bytes, is an error.</item>
+/// <item>2001 equip: request i32 slot (1 weapon, 2 armour, 3 trinket), i32 item id → reply i32 code 0. A slot out
+/// of range or a short body is an error.</item>
+/// <item>2002 fight result: request i32 won (1) or lost (0), i32 blows, i32 damage dealt → reply i32 gold granted
+/// (<see cref="VictoryGold"/> for a victory, <see cref="DefeatGold"/> for a defeat). A short body is an error.</item>
+/// <item>2003 daily claim: request empty → reply i32 gold granted (<see cref="DailyGold"/>).</item>
 /// <item>1000 error, sent for an unknown id or a malformed request: u16 request id (0 when the payload had none),
 /// string reason.</item>
 /// </list>
@@ -37,6 +42,27 @@ public static class GatewayMessages
 
     /// <summary>Login with a protocol-buffer request and answer.</summary>
     public const ushort ProtoLogin = 1004;
+
+    /// <summary>The sample game equips an item in a slot.</summary>
+    public const ushort Equip = 2001;
+
+    /// <summary>The sample game reports a fight's result.</summary>
+    public const ushort FightResult = 2002;
+
+    /// <summary>The sample game claims the daily reward.</summary>
+    public const ushort DailyClaim = 2003;
+
+    /// <summary>Gold granted for a won fight.</summary>
+    public const int VictoryGold = 50;
+
+    /// <summary>Gold granted for a lost fight.</summary>
+    public const int DefeatGold = 10;
+
+    /// <summary>Gold granted by the daily reward.</summary>
+    public const int DailyGold = 100;
+
+    /// <summary>The equipment slots the sample game numbers 1 to this.</summary>
+    public const int SlotCount = 3;
 
     /// <summary>Login reply code: accepted.</summary>
     public const int LoginAccepted = 0;
@@ -63,6 +89,24 @@ public static class GatewayMessages
                 return Login;
             case ProtoLogin:
                 return AnswerProtoLogin(body, clock, out reply);
+            case Equip when body.Length < 8:
+                reply = ErrorBody(id, "equip needs a slot and an item id");
+                return Error;
+            case Equip when BinaryPrimitives.ReadInt32LittleEndian(body) is < 1 or > SlotCount:
+                reply = ErrorBody(id, "no such slot");
+                return Error;
+            case Equip:
+                reply = Int(0);
+                return Equip;
+            case FightResult when body.Length < 12:
+                reply = ErrorBody(id, "a fight result needs won, blows and damage");
+                return Error;
+            case FightResult:
+                reply = Int(BinaryPrimitives.ReadInt32LittleEndian(body) == 1 ? VictoryGold : DefeatGold);
+                return FightResult;
+            case DailyClaim:
+                reply = Int(DailyGold);
+                return DailyClaim;
             case Echo:
                 reply = body.ToArray();
                 return Echo;
@@ -74,6 +118,20 @@ public static class GatewayMessages
                 reply = ErrorBody(id, "unknown message");
                 return Error;
         }
+    }
+
+    /// <summary>What a request asks, in a few words for the gateway's log (the fields of the game's messages).</summary>
+    public static string Describe(ushort id, ReadOnlySpan<byte> body)
+    {
+        var fields = body.Length >= 12 ? [Field(body, 0), Field(body, 1), Field(body, 2)] : body.Length >= 8 ? [Field(body, 0), Field(body, 1)] : Array.Empty<int>();
+        return id switch
+        {
+            Login when body.Length >= 2 => "login \"" + Encoding.UTF8.GetString(body.Slice(2, Math.Min(BinaryPrimitives.ReadUInt16LittleEndian(body), body.Length - 2))) + "\"",
+            Equip when fields.Length >= 2 => $"equip slot {fields[0]} item {fields[1]}",
+            FightResult when fields.Length >= 3 => $"fight result {(fields[0] == 1 ? "won" : "lost")}, {fields[1]} blows, {fields[2]} damage",
+            DailyClaim => "daily claim",
+            _ => $"message {id}, {body.Length} bytes",
+        };
     }
 
     /// <summary>Body of an error reply: the request id and a reason.</summary>
@@ -96,6 +154,15 @@ public static class GatewayMessages
             hash = (hash ^ b) * 1099511628211UL;
         }
         return (long)(hash & long.MaxValue);
+    }
+
+    private static int Field(ReadOnlySpan<byte> body, int index) => BinaryPrimitives.ReadInt32LittleEndian(body[(index * 4)..]);
+
+    private static byte[] Int(int value)
+    {
+        var body = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(body, value);
+        return body;
     }
 
     private static ushort AnswerProtoLogin(ReadOnlySpan<byte> body, TimeProvider clock, out byte[] reply)

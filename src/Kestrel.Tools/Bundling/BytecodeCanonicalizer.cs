@@ -112,10 +112,9 @@ public static class BytecodeCanonicalizer
         var type = reader.Uleb();
         if (type >= KtabString)
             reader.Skip(type - KtabString);
-        else if (type == KtabInteger)
-            reader.Uleb();
-        else if (type == KtabNumber)
-            reader.SkipUlebs(2);
+        else if (type == KtabInteger || type == KtabNumber)
+            // Integers and both halves of a number are 32-bit words: -1 is stored as 0xFFFFFFFF.
+            reader.SkipUlebs(type == KtabInteger ? 1 : 2);
     }
 
     private sealed class Reader(byte[] bytes)
@@ -149,7 +148,17 @@ public static class BytecodeCanonicalizer
         public void SkipUlebs(int count)
         {
             for (var i = 0; i < count; i++)
-                Uleb();
+                Word();
+        }
+
+        // A 32-bit word as LuaJIT writes it: at most five bytes.
+        private void Word()
+        {
+            for (var shift = 0; Byte() >= 0x80; shift += 7)
+            {
+                if (shift > 28)
+                    throw new InvalidDataException("LuaJIT bytecode dump holds an oversized number");
+            }
         }
 
         public void Skip(int count)

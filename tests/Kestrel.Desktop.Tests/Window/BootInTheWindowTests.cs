@@ -45,7 +45,7 @@ public sealed class BootInTheWindowTests : IDisposable
 
         Assert.True(log.IndexOf("AgreementView: the agreement was accepted", StringComparison.Ordinal)
             < log.IndexOf("GameManager: extracting", StringComparison.Ordinal), log);
-        Assert.Contains("RunningPanel: shown", program.WaitForLog("RunningPanel: shown"));
+        Assert.Contains("LoginPanel: shown", program.WaitForLog("LoginPanel: shown"));
         Assert.Equal(1, (int?)Preferences(program)["firstRun"]?["value"]);
         Assert.False(program.ScreenshotWhen("running", s => !s.IsNear(Agree.X, Agree.Y, Orange)).IsNear(Agree.X, Agree.Y, Orange), "the agreement is still on screen");
         Assert.Equal(0, program.Terminate());

@@ -8,7 +8,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// The sample's content and update are laid out as the build does, the test's files are laid over them, the
 /// result is built into an update folder and served from loopback, and <see cref="Arguments"/> point the program
 /// at it. The test's script is the Lua module "Misc.Test", required once the game has started and shown its
-/// running panel, so that what the script puts on the "Canvas" lies above that panel; it writes what it saw with
+/// login panel, so that what the script puts on the "Canvas" lies above that panel; it writes what it saw with
 /// <c>Kestrel.Util.Log</c>, which the test reads. Scripts must sit in folders the script manager knows (its bundle
 /// table), such as "lua/Misc/".
 /// </summary>
@@ -36,12 +36,12 @@ internal sealed class TestGame : IAsyncDisposable
         ProgramRun.CopyUpdateContent(content);
         File.AppendAllText(Path.Combine(content, "lua", "Logic", "Game.lua"), """
 
-            -- The test's own script runs once the game has started and shown its panel.
+            -- The test's own script runs once the game has started and shown its login panel.
             local startGame = Game.OnInitOK
             function Game.OnInitOK()
                 startGame()
-                local showPanel = RunningPanel.Awake
-                function RunningPanel.Awake(panel)
+                local showPanel = LoginPanel.Awake
+                function LoginPanel.Awake(panel)
                     showPanel(panel)
                     require "Misc.Test"
                 end

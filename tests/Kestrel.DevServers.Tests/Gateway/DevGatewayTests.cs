@@ -29,6 +29,8 @@ public class DevGatewayTests
     private static byte[] Request(ushort id, byte[] body) =>
         [.. BitConverter.GetBytes(id), .. body];
 
+    private static byte[] Int(int value) => BitConverter.GetBytes(value);
+
     private static byte[] Text(string text) =>
         [.. BitConverter.GetBytes((ushort)Encoding.UTF8.GetByteCount(text)), .. Encoding.UTF8.GetBytes(text)];
 
@@ -72,6 +74,18 @@ public class DevGatewayTests
         { "echo", Request(GatewayMessages.Echo, [9, 8, 7]), GatewayMessages.Echo, "090807" },
         { "server time", Request(GatewayMessages.ServerTime, []), GatewayMessages.ServerTime,
             Convert.ToHexString(BitConverter.GetBytes(Now.ToUnixTimeMilliseconds())) },
+        { "equip", Request(GatewayMessages.Equip, [.. Int(1), .. Int(1001)]), GatewayMessages.Equip, "00000000" },
+        { "equip in no slot", Request(GatewayMessages.Equip, [.. Int(4), .. Int(1001)]), GatewayMessages.Error,
+            Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.Equip), .. Text("no such slot")]) },
+        { "equip without item", Request(GatewayMessages.Equip, Int(1)), GatewayMessages.Error,
+            Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.Equip), .. Text("equip needs a slot and an item id")]) },
+        { "fight won", Request(GatewayMessages.FightResult, [.. Int(1), .. Int(7), .. Int(130)]), GatewayMessages.FightResult,
+            Convert.ToHexString(Int(GatewayMessages.VictoryGold)) },
+        { "fight lost", Request(GatewayMessages.FightResult, [.. Int(0), .. Int(6), .. Int(80)]), GatewayMessages.FightResult,
+            Convert.ToHexString(Int(GatewayMessages.DefeatGold)) },
+        { "fight result cut short", Request(GatewayMessages.FightResult, [.. Int(1), .. Int(7)]), GatewayMessages.Error,
+            Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.FightResult), .. Text("a fight result needs won, blows and damage")]) },
+        { "daily claim", Request(GatewayMessages.DailyClaim, []), GatewayMessages.DailyClaim, Convert.ToHexString(Int(GatewayMessages.DailyGold)) },
         { "unknown", Request(4242, [1]), GatewayMessages.Error,
             Convert.ToHexString([.. BitConverter.GetBytes((ushort)4242), .. Text("unknown message")]) },
         { "no id", [7], GatewayMessages.Error, Convert.ToHexString([0, 0, .. Text("payload has no message id")]) },
@@ -89,6 +103,26 @@ public class DevGatewayTests
 
         Assert.True(replyId == id, $"{name}: reply id {id}");
         Assert.Equal(replyHex, Convert.ToHexString(body));
+    }
+
+    [Fact]
+    public async Task Logs_each_request_with_its_fields()
+    {
+        var lines = new List<string>();
+        await using (var gateway = new DevGateway(log: line => { lock (lines) { lines.Add(line); } }))
+        {
+            gateway.Start();
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(gateway.EndPoint);
+            await ExchangeAsync(socket, Request(GatewayMessages.Login, Text("玩家")));
+            await ExchangeAsync(socket, Request(GatewayMessages.FightResult, [.. Int(1), .. Int(7), .. Int(130)]));
+            await ExchangeAsync(socket, Request(4242, [1, 2]));
+        }
+
+        var log = string.Join('\n', lines);
+        Assert.Contains("login \"玩家\" → 1001", log);
+        Assert.Contains("fight result won, 7 blows, 130 damage → 2002", log);
+        Assert.Contains("message 4242, 2 bytes → 1000", log);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class BytecodeCanonicalizerTests
 {
     // Table constants with string keys are where LuaJIT's per-state hash seed shows in a dump.
     private static readonly byte[] Script = """
-        local info = { name = "bag", slots = 40, open = true, title = "背包", ratio = 1.5, [7] = "seven",
+        local info = { name = "bag", slots = 40, index = -1, low = -2147483648, open = true, title = "背包", ratio = 1.5, [7] = "seven",
                        a = 1, b = 2, c = 3, d = 4, e = 5, f = 6, g = 7, h = 8, i = 9, j = 10 }
         local nested = function() return { x = 1, y = 2, z = 3, w = 4, u = "u", v = "v" } end
         return info, nested(), { 10, 20, 30, k = "k", l = "l" }
@@ -41,10 +41,10 @@ public sealed class BytecodeCanonicalizerTests
 
         var check = lua.DoString("""
             local n = 0 for _ in pairs(info) do n = n + 1 end
-            return info.name .. info.slots .. tostring(info.open) .. info.title .. info.ratio .. info[7] .. info.j .. n
+            return info.name .. info.slots .. info.index .. info.low .. tostring(info.open) .. info.title .. info.ratio .. info[7] .. info.j .. n
                 .. nested.x .. nested.w .. nested.v .. list[1] .. list[3] .. list.k .. #list
             """);
-        Assert.Equal("bag40true背包1.5seven1016" + "14v1030k3", check[0]);
+        Assert.Equal("bag40-1-2147483648true背包1.5seven1018" + "14v1030k3", check[0]);
     }
 
     [Theory]

@@ -1,2 +1,2 @@
 -- The resource version these scripts were built as; the update folder ships a newer one.
-return { version = 1, text = "资源版本 1" }
+return { version = 1 }
