@@ -6,15 +6,17 @@ namespace VellumEngine;
 /// <summary>
 /// A member of a component that scene files may set (and clones copy). Registering a component class costs
 /// reflection only. A member is written through reflection its first few times, and through a compiled setter once it
-/// is used often: a scene sets most of its members once, and compiling a setter costs a millisecond or more each.
+/// is used often: a scene sets most of its members a few times, and compiling a setter costs as much as thousands of
+/// reflected writes.
 /// </summary>
 internal sealed class ComponentField(Type owner, MemberInfo member, Type valueType)
 {
-    private const int WritesBeforeCompiling = 8;
+    private const int WritesBeforeCompiling = 256;
 
     private Action<Component, object?>? _set;
     private Func<Component, object?>? _get;
     private int _writes;
+    private readonly bool _takesNoNull = valueType.IsValueType && Nullable.GetUnderlyingType(valueType) is null;
 
     public string Name => member.Name;
 
@@ -23,6 +25,11 @@ internal sealed class ComponentField(Type owner, MemberInfo member, Type valueTy
     /// <summary>Writes the member.</summary>
     public void Set(Component component, object? value)
     {
+        if (value is null && _takesNoNull)
+        {
+            throw new InvalidCastException($"{member.Name} takes a {ValueType.Name}, not nothing");
+        }
+
         if (_set is { } set)
         {
             set(component, value);
@@ -43,15 +50,10 @@ internal sealed class ComponentField(Type owner, MemberInfo member, Type valueTy
     public Func<Component, object?>? Get =>
         member is FieldInfo || member is PropertyInfo { GetMethod: not null } ? _get ??= CompileGetter() : null;
 
-    // The same outcomes as the compiled setter: no value for a value type is an error, and a setter's own exception
+    // The same outcomes as the compiled setter: a value of another type is an error, and a setter's own exception
     // comes out unwrapped.
     private void SetByReflection(Component component, object? value)
     {
-        if (value is null && ValueType.IsValueType && Nullable.GetUnderlyingType(ValueType) is null)
-        {
-            throw new InvalidCastException($"{member.Name} takes a {ValueType.Name}, not nothing");
-        }
-
         if (value is not null && !ValueType.IsInstanceOfType(value))
         {
             throw new InvalidCastException($"{member.Name} takes a {ValueType.Name}, not a {value.GetType().Name}");
