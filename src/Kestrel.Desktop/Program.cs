@@ -76,6 +76,9 @@ Directory.CreateDirectory(Util.StatePath);
 Application.DataFolder = Util.StatePath;
 Log.OpenRotatingFile(Util.StatePath + "kestrel.log", LogFileCap, OlderLogsKept);
 Log.Info($"Kestrel {ProgramVersion()}, build {settings.Platform.BuildNumber}, data in {Util.DataPath}, state in {Util.StatePath}, packaged data in {Util.AppContentPath()}");
+// The development servers start on a worker while the engine and its window are made; nothing reads their
+// addresses before the loop runs, where they are awaited.
+var devServersStarting = settings.DevServers ? Task.Run(() => DevServerHost.Start(AppContext.BaseDirectory)) : null;
 string? preferencesFault = null;
 try
 {
@@ -87,25 +90,6 @@ catch (IOException e)
     // notice dialog, whose 退出 ends the run. The values live in memory until then and are never saved over the path.
     preferencesFault = e.Message;
     Log.Error("Kestrel: " + e.Message);
-}
-
-DevServerHost? devServers = null;
-try
-{
-    if (settings.DevServers)
-    {
-        devServers = DevServerHost.Start(AppContext.BaseDirectory);
-        AppConst.Configure(settings with { UrlTest = devServers.InfoUrl, UrlOnline = devServers.InfoUrl, Platform = devServers.WithPages(settings.Platform) });
-    }
-    else
-    {
-        Log.Info($"Kestrel: development servers off, information server {AppConst.URL}");
-    }
-}
-catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.SocketException)
-{
-    Log.Error("Kestrel: the development servers could not start: " + e.Message);
-    return 1;
 }
 
 // Ctrl+C and a polite kill end the run like closing the window: the preferences are saved, the log closed.
@@ -128,7 +112,7 @@ try
 catch (InvalidOperationException e)
 {
     Log.Error("Kestrel: " + e.Message + "; run with --headless to go without a window");
-    await DisposeAsync(devServers);
+    await AbandonAsync(devServersStarting);
     Log.CloseFile();
     return 1;
 }
@@ -159,6 +143,27 @@ Application.TargetFrameRate = AppConst.GameFrameRate;
 ComponentRegistry.RegisterAssembly(typeof(Engine).Assembly);
 ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
 Scenes.Load("main");
+DevServerHost? devServers = null;
+try
+{
+    if (devServersStarting != null)
+    {
+        // Waited for on this thread: the window's drawing context belongs to it, and an await could resume elsewhere.
+        devServers = devServersStarting.GetAwaiter().GetResult();
+        AppConst.Configure(settings with { UrlTest = devServers.InfoUrl, UrlOnline = devServers.InfoUrl, Platform = devServers.WithPages(settings.Platform) });
+    }
+    else
+    {
+        Log.Info($"Kestrel: development servers off, information server {AppConst.URL}");
+    }
+}
+catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.SocketException)
+{
+    Log.Error("Kestrel: the development servers could not start: " + e.Message);
+    loop.Dispose();
+    Log.CloseFile();
+    return 1;
+}
 Log.Info($"Kestrel: engine loop running {(options.Headless ? "headless" : "in a window")} {(AppConst.GameFrameRate > 0 ? $"at {AppConst.GameFrameRate} frames per second" : "uncapped")}");
 
 using var dev = AppConst.DevMode ? DevTools.Start(options) : null;
@@ -233,5 +238,21 @@ static async Task DisposeAsync(DevServerHost? servers)
     if (servers != null)
     {
         await servers.DisposeAsync();
+    }
+}
+
+// The servers of a run that ends before its loop: stopped if they started, their fault already beside the point.
+static async Task AbandonAsync(Task<DevServerHost>? starting)
+{
+    if (starting == null)
+    {
+        return;
+    }
+    try
+    {
+        await (await starting).DisposeAsync();
+    }
+    catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.SocketException)
+    {
     }
 }

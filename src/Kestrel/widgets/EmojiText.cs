@@ -8,7 +8,7 @@ using VellumEngine;
 /// atlas. Each tag is laid out as "%%" and the first "%" is redrawn as the icon, whose atlas square the "emoji" table
 /// gives; the material "UI/Emoji" draws glyphs from the font and icons from the atlas.
 /// </summary>
-public class EmojiText : Text
+public partial class EmojiText : Text
 {
     /// <summary>The icon's side as a share of the width of the two placeholder characters.</summary>
     public const float ICON_SCALE_OF_DOUBLE_SYMBOLE = 0.7f;
@@ -18,7 +18,7 @@ public class EmojiText : Text
 
     // The table is a built-in resource read once per process, on the first geometry build, and never changes.
     private static readonly Lazy<Dictionary<string, EmojiInfo>> s_table = new(LoadTable);
-    private static readonly Regex s_tagRegex = new(@"\[[a-z0-9A-Z]+\]", RegexOptions.Compiled);
+    private static readonly Regex s_tagRegex = TagRegex();
 
     private readonly UIVertex[] m_TempVerts = new UIVertex[4];
     private readonly Dictionary<int, EmojiInfo> _emojiAt = new();
@@ -197,4 +197,8 @@ public class EmojiText : Text
 
     private static bool TryFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    // Generated at build time rather than compiled when the first emoji text is made.
+    [GeneratedRegex(@"\[[a-z0-9A-Z]+\]")]
+    private static partial Regex TagRegex();
 }

@@ -10,7 +10,7 @@ using VellumEngine;
 /// clicked; by default a click opens the address in the web view of "LoadingCanvas/WebView", with the agreement and
 /// privacy pages titled.
 /// </summary>
-public class HyperlinkText : Text, IPointerClickHandler
+public partial class HyperlinkText : Text, IPointerClickHandler
 {
     /// <summary>The channel whose agreement and privacy pages live at the alternative addresses.</summary>
     public const int AlternativePagesChannel = 15;
@@ -45,10 +45,10 @@ public class HyperlinkText : Text, IPointerClickHandler
     public const string otherPattern = "<.+?>";
 
     /// <summary>The compiled link pattern; the dot also matches line breaks.</summary>
-    protected static readonly Regex s_HrefRegex = new(pattern, RegexOptions.Singleline | RegexOptions.Compiled);
+    protected static readonly Regex s_HrefRegex = HrefRegex();
 
     /// <summary>The compiled tag pattern; the dot also matches line breaks.</summary>
-    protected static readonly Regex otherRegex = new(otherPattern, RegexOptions.Singleline | RegexOptions.Compiled);
+    protected static readonly Regex otherRegex = OtherRegex();
 
     /// <summary>The component itself, looked up on its own object when created.</summary>
     protected HyperlinkText? mHyperlinkText;
@@ -272,4 +272,11 @@ public class HyperlinkText : Text, IPointerClickHandler
     }
 
     private readonly record struct DashUv(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft);
+
+    // Generated at build time: compiling them at run time cost the start scene's first frame some 20 ms.
+    [GeneratedRegex(pattern, RegexOptions.Singleline)]
+    private static partial Regex HrefRegex();
+
+    [GeneratedRegex(otherPattern, RegexOptions.Singleline)]
+    private static partial Regex OtherRegex();
 }
