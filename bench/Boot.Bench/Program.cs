@@ -38,16 +38,16 @@ try
     AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
     AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
 
-    const double frame = 1.0 / 60.0;
+    const double Frame = 1.0 / 60.0;
     var longest = 0.0;
     var pace = Stopwatch.StartNew();
     var deadline = TimeSpan.FromSeconds(files / 60.0 * 3 + 30);
     for (var n = 1; messages.GameStart is null; n++)
     {
         var work = Stopwatch.GetTimestamp();
-        Engine.Step((float)frame);
+        Engine.Step((float)Frame);
         longest = Math.Max(longest, Stopwatch.GetElapsedTime(work).TotalMilliseconds);
-        var wait = (n * frame) - pace.Elapsed.TotalSeconds;
+        var wait = (n * Frame) - pace.Elapsed.TotalSeconds;
         if (wait > 0)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -82,9 +82,9 @@ try
         var frames = 0;
         while (!game.LuaInitOk)
         {
-            Engine.Step((float)frame);
+            Engine.Step((float)Frame);
             frames++;
-            var wait = (frames * frame) - clock.Elapsed.TotalSeconds;
+            var wait = (frames * Frame) - clock.Elapsed.TotalSeconds;
             if (wait > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -8,7 +8,7 @@ using System.Text.RegularExpressions;
 /// </summary>
 internal sealed partial class GameWindow : IDisposable
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(60);
     private readonly Process _server;
     private readonly Process _program;
     private readonly string _display;
@@ -54,7 +54,7 @@ internal sealed partial class GameWindow : IDisposable
     /// <summary>Waits until the log holds the text and returns the log.</summary>
     public string WaitForLog(string text)
     {
-        var deadline = DateTime.UtcNow + Guard;
+        var deadline = DateTime.UtcNow + s_guard;
         while (true)
         {
             var log = Log();
@@ -81,7 +81,7 @@ internal sealed partial class GameWindow : IDisposable
     public (int Frames, double Cpu) NextProbe()
     {
         var (frames, _) = Probe();
-        var deadline = DateTime.UtcNow + Guard;
+        var deadline = DateTime.UtcNow + s_guard;
         while (Probe() is var now && now.Frames == frames)
         {
             if (DateTime.UtcNow > deadline)

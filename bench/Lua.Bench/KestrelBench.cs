@@ -51,16 +51,16 @@ internal sealed class KestrelBench : IDisposable
     /// <summary>Bytes allocated per crossing, over a million of each operation.</summary>
     public double AllocatedPerCall()
     {
-        const int n = 1_000_000;
+        const int N = 1_000_000;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        _staticLoop.Call(n);
-        _instanceLoop.Call(n);
-        _propertyLoop.Call(n);
-        CallLua(n);
-        _intLoop.Call(n);
-        _overloadLoop.Call(n);
-        _directLoop.Call(n);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (7.0 * n);
+        _staticLoop.Call(N);
+        _instanceLoop.Call(N);
+        _propertyLoop.Call(N);
+        CallLua(N);
+        _intLoop.Call(N);
+        _overloadLoop.Call(N);
+        _directLoop.Call(N);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (7.0 * N);
     }
 
     private void CallLua(int n)

@@ -23,11 +23,11 @@ internal sealed class NLuaBench : IDisposable
 
     public void Run()
     {
-        const int n = Timing.Iterations / 20;
-        Timing.Print("static_call", "nlua", Timing.Interleaved(n, i => _staticLoop.Call(i))[0]);
-        Timing.Print("call_lua", "nlua", Timing.Interleaved(n, CallLua)[0]);
-        Timing.Print("instance_call", "nlua", Timing.Interleaved(n, i => _instanceLoop.Call(i))[0]);
-        Timing.Print("property_get", "nlua", Timing.Interleaved(n, i => _propertyLoop.Call(i))[0]);
+        const int N = Timing.Iterations / 20;
+        Timing.Print("static_call", "nlua", Timing.Interleaved(N, i => _staticLoop.Call(i))[0]);
+        Timing.Print("call_lua", "nlua", Timing.Interleaved(N, CallLua)[0]);
+        Timing.Print("instance_call", "nlua", Timing.Interleaved(N, i => _instanceLoop.Call(i))[0]);
+        Timing.Print("property_get", "nlua", Timing.Interleaved(N, i => _propertyLoop.Call(i))[0]);
     }
 
     private void CallLua(int n)

@@ -12,7 +12,7 @@ public sealed class BootLog : IView
     /// <summary>The bus messages this view listens to.</summary>
     public static readonly string[] MessageNames = [NotiConst.UPDATE_TIP, NotiConst.UPDATE_MESSAGE];
 
-    private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan s_progressInterval = TimeSpan.FromMilliseconds(250);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private string _lastTip = string.Empty;
     private string _lastMessage = string.Empty;
@@ -38,7 +38,7 @@ public sealed class BootLog : IView
         var now = _clock.Elapsed;
         var sameKind = Stem(text) == Stem(_lastMessage);
         _lastMessage = text;
-        if (sameKind && now - _lastMessageAt < ProgressInterval && !text.EndsWith("100%", StringComparison.Ordinal))
+        if (sameKind && now - _lastMessageAt < s_progressInterval && !text.EndsWith("100%", StringComparison.Ordinal))
         {
             return;
         }

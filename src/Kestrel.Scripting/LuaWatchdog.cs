@@ -58,7 +58,7 @@ public sealed class LuaWatchdog : IDisposable
 
     // LuaJIT profiles one state per process and refuses a second without a word: the newest watchdog takes the
     // profiler over (a reload starts the new state before the old one is destroyed), older ones keep their hook.
-    private static readonly object ProfilerGate = new();
+    private static readonly object s_profilerGate = new();
     private static LuaWatchdog? s_profiling;
 
     private readonly LuaState _state;
@@ -85,7 +85,7 @@ public sealed class LuaWatchdog : IDisposable
     {
         get
         {
-            lock (ProfilerGate)
+            lock (s_profilerGate)
                 return IsRunning && ReferenceEquals(s_profiling, this);
         }
     }
@@ -95,7 +95,7 @@ public sealed class LuaWatchdog : IDisposable
     {
         if (_stop is not { } stop)
             return;
-        lock (ProfilerGate)
+        lock (s_profilerGate)
         {
             if (ReferenceEquals(s_profiling, this))
                 s_profiling = null;
@@ -115,7 +115,7 @@ public sealed class LuaWatchdog : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(limit, TimeSpan.Zero);
         var watchdog = new LuaWatchdog(state, limit);
         bool takesProfiler;
-        lock (ProfilerGate)
+        lock (s_profilerGate)
         {
             // A state of another thread (another engine) keeps the profiler: calling into it from here would race its
             // own thread. This watchdog then watches interpreted code only; its profiler start finds it in use.
@@ -143,7 +143,7 @@ public sealed class LuaWatchdog : IDisposable
             watchdog._stopProfiler = state.ToObject(top + 2) as LuaFunction;
             if (takesProfiler)
             {
-                lock (ProfilerGate)
+                lock (s_profilerGate)
                     s_profiling = watchdog;
             }
         }

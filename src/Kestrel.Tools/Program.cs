@@ -1,7 +1,7 @@
 using Kestrel.Tools.Bundling;
 using VellumEngine;
 
-const string usage = """
+const string Usage = """
     usage: Kestrel.Tools <command> [options]   (Kestrel.Tools <command> --help shows a command's options)
       bundle <content folder> <output folder>   build a content folder into packaged data
     The development servers, the gateway and kestrel-lua are the program's: Kestrel.Desktop --help.
@@ -14,7 +14,7 @@ engine.MakeCurrent();
 return args.FirstOrDefault() switch
 {
     "bundle" => BundleCommand.Run(args[1..], Console.Out, Console.Error),
-    "--help" or "-h" or "help" => UsageReport.Help(Console.Out, usage),
-    null => UsageReport.Fail(Console.Error, "Kestrel.Tools", "no command given", usage),
-    var other => UsageReport.Fail(Console.Error, "Kestrel.Tools", $"unknown command \"{other}\"", usage),
+    "--help" or "-h" or "help" => UsageReport.Help(Console.Out, Usage),
+    null => UsageReport.Fail(Console.Error, "Kestrel.Tools", "no command given", Usage),
+    var other => UsageReport.Fail(Console.Error, "Kestrel.Tools", $"unknown command \"{other}\"", Usage),
 };

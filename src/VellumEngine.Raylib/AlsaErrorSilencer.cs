@@ -12,25 +12,25 @@ internal static unsafe class AlsaErrorSilencer
     private const string Library = "libasound.so.2";
 
     // int snd_lib_error_set_handler(snd_lib_error_handler_t handler); a null handler restores the default printer.
-    private static readonly delegate* unmanaged<delegate* unmanaged<byte*, int, byte*, int, byte*, void>, int> SetHandler = FindSetHandler();
+    private static readonly delegate* unmanaged<delegate* unmanaged<byte*, int, byte*, int, byte*, void>, int> s_setHandler = FindSetHandler();
 
     /// <summary>Runs the action with libasound's error output dropped; without libasound it just runs it.</summary>
     public static void While(Action action)
     {
-        if (SetHandler is null)
+        if (s_setHandler is null)
         {
             action();
             return;
         }
 
-        SetHandler(&Ignore);
+        s_setHandler(&Ignore);
         try
         {
             action();
         }
         finally
         {
-            SetHandler(null);
+            s_setHandler(null);
         }
     }
 

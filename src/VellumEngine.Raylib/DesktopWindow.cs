@@ -11,7 +11,7 @@ namespace VellumEngine.Raylib;
 public sealed class DesktopWindow : IDisposable
 {
     // Process-wide: the native library holds one window per process, whatever engine draws into it.
-    private static int _open;
+    private static int s_open;
     private readonly InputBridge _input = new();
     private readonly DrawListRenderer _renderer;
     private readonly EffectRenderer _effects;
@@ -32,7 +32,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("Window: " + why);
         }
 
-        if (Interlocked.Exchange(ref _open, 1) == 1)
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
         {
             throw new InvalidOperationException("Window: a window is already open");
         }
@@ -55,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
         {
-            Interlocked.Exchange(ref _open, 0);
+            Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException("Window: the window could not be opened (no display?)");
         }
 
@@ -214,7 +214,7 @@ public sealed class DesktopWindow : IDisposable
 
         Clipboard.Connect(null, null);
         Rl.CloseWindow();
-        Interlocked.Exchange(ref _open, 0);
+        Interlocked.Exchange(ref s_open, 0);
     }
 
     // The game may change its frame rate at any time (the game manager sets it at start); the window follows.

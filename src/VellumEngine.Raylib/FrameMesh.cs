@@ -10,7 +10,7 @@ namespace VellumEngine.Raylib;
 /// </summary>
 internal sealed unsafe class FrameMesh : IDisposable
 {
-    private static readonly int VertexSize = Unsafe.SizeOf<UIVertex>();
+    private static readonly int s_vertexSize = Unsafe.SizeOf<UIVertex>();
     private readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<uint, int, uint, void*, void> _drawElements = RlglNative.LoadDrawElements();
     private uint _vao;
     private uint _vertexBuffer;
@@ -34,7 +34,7 @@ internal sealed unsafe class FrameMesh : IDisposable
 
         fixed (UIVertex* v = vertices)
         {
-            Rlgl.UpdateVertexBuffer(_vertexBuffer, v, vertices.Length * VertexSize, 0);
+            Rlgl.UpdateVertexBuffer(_vertexBuffer, v, vertices.Length * s_vertexSize, 0);
         }
 
         fixed (int* i = indices)
@@ -74,7 +74,7 @@ internal sealed unsafe class FrameMesh : IDisposable
 
         _vertexCapacity = Math.Max(1024, vertices + (vertices / 2));
         _indexCapacity = Math.Max(1536, indices + (indices / 2));
-        _vertexBuffer = Rlgl.LoadVertexBuffer(null, _vertexCapacity * VertexSize, true);
+        _vertexBuffer = Rlgl.LoadVertexBuffer(null, _vertexCapacity * s_vertexSize, true);
         SetAttribute(RlglNative.PositionAttribute, 3, RlglNative.GlFloat, false, nameof(UIVertex.Position));
         SetAttribute(RlglNative.ColorAttribute, 4, RlglNative.GlUnsignedByte, true, nameof(UIVertex.Color));
         SetAttribute(RlglNative.TexCoordAttribute, 2, RlglNative.GlFloat, false, nameof(UIVertex.Uv));
@@ -87,7 +87,7 @@ internal sealed unsafe class FrameMesh : IDisposable
     private static void SetAttribute(uint index, int components, int type, bool normalized, string field)
     {
         var offset = (int)Marshal.OffsetOf<UIVertex>(field);
-        Rlgl.SetVertexAttribute(index, components, type, normalized, VertexSize, offset);
+        Rlgl.SetVertexAttribute(index, components, type, normalized, s_vertexSize, offset);
         Rlgl.EnableVertexAttribute(index);
     }
 }

@@ -8,7 +8,7 @@ namespace VellumEngine.Raylib;
 internal sealed class InputBridge
 {
     // One engine key may have several keys on the keyboard (Return and the keypad's Enter): it is down while any is.
-    private static readonly (KeyCode Key, KeyboardKey[] Natives)[] Keys = BuildKeyTable()
+    private static readonly (KeyCode Key, KeyboardKey[] Natives)[] s_keys = BuildKeyTable()
         .GroupBy(pair => pair.Item2, pair => pair.Item1)
         .Select(group => (group.Key, group.ToArray()))
         .ToArray();
@@ -28,7 +28,7 @@ internal sealed class InputBridge
             Input.AddScroll(wheel);
         }
 
-        foreach (var (key, natives) in Keys)
+        foreach (var (key, natives) in s_keys)
         {
             var down = false;
             var repeated = false;

@@ -17,7 +17,7 @@ public sealed class EndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
-    public async Task FreshStartExtractsAndUpdates_SecondStartSkipsBoth_NewerResourcesFetchOnlyTheChangedFiles()
+    public async Task Fresh_start_extracts_and_updates_second_start_skips_both_newer_resources_fetch_only_the_changed_files()
     {
         var run = new ProgramRun(Path.Combine(_root, "data"));
         var served = Path.Combine(ProgramRun.ProgramFolder, "devupdate", "files.txt");

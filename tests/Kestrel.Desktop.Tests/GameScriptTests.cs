@@ -6,7 +6,7 @@ namespace Kestrel.Desktop.Tests;
 /// <summary>The sample game's scripts compile and define the functions the host calls by name.</summary>
 public class GameScriptTests
 {
-    private static readonly string Scripts = Path.Combine(ProgramRun.GameFolder, "content", "lua");
+    private static readonly string s_scripts = Path.Combine(ProgramRun.GameFolder, "content", "lua");
 
     public static TheoryData<string> EveryScript()
     {
@@ -47,7 +47,7 @@ public class GameScriptTests
             "Logic/Lang.lua", "Logic/Player.lua", "Logic/Sound.lua", "View/LoginPanel.lua", "View/MainCity/Lobby.lua",
             "View/SignIn/DailyPanel.lua", "View/PopView/SettingsPanel.lua", "View/PopView/ReconnectPanel.lua" })
         {
-            lua.DoString(File.ReadAllText(Path.Combine(Scripts, script), Encoding.UTF8), "@" + script);
+            lua.DoString(File.ReadAllText(Path.Combine(s_scripts, script), Encoding.UTF8), "@" + script);
         }
 
         string[] functions =

@@ -6,7 +6,7 @@ namespace Kestrel.Desktop.Tests;
 /// <summary>Runs the built program as a child process on a data folder of its own and reads what it logged.</summary>
 internal sealed class ProgramRun
 {
-    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan s_hangGuard = TimeSpan.FromMinutes(2);
 
     public ProgramRun(string dataFolder)
     {
@@ -68,7 +68,7 @@ internal sealed class ProgramRun
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        using var guard = new CancellationTokenSource(HangGuard);
+        using var guard = new CancellationTokenSource(s_hangGuard);
         try
         {
             await process.WaitForExitAsync(guard.Token);
@@ -76,7 +76,7 @@ internal sealed class ProgramRun
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the program did not finish within {HangGuard}: {await error}");
+            throw new TimeoutException($"the program did not finish within {s_hangGuard}: {await error}");
         }
         return (process.ExitCode, await output, await error);
     }

@@ -30,7 +30,7 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task InfoServer_ServesTheFourAgreementAndPrivacyPages_AsPagesThatLinkToEachOther()
+    public async Task InfoServer_serves_the_four_agreement_and_privacy_pages_as_pages_that_link_to_each_other()
     {
         foreach (var name in DevPages.Names)
         {
@@ -47,7 +47,7 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task InfoServer_ServesTheSampleGamesHeroGuide()
+    public async Task InfoServer_serves_the_sample_games_hero_guide()
     {
         using var response = await _client.GetAsync(_info.PagesUrl + DevPages.HeroGuide);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -55,7 +55,7 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task InfoServer_AnswersTheVersionCheck_AndTakesANewAnswerWhileRunning()
+    public async Task InfoServer_answers_the_version_check_and_takes_a_new_answer_while_running()
     {
         IReadOnlyDictionary<string, string>? asked = null;
         _info.Asked += query => asked = query;
@@ -81,7 +81,7 @@ public sealed class DevServerTests : IAsyncLifetime
     [InlineData("../secret.txt", HttpStatusCode.NotFound)]
     [InlineData("%2e%2e/secret.txt", HttpStatusCode.NotFound)]
     [InlineData("lua/..%2f..%2fsecret.txt", HttpStatusCode.NotFound)]
-    public async Task UpdateServer_ServesItsFolderOnly(string path, HttpStatusCode expected)
+    public async Task Update_server_serves_its_folder_only(string path, HttpStatusCode expected)
     {
         using var response = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Get, new Uri(_update.Url + path, UriKind.Absolute)));
         Assert.Equal(expected, response.StatusCode);
@@ -92,7 +92,7 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Servers_RefuseOtherMethods()
+    public async Task Servers_refuse_other_methods()
     {
         using var post = await _client.PostAsync(_info.Url, new StringContent("x"));
         Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);

@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -26,37 +26,37 @@ public sealed class BridgeTests : EngineTest
     private object? Eval(string code) => _lua.DoString(code, "@test.lua").FirstOrDefault();
 
     [Theory]
-    [InlineData("return Fixtures.Calc.Add(2, 3)", 5.0)]
-    [InlineData("return Fixtures.Calc.Answer", 42.0)]
-    [InlineData("return Fixtures.Calc.Enabled", true)]
-    [InlineData("return Fixtures.Tools.Twice(4)", 8.0)]
-    [InlineData("return Fixtures.Calc.New(5).count", 5.0)]
-    [InlineData("return Fixtures.Calc.New(5).Doubled", 10.0)]
-    [InlineData("return Fixtures.Calc.New().label", "calc")]
-    [InlineData("local c = Fixtures.Calc.New(1) c.count = 7 c.Scale = 0.5 return c.count * c.Scale", 3.5)]
-    [InlineData("Fixtures.Calc.Mode = 'fast' return Fixtures.Calc.Mode", "fast")]
-    [InlineData("return tostring(Fixtures.Calc.New(3))", "Calc(3)")]
-    [InlineData("return Fixtures.Calc.New(2):Greet('bo')", "hello bo!")]
-    [InlineData("return Fixtures.Calc.New(2):Greet('bo', '?')", "hello bo?")]
-    [InlineData("return Fixtures.Calc.Greet(Fixtures.Calc.New(), 'dot')", "hello dot!")]
-    [InlineData("return Fixtures.Widget.New():Ping()", 1.0)]
-    [InlineData("return Fixtures.Widget.Kind", "widget")]
-    [InlineData("return Fixtures.Widget.New().Size + #Fixtures.Widget.New().Name", 9.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.Add(2, 3)", 5.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.Answer", 42.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.Enabled", true)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Twice(4)", 8.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.New(5).count", 5.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.New(5).Doubled", 10.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.New().label", "calc")]
+    [InlineData("local c = Kestrel.Scripting.Tests.Fixtures.Calc.New(1) c.count = 7 c.Scale = 0.5 return c.count * c.Scale", 3.5)]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.Mode = 'fast' return Kestrel.Scripting.Tests.Fixtures.Calc.Mode", "fast")]
+    [InlineData("return tostring(Kestrel.Scripting.Tests.Fixtures.Calc.New(3))", "Calc(3)")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.New(2):Greet('bo')", "hello bo!")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.New(2):Greet('bo', '?')", "hello bo?")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.Greet(Kestrel.Scripting.Tests.Fixtures.Calc.New(), 'dot')", "hello dot!")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Widget.New():Ping()", 1.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Widget.Kind", "widget")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Widget.New().Size + #Kestrel.Scripting.Tests.Fixtures.Widget.New().Name", 9.0)]
     public void MembersReadAndWriteAsDeclared(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
-    [InlineData("return Fixtures.Tools.Join({ 'a', 'b', 'c' })", "a+b+c")]
-    [InlineData("return Fixtures.Tools.Join('x:', { 'bag', '背包' })", "x:bag+背包")]
-    [InlineData("return Fixtures.Tools.Join({})", "")]
-    [InlineData("return Fixtures.Tools.Sum({ 1, 2, 3.0 })", 6.0)]
-    [InlineData("return Fixtures.Tools.Sum(nil)", -1.0)]
-    [InlineData("return Fixtures.Tools.Count({ Fixtures.Gadget.New(), Fixtures.Gadget.New() })", 2.0)]
-    public void ArrayParameters_TakeSequenceTables(string code, object expected) => Assert.Equal(expected, Eval(code));
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Join({ 'a', 'b', 'c' })", "a+b+c")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Join('x:', { 'bag', '背包' })", "x:bag+背包")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Join({})", "")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Sum({ 1, 2, 3.0 })", 6.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Sum(nil)", -1.0)]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Tools.Count({ Kestrel.Scripting.Tests.Fixtures.Gadget.New(), Kestrel.Scripting.Tests.Fixtures.Gadget.New() })", 2.0)]
+    public void Array_parameters_take_sequence_tables(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
-    public void ArrayParameters_NameTheBadElement()
+    public void Array_parameters_name_the_bad_element()
     {
-        var error = Assert.Throws<LuaException>(() => Eval("return Fixtures.Tools.Count({ Fixtures.Gadget.New(), 'nope' })"));
+        var error = Assert.Throws<LuaException>(() => Eval("return Kestrel.Scripting.Tests.Fixtures.Tools.Count({ Kestrel.Scripting.Tests.Fixtures.Gadget.New(), 'nope' })"));
         Assert.Contains("element 2", error.Message);
         Assert.Equal(0, _lua.Top);
     }
@@ -69,19 +69,19 @@ public sealed class BridgeTests : EngineTest
     [InlineData("return c:Pick(function() end)", "function")]
     public void OverloadsAreChosenByCountAndTypes(string code, string expected)
     {
-        _lua.DoString("c = Fixtures.Calc.New()");
+        _lua.DoString("c = Kestrel.Scripting.Tests.Fixtures.Calc.New()");
         Assert.Equal(expected, Eval(code));
     }
 
     [Theory]
-    [InlineData("Fixtures.Calc.Answer = 1", "test.lua:1: Calc.Answer is a constant")]
-    [InlineData("Fixtures.Calc.New().label = 'x'", "test.lua:1: Calc.label is read-only")]
-    [InlineData("Fixtures.Calc.New().Doubled = 1", "test.lua:1: Calc.Doubled is read-only")]
-    [InlineData("return Fixtures.Calc.New().nothing", "test.lua:1: Calc has no member 'nothing'")]
-    [InlineData("Fixtures.Calc.New():Pick(true)", "test.lua:1: Calc.Pick: no overload takes (boolean)")]
-    [InlineData("Fixtures.Calc.Add('a', 2)", "test.lua:1: Calc.Add: bad argument #1 (number expected, got string)")]
-    [InlineData("Fixtures.Calc.New().Greet(1)", "test.lua:1: Calc.Greet: needs a Calc object as self, got number")]
-    [InlineData("Fixtures.Calc.New():Fail('bad state')", "test.lua:1: System.InvalidOperationException: bad state")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.Answer = 1", "test.lua:1: Calc.Answer is a constant")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.New().label = 'x'", "test.lua:1: Calc.label is read-only")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.New().Doubled = 1", "test.lua:1: Calc.Doubled is read-only")]
+    [InlineData("return Kestrel.Scripting.Tests.Fixtures.Calc.New().nothing", "test.lua:1: Calc has no member 'nothing'")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.New():Pick(true)", "test.lua:1: Calc.Pick: no overload takes (boolean)")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.Add('a', 2)", "test.lua:1: Calc.Add: bad argument #1 (number expected, got string)")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.New().Greet(1)", "test.lua:1: Calc.Greet: needs a Calc object as self, got number")]
+    [InlineData("Kestrel.Scripting.Tests.Fixtures.Calc.New():Fail('bad state')", "test.lua:1: System.InvalidOperationException: bad state")]
     public void BindingErrorsAreLuaErrorsAtTheCallingLine(string code, string expected)
     {
         var error = Assert.Throws<LuaException>(() => _lua.DoString(code, "@test.lua"));
@@ -93,7 +93,7 @@ public sealed class BridgeTests : EngineTest
     [Fact]
     public void HostErrorCanBeCaughtByTheScript()
     {
-        var results = _lua.DoString("return pcall(function() Fixtures.Calc.New():Fail('x') end)");
+        var results = _lua.DoString("return pcall(function() Kestrel.Scripting.Tests.Fixtures.Calc.New():Fail('x') end)");
 
         Assert.Equal(false, results[0]);
         Assert.EndsWith("System.InvalidOperationException: x", (string)results[1]!);
@@ -102,13 +102,13 @@ public sealed class BridgeTests : EngineTest
     [Fact]
     public void LuaFunctionsBecomeDelegates()
     {
-        Assert.Equal(30.0, Eval("return Fixtures.Calc.New(10):Apply(function(v) return v * 3 end)"));
-        Assert.Equal(11.0, Eval("local t = Fixtures.Calc.Transform(function(v) return v + 1 end) return Fixtures.Calc.New(10):Apply(t)"));
-        Assert.Equal(4.0, Eval("return Fixtures.Calc.New(2):CallBack(function(v) return v * 2 end)"));
+        Assert.Equal(30.0, Eval("return Kestrel.Scripting.Tests.Fixtures.Calc.New(10):Apply(function(v) return v * 3 end)"));
+        Assert.Equal(11.0, Eval("local t = Kestrel.Scripting.Tests.Fixtures.Calc.Transform(function(v) return v + 1 end) return Kestrel.Scripting.Tests.Fixtures.Calc.New(10):Apply(t)"));
+        Assert.Equal(4.0, Eval("return Kestrel.Scripting.Tests.Fixtures.Calc.New(2):CallBack(function(v) return v * 2 end)"));
     }
 
     [Fact]
-    public void VoidDelegatesOfTwoArguments_PassThemFromTheHostAndFromInsideLua_AndRaiseTheirFailures()
+    public void Void_delegates_of_two_arguments_pass_them_from_the_host_and_from_inside_lua_and_raise_their_failures()
     {
         var calc = new Calc(4);
         _lua.Bridge.Push(calc);
@@ -129,7 +129,7 @@ public sealed class BridgeTests : EngineTest
     public void FunctionHandlesTheHostDropsAreFreedFromTheRegistry()
     {
         _lua.DoString("""
-            c = Fixtures.Calc.New()
+            c = Kestrel.Scripting.Tests.Fixtures.Calc.New()
             function registrySize() local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == "function" then n = n + 1 end end return n end
             """);
         var before = (double)_lua.DoString("for i = 1, 1000 do c:Pick(function() end) end return registrySize()")[0]!;
@@ -145,7 +145,7 @@ public sealed class BridgeTests : EngineTest
     public void DelegateCallsALuaFunctionThatFails()
     {
         var error = Assert.Throws<LuaException>(() =>
-            _lua.DoString("Fixtures.Calc.New(1):Apply(function(v) error('inner') end)", "@cb.lua"));
+            _lua.DoString("Kestrel.Scripting.Tests.Fixtures.Calc.New(1):Apply(function(v) error('inner') end)", "@cb.lua"));
 
         Assert.Contains("cb.lua:1: inner", error.Message);
     }
@@ -237,8 +237,8 @@ public sealed class BridgeTests : EngineTest
     [Fact]
     public void StaticClassIsALibraryWithoutInstances()
     {
-        Assert.Null(Eval("return Fixtures.Tools.New"));
-        Assert.Equal("Tools", Eval("return tostring(Fixtures.Tools)"));
+        Assert.Null(Eval("return Kestrel.Scripting.Tests.Fixtures.Tools.New"));
+        Assert.Equal("Tools", Eval("return tostring(Kestrel.Scripting.Tests.Fixtures.Tools)"));
     }
 
     [Fact]

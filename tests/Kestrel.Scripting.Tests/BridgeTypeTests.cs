@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -23,16 +23,16 @@ public sealed class BridgeTypeTests : EngineTest
         base.Dispose();
     }
 
-    private object? Eval(string code) => _lua.DoString("local T = Fixtures.Typed " + code, "@test.lua").FirstOrDefault();
+    private object? Eval(string code) => _lua.DoString("local T = Kestrel.Scripting.Tests.Fixtures.Typed " + code, "@test.lua").FirstOrDefault();
 
     [Theory]
-    [InlineData("return T.Find(Fixtures.Gadget)", "type:Gadget")]
-    [InlineData("return T.Find(Fixtures.Widget)", "type:Widget")]
+    [InlineData("return T.Find(Kestrel.Scripting.Tests.Fixtures.Gadget)", "type:Gadget")]
+    [InlineData("return T.Find(Kestrel.Scripting.Tests.Fixtures.Widget)", "type:Widget")]
     [InlineData("return T.Find('Gadget')", "name:Gadget")]
-    [InlineData("return T.Find(Fixtures.Widget, 2)", "type:Widget#2")]
-    [InlineData("return T.Find(T.TypeOf(Fixtures.Widget.New()))", "type:Widget")]
+    [InlineData("return T.Find(Kestrel.Scripting.Tests.Fixtures.Widget, 2)", "type:Widget#2")]
+    [InlineData("return T.Find(T.TypeOf(Kestrel.Scripting.Tests.Fixtures.Widget.New()))", "type:Widget")]
     [InlineData("return T.Exact(VellumEngine.Touch)", "Touch")]
-    [InlineData("return T.Exact(Fixtures.Reading)", "Reading")]
+    [InlineData("return T.Exact(Kestrel.Scripting.Tests.Fixtures.Reading)", "Reading")]
     [InlineData("return T.Exact(nil)", "none")]
     public void ClassTablesStandForHostTypes(string code, string expected) => Assert.Equal(expected, Eval(code));
 
@@ -55,7 +55,7 @@ public sealed class BridgeTypeTests : EngineTest
     [InlineData("return T.Count({ 1, 2 })", 2.0)]
     [InlineData("return T.Tables({}, {})", 2.0)]
     [InlineData("return T.Tables({ 1, 2, 3 })", 1.0)]
-    [InlineData("local g = Fixtures.Gadget.New() g.Name = 'b' return T.Ids(Fixtures.Gadget.New(), g)", "gadget,b")]
+    [InlineData("local g = Kestrel.Scripting.Tests.Fixtures.Gadget.New() g.Name = 'b' return T.Ids(Kestrel.Scripting.Tests.Fixtures.Gadget.New(), g)", "gadget,b")]
     public void ParamsTakeVarargsOrOneSequence(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
@@ -71,8 +71,8 @@ public sealed class BridgeTypeTests : EngineTest
     [InlineData("T.Exact({})", "Typed.Exact: bad argument #1 (class table expected, got a table that is no published class)")]
     [InlineData("T.Exact(5)", "Typed.Exact: bad argument #1 (class table or Type expected, got number)")]
     [InlineData("T.Find({})", "Typed.Find: no overload takes (table)")]
-    [InlineData("T.Find(Fixtures.Gadget.New())", "Typed.Find: no overload takes (userdata)")]
-    [InlineData("T.Ids(Fixtures.Gadget.New(), 'x')", "Typed.Ids: no overload takes (userdata, string); expected (Gadget...)")]
+    [InlineData("T.Find(Kestrel.Scripting.Tests.Fixtures.Gadget.New())", "Typed.Find: no overload takes (userdata)")]
+    [InlineData("T.Ids(Kestrel.Scripting.Tests.Fixtures.Gadget.New(), 'x')", "Typed.Ids: no overload takes (userdata, string); expected (Gadget...)")]
     [InlineData("T.Levels(T.Read(1), 7)", "Typed.Levels: bad argument #2 (Reading expected, got number)")]
     [InlineData("T.Pack('s', 'x')", "Typed.Pack: no overload takes (string, string)")]
     [InlineData("local r = T.Read(1) r.Id = 2", "Reading.Id: cannot be set: a Reading is a value, and Lua holds a copy of it")]

@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -25,20 +25,20 @@ public sealed class DirectCallTests : IDisposable
 
     // Each call runs in a loop long enough for LuaJIT to compile it into a trace, then once more on its own.
     private static object?[] Run(LuaState lua, string expression) =>
-        lua.DoString($"local D = Fixtures.Direct local r for i = 1, 300 do r = {{ {expression} }} end return {expression}", "@test.lua");
+        lua.DoString($"local D = Kestrel.Scripting.Tests.Fixtures.Direct local r for i = 1, 300 do r = {{ {expression} }} end return {expression}", "@test.lua");
 
     [Fact]
     public void States_binding_one_new_signature_at_once_all_publish_it()
     {
-        const int states = 8;
-        using var start = new Barrier(states);
-        var results = new object?[states];
-        Parallel.For(0, states, new ParallelOptions { MaxDegreeOfParallelism = states }, i =>
+        const int States = 8;
+        using var start = new Barrier(States);
+        var results = new object?[States];
+        Parallel.For(0, States, new ParallelOptions { MaxDegreeOfParallelism = States }, i =>
         {
             using var lua = new LuaState(new RecordingLog());
             start.SignalAndWait();
             lua.Bridge.Register(typeof(DirectWide));
-            results[i] = lua.DoString("local D = Fixtures.DirectWide local r for i = 1, 300 do r = D.Sum(1, 2, 3, 4, 5, 6, 7) end return r")[0];
+            results[i] = lua.DoString("local D = Kestrel.Scripting.Tests.Fixtures.DirectWide local r for i = 1, 300 do r = D.Sum(1, 2, 3, 4, 5, 6, 7) end return r")[0];
         });
 
         Assert.All(results, r => Assert.Equal(28.0, r));
@@ -73,10 +73,10 @@ public sealed class DirectCallTests : IDisposable
     {
         foreach (var lua in new[] { _direct, _ordinary })
         {
-            var error = Assert.Throws<LuaException>(() => lua.DoString($"local D = Fixtures.Direct for i = 1, 300 do local r = {expression} end", "@test.lua"));
+            var error = Assert.Throws<LuaException>(() => lua.DoString($"local D = Kestrel.Scripting.Tests.Fixtures.Direct for i = 1, 300 do local r = {expression} end", "@test.lua"));
             Assert.StartsWith(expected, error.Message);
             // The state goes on as before: the failure was handed over once.
-            Assert.Equal([3.0], lua.DoString("return Fixtures.Direct.Add(1, 2)"));
+            Assert.Equal([3.0], lua.DoString("return Kestrel.Scripting.Tests.Fixtures.Direct.Add(1, 2)"));
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class DirectCallTests : IDisposable
     {
         Direct.Callback = (LuaFunction)_direct.DoString("return function() return 1 end")[0]!;
 
-        var error = Assert.Throws<LuaException>(() => _direct.DoString("local r = Fixtures.Direct.Reenter() return r", "@test.lua"));
+        var error = Assert.Throws<LuaException>(() => _direct.DoString("local r = Kestrel.Scripting.Tests.Fixtures.Direct.Reenter() return r", "@test.lua"));
 
         Assert.StartsWith("test.lua:1: System.InvalidOperationException: Lua: a [DirectCall] host function cannot call into Lua", error.Message);
         Assert.Equal([1.0], Direct.Callback.Invoke());

@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -18,13 +18,13 @@ public sealed class LazyBindingTests : IDisposable
         _lua.Bridge.Register<LateCalled>();
         var bound = _lua.Bridge.TakePendingCompilation().Count;
         Assert.True(bound > before, "binding compiled the class's paths up front");
-        Assert.Equal([3.0], Run("return Fixtures.LateCalled.Add(1, 2)"));
+        Assert.Equal([3.0], Run("return Kestrel.Scripting.Tests.Fixtures.LateCalled.Add(1, 2)"));
         Assert.Equal(bound - 1, _lua.Bridge.TakePendingCompilation().Count);
 
         for (var call = 0; call < 3; call++)
         {
-            Assert.Equal([3.0, "a7", 10.0], Run("local o = Fixtures.LateCalled.New() o.Scale = 5 return Fixtures.LateCalled.Add(1, 2), Fixtures.LateCalled.Join('a', 7), o:Times(2)"));
-            var error = Assert.Throws<LuaException>(() => Run("Fixtures.LateCalled.Fail(4)"));
+            Assert.Equal([3.0, "a7", 10.0], Run("local o = Kestrel.Scripting.Tests.Fixtures.LateCalled.New() o.Scale = 5 return Kestrel.Scripting.Tests.Fixtures.LateCalled.Add(1, 2), Kestrel.Scripting.Tests.Fixtures.LateCalled.Join('a', 7), o:Times(2)"));
+            var error = Assert.Throws<LuaException>(() => Run("Kestrel.Scripting.Tests.Fixtures.LateCalled.Fail(4)"));
             Assert.StartsWith("test.lua:1: System.InvalidOperationException: late failure 4", error.Message);
         }
     }
@@ -36,9 +36,9 @@ public sealed class LazyBindingTests : IDisposable
 
         var names = Run("""
             local names = {}
-            for k, v in pairs(Fixtures.LateBound) do names[#names + 1] = k .. ':' .. type(v) end
+            for k, v in pairs(Kestrel.Scripting.Tests.Fixtures.LateBound) do names[#names + 1] = k .. ':' .. type(v) end
             table.sort(names)
-            local o = Fixtures.LateBound.New()
+            local o = Kestrel.Scripting.Tests.Fixtures.LateBound.New()
             return table.concat(names, ' '), type(o.Times), o.Scale
             """);
 
@@ -55,6 +55,6 @@ public sealed class LazyBindingTests : IDisposable
 
         Assert.Empty(failures);
         Assert.Equal(0, _lua.Bridge.TakePendingCompilation().Count);
-        Assert.Equal([5.0], Run("return Fixtures.LateBound.Add(2, 3)"));
+        Assert.Equal([5.0], Run("return Kestrel.Scripting.Tests.Fixtures.LateBound.Add(2, 3)"));
     }
 }

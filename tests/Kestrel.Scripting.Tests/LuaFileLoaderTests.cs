@@ -1,5 +1,5 @@
 using System.Text;
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 using VellumEngine;
 
 namespace Kestrel.Scripting.Tests;

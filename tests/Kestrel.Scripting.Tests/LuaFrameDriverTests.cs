@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 using VellumEngine;
 
 namespace Kestrel.Scripting.Tests;

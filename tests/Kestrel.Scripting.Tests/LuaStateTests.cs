@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -104,7 +104,7 @@ public sealed class LuaStateTests : IDisposable
     {
         _lua.Bridge.Register<Calc>();
         _lua.DoString("""
-            c = Fixtures.Calc.New()
+            c = Kestrel.Scripting.Tests.Fixtures.Calc.New()
             function nested(n)
               local ok = pcall(c.Relay, c, function(v) error('inner ' .. v) end, n)
               c:Relay(function(v) last = v end, n)

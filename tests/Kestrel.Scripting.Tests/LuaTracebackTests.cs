@@ -1,5 +1,5 @@
 using System.Text;
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -9,7 +9,7 @@ public sealed class LuaTracebackTests : IDisposable
     // Line numbers matter: each case below names the line that fails.
     private const string Script = """
         Game = {}
-        local c = Fixtures.Calc.New()
+        local c = Kestrel.Scripting.Tests.Fixtures.Calc.New()
         local function inner() local x = nil; return x.y end
         function Game.Runtime() inner() end
         function Game.Raise() error("boom") end
@@ -95,7 +95,7 @@ public sealed class LuaTracebackTests : IDisposable
 
         var lua = text.IndexOf("Logic/Game.lua:6: in function", StringComparison.Ordinal);
         var frames = text.IndexOf("host frames (System.InvalidOperationException):", StringComparison.Ordinal);
-        var thrower = text.IndexOf("at Fixtures.Calc.Fail(", StringComparison.Ordinal);
+        var thrower = text.IndexOf("at Kestrel.Scripting.Tests.Fixtures.Calc.Fail(", StringComparison.Ordinal);
         Assert.True(lua > 0, text);
         if (shown)
         {

@@ -1,10 +1,10 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
 public sealed class LuaWatchdogTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan s_limit = TimeSpan.FromMilliseconds(300);
     private readonly RecordingLog _log = new();
     private readonly LuaState _lua;
 
@@ -21,7 +21,7 @@ public sealed class LuaWatchdogTests : IDisposable
     [InlineData("coroutine.wrap(function() while true do end end)()")]
     public void An_endless_frame_callback_is_stopped_with_a_lua_error_and_its_traceback(string loop)
     {
-        Assert.True(_lua.StartWatchdog(Limit).IsRunning, string.Join("\n", _log.Lines));
+        Assert.True(_lua.StartWatchdog(s_limit).IsRunning, string.Join("\n", _log.Lines));
         _lua.DoString("function Spin()\n" + loop + "\n end", "@Logic/Spin.lua");
         var spin = _lua.GetFunction("Spin")!;
 
@@ -38,8 +38,8 @@ public sealed class LuaWatchdogTests : IDisposable
     {
         // As a reload does: the new state starts before the old one is destroyed. LuaJIT profiles one state only.
         var older = new LuaState(_log);
-        var first = older.StartWatchdog(Limit);
-        var second = _lua.StartWatchdog(Limit);
+        var first = older.StartWatchdog(s_limit);
+        var second = _lua.StartWatchdog(s_limit);
 
         Assert.False(first.WatchesCompiledCode);
         Assert.True(first.IsRunning);
@@ -54,13 +54,13 @@ public sealed class LuaWatchdogTests : IDisposable
     [Fact]
     public void Calls_that_end_in_time_are_never_stopped_however_many_there_are()
     {
-        _lua.StartWatchdog(Limit);
+        _lua.StartWatchdog(s_limit);
         _lua.DoString("function Work() local s = 0 for i = 1, 2e6 do s = s + i % 7 end return s end");
         var work = _lua.GetFunction("Work")!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         // Together far longer than the limit, each well within it.
-        while (clock.Elapsed < Limit * 3)
+        while (clock.Elapsed < s_limit * 3)
             work.Call();
 
         Assert.Empty(_log.Lines);
@@ -69,7 +69,7 @@ public sealed class LuaWatchdogTests : IDisposable
     [Fact]
     public void A_stopped_watchdog_lets_a_long_call_finish()
     {
-        var watchdog = _lua.StartWatchdog(Limit);
+        var watchdog = _lua.StartWatchdog(s_limit);
         watchdog.Dispose();
 
         var result = _lua.DoString("local t = os.clock() while os.clock() - t < 0.6 do end return 'done'");

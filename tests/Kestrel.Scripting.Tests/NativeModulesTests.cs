@@ -1,5 +1,5 @@
-using Fixtures;
 using Kestrel.Scripting.Modules;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -28,7 +28,7 @@ public sealed class NativeModulesTests : IDisposable
     [InlineData("luaopen_pb", "pb", "encode")]
     [InlineData("luaopen_protobuf_c", "protobuf.c", "_env_new")]
     [InlineData("luaopen_sproto_core", "sproto.core", "newproto")]
-    public void OwnModulesAreRequirableUnderTheirNames_WithTheirFunctions(string entryPoint, string name, string function)
+    public void Own_modules_are_requirable_under_their_names_with_their_functions(string entryPoint, string name, string function)
     {
         NativeModules.Open(_lua, entryPoint);
         _lua.SetGlobal("m");

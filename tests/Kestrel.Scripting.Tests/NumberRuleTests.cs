@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 
@@ -10,7 +10,7 @@ public sealed class NumberRuleTests : IDisposable
     public NumberRuleTests()
     {
         _lua.Bridge.Register(typeof(Numbers));
-        _lua.DoString("N = Fixtures.Numbers");
+        _lua.DoString("N = Kestrel.Scripting.Tests.Fixtures.Numbers");
     }
 
     public void Dispose() => _lua.Dispose();

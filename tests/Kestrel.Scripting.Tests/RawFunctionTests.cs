@@ -1,5 +1,5 @@
-using Fixtures;
 using Kestrel.Scripting.Hosting;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests;
 

@@ -8,8 +8,8 @@ public sealed class WindowRenderTests : IDisposable
 {
     private const int Width = 640;
     private const int Height = 480;
-    private static readonly Rgba32 Blue = new(0, 0, 255, 255);
-    private static readonly Rgba32 Green = new(0, 255, 0, 255);
+    private static readonly Rgba32 s_blue = new(0, 0, 255, 255);
+    private static readonly Rgba32 s_green = new(0, 255, 0, 255);
     private readonly string _folder = Directory.CreateTempSubdirectory("kestrel-window-").FullName;
     private readonly EngineInstance _engine = new();
 
@@ -41,7 +41,7 @@ public sealed class WindowRenderTests : IDisposable
         {
             for (var x = 0; x < 30; x++)
             {
-                frameTexture.SetPixel(x, y, x is >= 10 and < 20 && y is >= 10 and < 20 ? Green : Blue);
+                frameTexture.SetPixel(x, y, x is >= 10 and < 20 && y is >= 10 and < 20 ? s_green : s_blue);
             }
         }
 
@@ -107,16 +107,16 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Equal(new Rgba32(255, 0, 0, 255), At(60, 35));
         Assert.Equal(new Rgba32(0, 0, 0, 255), At(5, 35));
 
-        Assert.True(IsNear(At(153, 13), Blue), $"sliced corner {At(153, 13)}");
-        Assert.True(IsNear(At(250, 60), Green), $"sliced centre {At(250, 60)}");
-        Assert.True(IsNear(At(250, 14), Blue), $"stretched top border keeps its 10 pixels {At(250, 14)}");
-        Assert.True(IsNear(At(250, 25), Green), $"inside the border {At(250, 25)}");
+        Assert.True(IsNear(At(153, 13), s_blue), $"sliced corner {At(153, 13)}");
+        Assert.True(IsNear(At(250, 60), s_green), $"sliced centre {At(250, 60)}");
+        Assert.True(IsNear(At(250, 14), s_blue), $"stretched top border keeps its 10 pixels {At(250, 14)}");
+        Assert.True(IsNear(At(250, 25), s_green), $"inside the border {At(250, 25)}");
 
         var g = At(430, 40);
         Assert.True(g.R == g.G && g.G == g.B && g.R is > 40 and < 120, $"button effect 3 turns red grey: {g}");
 
         Assert.Equal(new Rgba32(255, 0, 0, 255), At(590, 40));
-        Assert.Equal(Green, At(615, Height - 195));
+        Assert.Equal(s_green, At(615, Height - 195));
         Assert.Equal(new Rgba32(0, 0, 0, 255), At(585, Height - 195));
         Assert.Equal(new Rgba32(0, 0, 0, 255), At(615, Height - 165));
         var d = At(510, 40);
@@ -144,7 +144,7 @@ public sealed class WindowRenderTests : IDisposable
             {
                 // Left half blue, right half green: the icon samples the left half only (coordinates that were
                 // normalised on the way, as a normal would be, would land in the right half).
-                atlas.SetPixel(x, y, x < 2 ? Blue : Green);
+                atlas.SetPixel(x, y, x < 2 ? s_blue : s_green);
             }
         }
 
@@ -160,7 +160,7 @@ public sealed class WindowRenderTests : IDisposable
         Keep(shot, "interface-emoji-shader.png");
         var image = Texture.Decode("shot", File.ReadAllBytes(shot));
         Assert.Equal(new Rgba32(255, 0, 0, 255), image.GetPixel(70, 70));
-        Assert.Equal(Blue, image.GetPixel(170, 70));
+        Assert.Equal(s_blue, image.GetPixel(170, 70));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class WindowRenderTests : IDisposable
             // Two texels, red then blue, stretched over 200 pixels: a point filter keeps the edge hard.
             var texture = new Texture(name, 2, 1) { Filter = filter };
             texture.SetPixel(0, 0, new Rgba32(255, 0, 0, 255));
-            texture.SetPixel(1, 0, Blue);
+            texture.SetPixel(1, 0, s_blue);
             var image = Place<Image>(canvas, name, new Vector2(200, 40), new Vector2(0, 1), new Vector2(10, -fromTop));
             image.Sprite = Sprite.FromTexture(texture);
             return image;

@@ -8,7 +8,7 @@ public static class AssetTypeTable
     /// <summary>Extension of the sprite settings file beside an image ("icons.png" + ".sprite.json").</summary>
     public const string SpriteSettingsExtension = ".sprite.json";
 
-    private static readonly (string Extension, AssetKind Kind)[] Table =
+    private static readonly (string Extension, AssetKind Kind)[] s_table =
     [
         (".template.json", AssetKind.Template),
         (".skeleton.json", AssetKind.Skeleton),
@@ -33,7 +33,7 @@ public static class AssetTypeTable
     /// <summary>The kind and asset name of a file name, or null when no extension is known.</summary>
     public static (AssetKind Kind, string Name)? Classify(string fileName)
     {
-        foreach (var (extension, kind) in Table)
+        foreach (var (extension, kind) in s_table)
         {
             if (fileName.Length > extension.Length && fileName.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
                 return (kind, fileName[..^extension.Length]);

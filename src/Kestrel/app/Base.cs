@@ -4,6 +4,7 @@ using VellumEngine;
 /// <summary>Base component of managers and views: caches the facade and the managers it has looked up.</summary>
 public class Base : Behaviour
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
     private ResourceManager? m_ResMgr;
@@ -12,6 +13,7 @@ public class Base : Behaviour
     private TimerManager? m_TimerMgr;
     private ThreadManager? m_ThreadMgr;
     private ObjectPoolManager? m_ObjectPoolMgr;
+#pragma warning restore IDE1006
 
     /// <summary>The application's facade.</summary>
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;

@@ -1,9 +1,11 @@
 /// <summary>The one message bus of a game (of its engine). Its maps are locked; handlers run outside the lock.</summary>
 public class Controller : IController
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Dictionary<string, Func<ICommand>> m_commandMap = null!;
     private ViewMap m_viewCmdMap = null!;
     private readonly object m_syncRoot;
+#pragma warning restore IDE1006
 
     /// <summary>Creates the lock, then the maps through <see cref="InitializeController"/>.</summary>
     protected Controller()

@@ -5,8 +5,10 @@ public class Facade
 {
     /// <summary>The bus this facade forwards to.</summary>
     protected IController? m_controller;
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private SceneObject? m_GameManager;
     private Dictionary<string, object> m_Managers = new();
+#pragma warning restore IDE1006
 
     /// <summary>Runs <see cref="InitFramework"/>.</summary>
     protected Facade()

@@ -1,9 +1,11 @@
 /// <summary>The bus message: name, optional body, optional type.</summary>
 public class Message : IMessage
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly string m_name;
     private string? m_type;
     private object? m_body;
+#pragma warning restore IDE1006
 
     /// <summary>A message with a name only.</summary>
     public Message(string name) : this(name, null, null) { }

@@ -10,12 +10,14 @@ public class AppView : View
     // The fill area sits 4 units inside the bar on each side.
     private const float FillInset = 8f;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private string? messageInfo;
     private string? messageProgress;
     private Text? progressText;
     private Text? infoText;
     private SceneObject? progressSlider;
     private UIRect? progressSliderRectTransform;
+#pragma warning restore IDE1006
 
     /// <summary>The six messages the boot screen listens to, in a new list.</summary>
     public List<string> MessageList =>

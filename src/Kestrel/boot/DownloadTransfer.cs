@@ -12,7 +12,7 @@ public sealed class DownloadTransfer
     /// <summary>Suffix of the temporary file a transfer writes before it is verified.</summary>
     public const string TempSuffix = ".download";
 
-    private static readonly HttpClient Client = VellumEngine.CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
+    private static readonly HttpClient s_client = VellumEngine.CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
 
     /// <summary>A transfer with its source, target, what the target must match (null: not checked) and the stall limit.</summary>
     public DownloadTransfer(string url, string path, string? expectedMd5, long? expectedSize, TimeSpan noProgressTimeout)
@@ -128,7 +128,7 @@ public sealed class DownloadTransfer
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         stall.CancelAfter(NoProgressTimeout);
         var uri = Uri.TryCreate(Url, UriKind.Absolute, out var parsed) ? parsed : throw new TransferException($"not a URL: {Url}");
-        using var response = await VellumEngine.CheckedRedirects.GetAsync(Client, uri, null, stall.Token).ConfigureAwait(false);
+        using var response = await VellumEngine.CheckedRedirects.GetAsync(s_client, uri, null, stall.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw new TransferException($"HTTP status {(int)response.StatusCode}");

@@ -9,8 +9,8 @@ public partial class GameManager
     /// <summary>Stored preference: the resource version that is completely present in the data folder.</summary>
     public const string ResVersionKey = "resVersion";
 
-    private readonly List<string> downloadMd5 = new();
-    private readonly List<long> downloadSize = new();
+    private readonly List<string> _downloadMd5 = new();
+    private readonly List<long> _downloadSize = new();
     private readonly HashSet<string> _failedDownloads = new(StringComparer.Ordinal);
     private byte[] _remoteManifest = [];
 
@@ -204,8 +204,8 @@ public partial class GameManager
 
         downloadURL.Clear();
         downloadFilePath.Clear();
-        downloadMd5.Clear();
-        downloadSize.Clear();
+        _downloadMd5.Clear();
+        _downloadSize.Clear();
         updateSize = 0;
         foreach (var (index, line) in manifest.Entries)
         {
@@ -255,8 +255,8 @@ public partial class GameManager
     {
         downloadURL.Add(AppConst.UpdateUrl + line.Path + "?v=" + stamp);
         downloadFilePath.Add(local);
-        downloadMd5.Add(line.Md5);
-        downloadSize.Add(line.Size);
+        _downloadMd5.Add(line.Md5);
+        _downloadSize.Add(line.Size);
         // The manifest's total was summed checked, so the part of it that changed cannot overflow.
         updateSize += line.Size;
     }
@@ -283,7 +283,7 @@ public partial class GameManager
             var p = i * 100 / count;
             Send(NotiConst.UPDATE_TIP, "下载更新..." + p.ToString(CultureInfo.InvariantCulture) + "%");
             Send(NotiConst.UPDATE_PROGRESS_VALUE, p);
-            BeginDownload(url, staged, downloadMd5[i], downloadSize[i]);
+            BeginDownload(url, staged, _downloadMd5[i], _downloadSize[i]);
             while (!IsDownOK(staged))
             {
                 if (IsDownFailed(staged))

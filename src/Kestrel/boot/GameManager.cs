@@ -12,13 +12,14 @@ public partial class GameManager : Manager
     /// <summary>Whether the scripts have been started; until then no frame or physics call reaches them.</summary>
     public bool LuaInitOk { get; private set; }
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     /// <summary>Local paths of the downloads that have finished; guarded by locking the list itself.</summary>
     private readonly List<string> downloadFiles = new();
     private SceneObject? logoGO;
-    private AgreementView? agreement;
+    private AgreementView? _agreement;
     private bool startExtract;
-    private bool waitingForAgreement;
-    private bool bootStopped;
+    private bool _waitingForAgreement;
+    private bool _bootStopped;
     private bool _startAfterLogo;
     private (string Tips, string Btn, bool ShowCancel, Action? Confirm)? _noticeAfterLogo;
     private readonly List<string> downloadURL = new();
@@ -30,6 +31,7 @@ public partial class GameManager : Manager
     public string noticeResult = string.Empty;
 
     private string resVer = string.Empty;
+#pragma warning restore IDE1006
 
     /// <summary>The resource version the information server announced; empty when it announced none.</summary>
     public string ResVer => resVer;
@@ -74,7 +76,7 @@ public partial class GameManager : Manager
         Application.KeepScreenAwake = true;
         Application.TargetFrameRate = AppConst.GameFrameRate;
         logoGO = SceneObject.Find("LOGO");
-        agreement = AgreementView.FindInScene();
+        _agreement = AgreementView.FindInScene();
         var panel = SceneObject.Find("NoticePanel");
         if (panel is not null)
         {
@@ -92,7 +94,7 @@ public partial class GameManager : Manager
         }
         // The boot's work (extraction check, version check, update, bundle manifest) runs while the logo shows;
         // only the hand-over to the scripts, which take the screen, waits for the logo to go.
-        if (!startExtract && !bootStopped && !WaitsForAgreement())
+        if (!startExtract && !_bootStopped && !WaitsForAgreement())
         {
             startExtract = true;
             CheckExtractResource();
@@ -121,14 +123,14 @@ public partial class GameManager : Manager
     // Nothing is unpacked, fetched or run before the player has accepted the agreement of a first start.
     private bool WaitsForAgreement()
     {
-        if (agreement is null || !agreement.IsWaiting)
+        if (_agreement is null || !_agreement.IsWaiting)
         {
             return false;
         }
         // Announced once the player can see it: the logo covers the agreement until it has gone.
-        if (!waitingForAgreement && !EngineObject.Exists(logoGO))
+        if (!_waitingForAgreement && !EngineObject.Exists(logoGO))
         {
-            waitingForAgreement = true;
+            _waitingForAgreement = true;
             Util.Log("GameManager: waiting for the player to accept the agreement");
             BootSettings.Current.BootWaiting?.Invoke("the agreement");
         }
@@ -251,7 +253,7 @@ public partial class GameManager : Manager
     /// </summary>
     public void StopBoot(string tips)
     {
-        bootStopped = true;
+        _bootStopped = true;
         Util.LogError("GameManager: the boot cannot go on: " + tips.Replace('\n', ' '));
         ShowNotice(tips, "退出", false, Application.Quit);
     }

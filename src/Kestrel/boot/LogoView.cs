@@ -23,7 +23,9 @@ public class LogoView : Behaviour
     [SceneField]
     public bool destroyMaskWhenFaded;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private SkeletonGraphic? sg;
+#pragma warning restore IDE1006
     private AnimationState? _watched;
 
     /// <summary>Whether the fade has finished.</summary>

@@ -11,9 +11,11 @@ public class NoticeView : Behaviour, INoticeDialog
     /// <summary>What confirming does; cleared when it runs.</summary>
     public ConfirmDelegate? confirmDelegate;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Text? tipsText;
     private Text? btnText;
     private SceneObject? btnCancel;
+#pragma warning restore IDE1006
     private bool _resolved;
 
     /// <inheritdoc/>

@@ -12,6 +12,7 @@ public class ThreadManager : Manager
     /// <summary>The notification a failed transfer delivers to the callback (not to the bus), with the local path.</summary>
     public const string DownloadFailed = "UpdateDownloadFailed";
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly object m_lockObject = new();
     private readonly Queue<ThreadEvent> events = new();
 
@@ -21,6 +22,7 @@ public class ThreadManager : Manager
     // can never reset or rename the one that started after it. This only tells the latest start to other threads.
     private volatile string currDownFile = string.Empty;
     private ThreadSyncEvent? m_SyncEvent;
+#pragma warning restore IDE1006
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _stopping;
     private readonly List<Task> _transfers = new();

@@ -10,7 +10,7 @@ namespace Kestrel;
 internal sealed record VersionAnswer
 {
     // The notice goes to the scripts' JSON reader, not into a page: CJK text stays as it is.
-    private static readonly JsonSerializerOptions NoticeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions s_noticeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The notice as JSON text, or null when the answer has none.</summary>
     public string? Notice { get; init; }
@@ -51,7 +51,7 @@ internal sealed record VersionAnswer
         var answer = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("the answer is not a JSON object");
         var read = new VersionAnswer
         {
-            Notice = AnswerReader.Has(answer, "notice") ? answer["notice"]?.ToJsonString(NoticeJson) ?? "null" : null,
+            Notice = AnswerReader.Has(answer, "notice") ? answer["notice"]?.ToJsonString(s_noticeJson) ?? "null" : null,
             CommentUrl = AnswerReader.Has(answer, "commentUrl") ? CommentText(answer["commentUrl"]) : null,
         };
         if (development)

@@ -7,9 +7,11 @@ namespace Kestrel;
 /// </summary>
 internal sealed class NetworkEventQueue : ISocketListener
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly object m_lockObject = new();
     private readonly Queue<KeyValuePair<int, ByteBuffer?>> mEvents = new();
     private readonly Queue<KeyValuePair<int, int>> mErrors = new();
+#pragma warning restore IDE1006
 
     // What the gateway's frames in mEvents hold, and the readers' wake-up once the drain makes room; under the lock.
     private int _queuedFrames;

@@ -15,7 +15,9 @@ public class NetworkManager : Manager
     /// </summary>
     public const int MaxEntriesPerDrain = 10000;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private SocketClient? socket;
+#pragma warning restore IDE1006
     private bool _overrunReported;
     // The engine's queue, taken when the manager is made: its socket threads queue there whatever runs on them.
     private readonly NetworkEventQueue _events = Events;

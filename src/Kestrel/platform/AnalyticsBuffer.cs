@@ -20,7 +20,7 @@ internal sealed class AnalyticsBuffer
 
     private const string ActiveFile = "events.jsonl";
     private const string BatchPrefix = "batch-";
-    private static readonly TimeSpan ExitDrainLimit = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_exitDrainLimit = TimeSpan.FromSeconds(2);
 
     private readonly Channel<Item> _items = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim _sending = new(1, 1);
@@ -144,7 +144,7 @@ internal sealed class AnalyticsBuffer
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
                 _items.Writer.TryComplete();
-                _writer.Wait(ExitDrainLimit);
+                _writer.Wait(s_exitDrainLimit);
             };
         }
     }

@@ -12,9 +12,9 @@ namespace Kestrel.Platform;
 public static class CrashReporter
 {
     // Process-wide on purpose: the runtime raises unhandled and unobserved exceptions for the process, not a game.
-    private static readonly object Lock = new();
-    private static bool _handlersInstalled;
-    private static int _sequence;
+    private static readonly object s_lock = new();
+    private static bool s_handlersInstalled;
+    private static int s_sequence;
 
     /// <summary>Whether the reporter logs what it does.</summary>
     public static bool DebugMode { get; private set; }
@@ -40,7 +40,7 @@ public static class CrashReporter
     /// <summary>Sets the defaults every report carries.</summary>
     public static void Configure(bool debug, string channel, string version, string user, int delaySeconds)
     {
-        lock (Lock)
+        lock (s_lock)
         {
             DebugMode = debug;
             Channel = channel ?? string.Empty;
@@ -61,13 +61,13 @@ public static class CrashReporter
     /// <summary>Installs the handlers for unhandled and unobserved task exceptions, once per process.</summary>
     public static void EnableUncaughtHandler()
     {
-        lock (Lock)
+        lock (s_lock)
         {
-            if (_handlersInstalled)
+            if (s_handlersInstalled)
             {
                 return;
             }
-            _handlersInstalled = true;
+            s_handlersInstalled = true;
             // The handlers may run on a thread no engine runs on (the finalizer's): the folder is fixed now.
             Folder ??= ReportFolder();
         }
@@ -85,7 +85,7 @@ public static class CrashReporter
             var folder = ReportFolder();
             Directory.CreateDirectory(folder);
             var now = DateTimeOffset.UtcNow;
-            var name = $"crash-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Interlocked.Increment(ref _sequence)}.txt";
+            var name = $"crash-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Interlocked.Increment(ref s_sequence)}.txt";
             var path = Path.Combine(folder, name);
             var text = new StringBuilder()
                 .Append("kind: ").AppendLine(kind)

@@ -15,12 +15,12 @@ public static class WebPageMarkup
     /// <summary>Font size of the page's running text.</summary>
     public const int BodySize = 24;
 
-    private static readonly HashSet<string> Hidden = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly HashSet<string> s_hidden = new(StringComparer.OrdinalIgnoreCase)
     {
         "head", "script", "style", "noscript", "template", "iframe", "object", "svg", "canvas", "select", "button",
     };
 
-    private static readonly HashSet<string> Blocks = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly HashSet<string> s_blocks = new(StringComparer.OrdinalIgnoreCase)
     {
         "p", "div", "section", "article", "header", "footer", "main", "nav", "aside", "blockquote", "pre", "table",
         "tr", "form", "fieldset", "figure", "figcaption", "address", "dl", "dt", "dd", "hr",
@@ -101,7 +101,7 @@ public static class WebPageMarkup
                 case IText text:
                     Text(text.Data);
                     break;
-                case IElement element when !Hidden.Contains(element.LocalName):
+                case IElement element when !s_hidden.Contains(element.LocalName):
                     Element(element);
                     break;
             }
@@ -153,7 +153,7 @@ public static class WebPageMarkup
                     Text("[" + alt + "]");
                     break;
                 default:
-                    var block = Blocks.Contains(name);
+                    var block = s_blocks.Contains(name);
                     if (block)
                     {
                         Block();

@@ -6,9 +6,11 @@ namespace Kestrel;
 /// </summary>
 public class ObjectPool<T>
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly Stack<T> m_Stack = new();
     private readonly Action<T>? m_ActionOnGet;
     private readonly Action<T>? m_ActionOnRelease;
+#pragma warning restore IDE1006
 
     /// <summary>Creates an empty pool with the two optional callbacks.</summary>
     public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)

@@ -9,9 +9,11 @@ namespace Kestrel;
 /// </summary>
 public class ObjectPoolManager : Manager
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Transform? m_PoolRootObject;
     private readonly Dictionary<string, object> m_ObjectPools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObjectPool> m_ScenePools = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 
     /// <summary>The parent of idle copies: "ObjectPool" below the manager's object, made again if it was destroyed.</summary>
     public Transform PoolRootObject

@@ -17,7 +17,9 @@ public class PanelManager : Manager
     // trouble, so the console shows it as a normal line.
     private const string BuiltLinePrefix = "CreatePanel::>> ";
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Transform? parent;
+#pragma warning restore IDE1006
 
     static PanelManager() => VellumEngine.Log.ShowAsInfoOnConsole(BuiltLinePrefix);
 

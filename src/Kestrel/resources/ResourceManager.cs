@@ -19,15 +19,17 @@ namespace Kestrel;
 /// </remarks>
 public partial class ResourceManager : Manager
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private string m_BaseDownloadingURL = "";
     private string[] m_AllManifest = [];
     private BundleManifest? m_BundleManifest;
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 
     // Opens under way: a bundle that several loads want at the same time is fetched once and waited for by all.
-    private readonly Dictionary<string, BundleOpenRequest> m_Fetching = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleOpenRequest> _fetching = new(StringComparer.Ordinal);
 
     /// <summary>The bundle manifest, once <see cref="Initialize(string, Action?)"/> has loaded it.</summary>
     public BundleManifest? Manifest => m_BundleManifest;
@@ -180,7 +182,7 @@ public partial class ResourceManager : Manager
     internal bool HasLoadTask(string abName) => m_LoadRequests.ContainsKey(abName);
 
     /// <summary>Whether an open of the bundle is under way.</summary>
-    internal bool IsFetching(string abName) => m_Fetching.ContainsKey(abName);
+    internal bool IsFetching(string abName) => _fetching.ContainsKey(abName);
 
     /// <summary>The record of the bundle, whether or not its dependencies are loaded.</summary>
     internal AssetBundleInfo? GetRecord(string abName) => m_LoadedAssetBundles.GetValueOrDefault(abName);
@@ -306,10 +308,10 @@ public partial class ResourceManager : Manager
     /// <summary>Opens a bundle, or waits for the open of it that is already under way.</summary>
     private IEnumerator Fetch(string abName, string hash)
     {
-        if (!m_Fetching.TryGetValue(abName, out var fetch))
+        if (!_fetching.TryGetValue(abName, out var fetch))
         {
             fetch = BundleCache.Shared.Fetch(m_BaseDownloadingURL + abName, hash);
-            m_Fetching.Add(abName, fetch);
+            _fetching.Add(abName, fetch);
             fetch.Completed += _ => OnFetched(abName, fetch);
         }
         yield return fetch;
@@ -318,7 +320,7 @@ public partial class ResourceManager : Manager
     // Runs when the open completes, before any waiting task resumes, so every waiter finds the record.
     private void OnFetched(string abName, BundleOpenRequest fetch)
     {
-        m_Fetching.Remove(abName);
+        _fetching.Remove(abName);
         if (fetch.Bundle == null)
         {
             return;

@@ -8,13 +8,15 @@ namespace Kestrel;
 /// </summary>
 public class SceneObjectPool
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly int maxSize;
     private readonly int poolSize;
     private readonly string poolName;
     private readonly Transform poolRoot;
     private readonly ObjectTemplate? poolObjectTemplate;
-    private readonly SceneObject? poolObjectOriginal;
+    private readonly SceneObject? _poolObjectOriginal;
     private readonly Stack<SceneObject> availableObjStack = new();
+#pragma warning restore IDE1006
 
     /// <summary>Creates the pool of copies of an object template and its <paramref name="initCount"/> initial copies.</summary>
     public SceneObjectPool(string poolName, ObjectTemplate poolObjectTemplate, int initCount, int maxSize, Transform pool)
@@ -38,7 +40,7 @@ public class SceneObjectPool
         }
         this.poolName = poolName;
         poolObjectTemplate = template;
-        poolObjectOriginal = original;
+        _poolObjectOriginal = original;
         poolSize = initCount;
         this.maxSize = maxSize;
         poolRoot = pool;
@@ -55,7 +57,7 @@ public class SceneObjectPool
     public int AvailableCount => availableObjStack.Count;
 
     /// <summary>A new copy of the template, made without a parent.</summary>
-    public SceneObject NewObjectInstance() => poolObjectTemplate?.Instantiate() ?? poolObjectOriginal!.Clone();
+    public SceneObject NewObjectInstance() => poolObjectTemplate?.Instantiate() ?? _poolObjectOriginal!.Clone();
 
     /// <summary>Deactivates the copy and keeps it under the pool root, with its local position, rotation and scale.</summary>
     public void AddObjectToPool(SceneObject go)

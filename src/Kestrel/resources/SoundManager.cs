@@ -16,11 +16,13 @@ public class SoundManager : Manager
     /// <summary>Stored switch of the sound effects: allowed when 1.</summary>
     public const string SoundEffectKey = AppConst.AppPrefix + "SoundEffect";
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     /// <summary>The audio source of the manager's own object; it plays the background music.</summary>
     private AudioSource? audio;
 
     /// <summary>Clips loaded by <see cref="LoadAudioClip"/>, by the path they were loaded with.</summary>
     private readonly Hashtable sounds = new();
+#pragma warning restore IDE1006
 
     /// <summary>The source that plays the background music: the one on the manager's object, added when it has none.</summary>
     public AudioSource Audio

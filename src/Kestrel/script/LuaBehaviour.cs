@@ -10,8 +10,10 @@ namespace Kestrel;
 /// </summary>
 public class LuaBehaviour : View
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     /// <summary>The click functions attached with AddClick, by the name of the control's object.</summary>
     private readonly Dictionary<string, LuaFunction> buttons = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 
     /// <summary>Number of click functions held.</summary>
     public int ClickCount => buttons.Count;

@@ -64,7 +64,7 @@ public static class ScriptBinding
         [.. s_engineClasses, .. s_tweenClasses, .. GlobalClasses, .. KestrelClasses, .. s_skeletalClasses];
 
     /// <summary>The members whose published form is replaced by a hand-written function, applied in this order.</summary>
-    internal static readonly IReadOnlyList<RawMember> RawMembers =
+    internal static readonly IReadOnlyList<RawMember> s_rawMembers =
     [
         // Scripts take a received body as a Lua string (for the protocol decoders), not as a byte-array object.
         new(typeof(ByteBuffer), nameof(ByteBuffer.ReadBuffer), IsMethod: true, ReadBuffer, "() -> string"),
@@ -85,7 +85,7 @@ public static class ScriptBinding
         {
             Publish(lua, callback);
         }
-        foreach (var raw in RawMembers)
+        foreach (var raw in s_rawMembers)
         {
             raw.Install(lua);
         }

@@ -18,7 +18,7 @@ public sealed class ScriptErrorBanner : Behaviour
 
     private const float StripHeight = 72;
     private const int MessageLimit = 240;
-    private static readonly Vector4 StripColor = new(0.72f, 0.06f, 0.06f, 0.82f);
+    private static readonly Vector4 s_stripColor = new(0.72f, 0.06f, 0.06f, 0.82f);
     private Text? _label;
 
     /// <summary>The error message shown.</summary>
@@ -86,7 +86,7 @@ public sealed class ScriptErrorBanner : Behaviour
         stripRect.Pivot = new Vector2(0.5f, 1);
         stripRect.SizeDelta = new Vector2(0, StripHeight);
         var image = strip.AddComponent<Image>();
-        image.Color = StripColor;
+        image.Color = s_stripColor;
         image.RaycastTarget = false;
 
         var label = new SceneObject("Text");

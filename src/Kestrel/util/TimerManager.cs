@@ -8,8 +8,10 @@ namespace Kestrel;
 /// </summary>
 public class TimerManager : Manager
 {
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private float interval;
     private readonly List<TimerInfo> objects = new();
+#pragma warning restore IDE1006
 
     // Each StartTimer adds a schedule and leaves the earlier ones running, as callers rely on; StopTimer ends all.
     private readonly List<TimerSchedule> _schedules = new();

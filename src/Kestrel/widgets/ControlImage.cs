@@ -18,9 +18,11 @@ public sealed class ControlImage : Behaviour
     /// <summary>The smallest scale.</summary>
     public float MIN_SCALE = 0.6f;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Vector2 prevDist;
     private Vector2 curDist;
     private Vector2 ScreenSize;
+#pragma warning restore IDE1006
 
     /// <summary>The world point of the screen's top-right corner through "GuiCamera", recorded at start.</summary>
     internal Vector2 RecordedScreenSize => ScreenSize;

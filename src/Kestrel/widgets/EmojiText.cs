@@ -20,7 +20,9 @@ public partial class EmojiText : Text
     private static readonly Lazy<Dictionary<string, EmojiInfo>> s_table = new(LoadTable);
     private static readonly Regex s_tagRegex = TagRegex();
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly UIVertex[] m_TempVerts = new UIVertex[4];
+#pragma warning restore IDE1006
     private readonly Dictionary<int, EmojiInfo> _emojiAt = new();
     private readonly TextGenerator _layout = new();
     private string _emojiText = string.Empty;

@@ -13,11 +13,12 @@ public sealed class FingerSlide : Behaviour
     private readonly List<PointerInputEvent> _events = new();
     private int? _pointer;
 
-    // names scripts and peers rely on
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Vector2 touchFirst;
     private Vector2 touchSecond;
     private SlideVector currentVector;
     private float timer;
+#pragma warning restore IDE1006
 
     /// <summary>Interval length in seconds.</summary>
     public float offsetTime = 0.1f;

@@ -29,6 +29,7 @@ public partial class HyperlinkText : Text, IPointerClickHandler
     /// <summary>Raised with the link address when a link is clicked.</summary>
     protected ControlEvent<string> onHrefClickCB = new();
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     /// <summary>Vertices per character.</summary>
     public const int perCharVerCount = 4;
 
@@ -43,6 +44,7 @@ public partial class HyperlinkText : Text, IPointerClickHandler
 
     /// <summary>Any rich-text tag.</summary>
     public const string otherPattern = "<.+?>";
+#pragma warning restore IDE1006
 
     /// <summary>The compiled link pattern; the dot also matches line breaks.</summary>
     protected static readonly Regex s_HrefRegex = HrefRegex();
@@ -53,7 +55,7 @@ public partial class HyperlinkText : Text, IPointerClickHandler
     /// <summary>The component itself, looked up on its own object when created.</summary>
     protected HyperlinkText? mHyperlinkText;
 
-    private static readonly Rgba32 LinkColor = new(2, 212, 198, 255);
+    private static readonly Rgba32 s_linkColor = new(2, 212, 198, 255);
     private const string Dash = "\u2014";
     private readonly TextGenerator _dashGenerator = new();
     private readonly List<string> _hits = new();
@@ -225,10 +227,10 @@ public partial class HyperlinkText : Text, IPointerClickHandler
     private static void AddUnderline(MeshBuilder mesh, Vector2 start, Vector2 end, in DashUv uv)
     {
         Span<UIVertex> quad = stackalloc UIVertex[4];
-        quad[0] = new UIVertex(new Vector3(start.X - 2, start.Y, 0), LinkColor, uv.TopLeft);
-        quad[1] = new UIVertex(new Vector3(end.X + 2, end.Y, 0), LinkColor, uv.TopRight);
-        quad[2] = new UIVertex(new Vector3(end.X + 2, end.Y - 4, 0), LinkColor, uv.BottomRight);
-        quad[3] = new UIVertex(new Vector3(start.X - 2, start.Y - 4, 0), LinkColor, uv.BottomLeft);
+        quad[0] = new UIVertex(new Vector3(start.X - 2, start.Y, 0), s_linkColor, uv.TopLeft);
+        quad[1] = new UIVertex(new Vector3(end.X + 2, end.Y, 0), s_linkColor, uv.TopRight);
+        quad[2] = new UIVertex(new Vector3(end.X + 2, end.Y - 4, 0), s_linkColor, uv.BottomRight);
+        quad[3] = new UIVertex(new Vector3(start.X - 2, start.Y - 4, 0), s_linkColor, uv.BottomLeft);
         mesh.AddQuad(quad);
     }
 

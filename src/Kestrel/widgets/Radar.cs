@@ -12,9 +12,10 @@ public sealed class Radar : Graphic
     private const float DegreesToRadians = 0.017453292f;
     private const float AnimationSpeed = 1.5f;
 
-    // names scripts and peers rely on
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly List<float> sourceWeights = new();
     private float time;
+#pragma warning restore IDE1006
 
     /// <summary>The texture behind <see cref="texture"/>.</summary>
     public Texture? m_Texture;

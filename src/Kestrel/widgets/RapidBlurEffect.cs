@@ -23,8 +23,10 @@ public sealed class RapidBlurEffect : Behaviour, IImageEffect
     /// <summary>Number of vertical and horizontal pass pairs.</summary>
     public int BlurIterations = 3;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private Shader? CurShader;
     private Material? CurMaterial;
+#pragma warning restore IDE1006
 
     /// <summary>Makes these settings the ones every blur follows.</summary>
     public void PublishSettings()

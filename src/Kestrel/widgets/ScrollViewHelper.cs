@@ -10,6 +10,7 @@ public sealed class ScrollViewHelper : Behaviour, IBeginDragHandler, IEndDragHan
     /// <summary>Glide speed factor per second.</summary>
     public float smooting = 5;
 
+#pragma warning disable IDE1006 // names scripts and peers rely on
     private readonly List<SceneObject> items = new();
     private readonly List<float> listPageValue = new();
 
@@ -21,6 +22,7 @@ public sealed class ScrollViewHelper : Behaviour, IBeginDragHandler, IEndDragHan
     private UIRect? content;
     private int pageCount;
     private int currentPage;
+#pragma warning restore IDE1006
 
     /// <summary>Steps to the previous page, if there is one.</summary>
     public void ToLeft()

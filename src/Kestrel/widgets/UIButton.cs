@@ -11,7 +11,7 @@ namespace Kestrel;
 /// </summary>
 public sealed class UIButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    private static readonly Vector3 PressedScale = new(0.8f, 0.8f, 0.8f);
+    private static readonly Vector3 s_pressedScale = new(0.8f, 0.8f, 0.8f);
 
     // The label's shadow as it was at start, for SetInitShadow; the component itself is the one that changes.
     private ShadowLook? _initShadowLook;
@@ -194,7 +194,7 @@ public sealed class UIButton : Behaviour, IPointerDownHandler, IPointerUpHandler
         lastIsDownTime = Time.TimeSinceStart;
         if (bScale)
         {
-            Transform.LocalScale = PressedScale;
+            Transform.LocalScale = s_pressedScale;
         }
 
         SetShader(eBtnEffectType.Dark);

@@ -11,7 +11,7 @@ internal static class BuiltinFont
     // The files are read once per process; each engine decodes its own font, whose atlas grows as it draws.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_files = new(StringComparer.Ordinal);
 
-    internal static readonly string[][] SystemFaces =
+    internal static readonly string[][] s_systemFaces =
     [
         ["/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"],
         ["/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", "/usr/share/fonts-droid-fallback/truetype/DroidSansFallback.ttf"],

@@ -22,7 +22,7 @@ public static class BuiltinResources
     /// <summary>Path of the built-in font.</summary>
     public const string DefaultFont = "Fonts/default";
 
-    private static readonly string[] EmojiNames = ["smile", "laugh", "cry", "angry", "love", "cool", "sleep", "shock"];
+    private static readonly string[] s_emojiNames = ["smile", "laugh", "cry", "angry", "love", "cool", "sleep", "shock"];
 
     private static ConcurrentDictionary<string, Asset> Loaded => EngineInstance.Current.Assets.Loaded;
 
@@ -96,33 +96,33 @@ public static class BuiltinResources
         EmojiTable => new TextAsset(EmojiTable, MakeEmojiTable()),
         EmojiAtlas => MakeEmojiAtlas(),
         ClickSound => MakeClick(),
-        DefaultFont => BuiltinFont.Make("default", BuiltinFont.SystemFaces),
+        DefaultFont => BuiltinFont.Make("default", BuiltinFont.s_systemFaces),
         _ => null,
     };
 
     private static string MakeEmojiTable()
     {
         var table = new StringBuilder("index\tkey\tname\tx\ty\tsize\n");
-        for (var i = 0; i < EmojiNames.Length; i++)
-            table.Append(FormattableString.Invariant($"{i}\t[{EmojiNames[i]}]\t{EmojiNames[i]}\t{i % 4 * 0.25}\t{1 - ((i / 4) + 1) * 0.25}\t0.25\n"));
+        for (var i = 0; i < s_emojiNames.Length; i++)
+            table.Append(FormattableString.Invariant($"{i}\t[{s_emojiNames[i]}]\t{s_emojiNames[i]}\t{i % 4 * 0.25}\t{1 - ((i / 4) + 1) * 0.25}\t0.25\n"));
         return table.ToString();
     }
 
     /// <summary>A 256x256 atlas of 64-pixel faces, one colour per emoji, in the table's order.</summary>
     private static Texture MakeEmojiAtlas()
     {
-        const int cell = 64;
-        var atlas = new Texture(EmojiAtlas, cell * 4, cell * 4);
-        for (var i = 0; i < EmojiNames.Length; i++)
+        const int Cell = 64;
+        var atlas = new Texture(EmojiAtlas, Cell * 4, Cell * 4);
+        for (var i = 0; i < s_emojiNames.Length; i++)
         {
-            var hue = i / (float)EmojiNames.Length;
+            var hue = i / (float)s_emojiNames.Length;
             var face = new Rgba32((byte)(255 * Math.Abs(Math.Sin(hue * Math.PI))), (byte)(200 - 100 * hue), (byte)(80 + 160 * hue), 255);
-            int ox = i % 4 * cell, oy = i / 4 * cell;
-            for (var y = 0; y < cell; y++)
+            int ox = i % 4 * Cell, oy = i / 4 * Cell;
+            for (var y = 0; y < Cell; y++)
             {
-                for (var x = 0; x < cell; x++)
+                for (var x = 0; x < Cell; x++)
                 {
-                    float dx = x - cell / 2f + 0.5f, dy = y - cell / 2f + 0.5f;
+                    float dx = x - Cell / 2f + 0.5f, dy = y - Cell / 2f + 0.5f;
                     var inFace = dx * dx + dy * dy <= 30 * 30;
                     var eye = (Math.Abs(Math.Abs(dx) - 10) < 4 && Math.Abs(dy + 8) < 5) || (dy > 8 && dy < 13 && Math.Abs(dx) < 14);
                     if (inFace)
@@ -136,10 +136,10 @@ public static class BuiltinResources
     /// <summary>A 60 ms decaying 1.2 kHz tone.</summary>
     private static AudioClip MakeClick()
     {
-        const int rate = 22050;
-        var samples = new float[rate * 60 / 1000];
+        const int Rate = 22050;
+        var samples = new float[Rate * 60 / 1000];
         for (var i = 0; i < samples.Length; i++)
-            samples[i] = (float)(Math.Sin(2 * Math.PI * 1200 * i / rate) * Math.Exp(-i / (rate * 0.012)) * 0.6);
-        return AudioClip.FromSamples("click", samples, 1, rate);
+            samples[i] = (float)(Math.Sin(2 * Math.PI * 1200 * i / Rate) * Math.Exp(-i / (Rate * 0.012)) * 0.6);
+        return AudioClip.FromSamples("click", samples, 1, Rate);
     }
 }

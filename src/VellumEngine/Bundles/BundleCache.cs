@@ -7,7 +7,7 @@ namespace VellumEngine;
 /// </summary>
 public sealed class BundleCache
 {
-    private static readonly HttpClient Http = CheckedRedirects.CreateClient(TimeSpan.FromSeconds(60));
+    private static readonly HttpClient s_http = CheckedRedirects.CreateClient(TimeSpan.FromSeconds(60));
 
     private readonly Dictionary<string, LinkedListNode<(string Hash, byte[] Bytes)>> _byHash = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Hash, byte[] Bytes)> _recent = new();
@@ -105,7 +105,7 @@ public sealed class BundleCache
     // Every redirect hop is held to the same rule as the first.
     private static async Task<byte[]> Download(Uri uri)
     {
-        using var response = await CheckedRedirects.GetAsync(Http, uri, null, CancellationToken.None).ConfigureAwait(false);
+        using var response = await CheckedRedirects.GetAsync(s_http, uri, null, CancellationToken.None).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
     }

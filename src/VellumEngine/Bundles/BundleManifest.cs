@@ -20,7 +20,7 @@ public sealed class BundleManifest : Asset
     /// <summary>Longest chain of dependencies a manifest may hold; real ones are a handful deep.</summary>
     public const int MaxDepth = 256;
 
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
@@ -58,7 +58,7 @@ public sealed class BundleManifest : Asset
         BundleManifestEntry[]? entries;
         try
         {
-            entries = JsonSerializer.Deserialize<BundleManifestFile>(json, Options)?.Bundles;
+            entries = JsonSerializer.Deserialize<BundleManifestFile>(json, s_options)?.Bundles;
         }
         catch (JsonException e)
         {
@@ -68,7 +68,7 @@ public sealed class BundleManifest : Asset
     }
 
     /// <summary>The manifest as UTF-8 JSON.</summary>
-    public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new BundleManifestFile(_entries.Values.ToArray()), Options);
+    public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new BundleManifestFile(_entries.Values.ToArray()), s_options);
 
     /// <summary>Every bundle's full name, in manifest order.</summary>
     public string[] GetAllBundles() => (string[])_allBundles.Clone();

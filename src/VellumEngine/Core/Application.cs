@@ -7,7 +7,7 @@ namespace VellumEngine;
 public static class Application
 {
     // Scripts and server answers reach the opener: never local files or programs, only web pages and mail.
-    private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
+    private static readonly string[] s_openableSchemes = ["http", "https", "mailto"];
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public static bool QuitRequested => State.QuitRequested;
 
@@ -153,7 +153,7 @@ public static class Application
     internal static ProcessStartInfo CreateOpenerStartInfo(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !s_openableSchemes.Contains(uri.Scheme))
         {
             throw new ArgumentException($"Application: only http, https and mailto URLs can be opened, not [{url}]", nameof(url));
         }

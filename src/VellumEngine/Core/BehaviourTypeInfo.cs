@@ -8,9 +8,9 @@ internal static class BehaviourTypeInfo
 {
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     // Process-wide: which hooks a type overrides is the same in every engine.
-    private static readonly ConcurrentDictionary<Type, HookKinds> Cache = new();
+    private static readonly ConcurrentDictionary<Type, HookKinds> s_cache = new();
 
-    public static HookKinds HooksOf(Type type) => Cache.GetOrAdd(type, Inspect);
+    public static HookKinds HooksOf(Type type) => s_cache.GetOrAdd(type, Inspect);
 
     private static HookKinds Inspect(Type type)
     {

@@ -122,7 +122,7 @@ public sealed class EngineInstance : IDisposable
     public T GetOrAdd<T>(Func<T> create)
         where T : class
     {
-        var index = ServiceSlot<T>.Index;
+        var index = ServiceSlot<T>.s_index;
         var services = Volatile.Read(ref _services);
         if ((uint)index < (uint)services.Length && services[index] is T found)
         {
@@ -147,7 +147,7 @@ public sealed class EngineInstance : IDisposable
     public T? TryGet<T>()
         where T : class
     {
-        var index = ServiceSlot<T>.Index;
+        var index = ServiceSlot<T>.s_index;
         var services = Volatile.Read(ref _services);
         return (uint)index < (uint)services.Length ? services[index] as T : null;
     }
@@ -156,7 +156,7 @@ public sealed class EngineInstance : IDisposable
     public void Set<T>(T? service)
         where T : class
     {
-        var index = ServiceSlot<T>.Index;
+        var index = ServiceSlot<T>.s_index;
         lock (_servicesGate)
         {
             var services = _services;

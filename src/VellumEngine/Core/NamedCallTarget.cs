@@ -9,10 +9,10 @@ internal static class NamedCallTarget
 {
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     // Process-wide: what a type can be called with is the same in every engine.
-    private static readonly ConcurrentDictionary<(Type Type, string Method), Action<Component, string>?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Method), Action<Component, string>?> s_cache = new();
 
     public static Action<Component, string>? Find(Type type, string method) =>
-        Cache.GetOrAdd((type, method), static key => Compile(key.Type, key.Method));
+        s_cache.GetOrAdd((type, method), static key => Compile(key.Type, key.Method));
 
     private static Action<Component, string>? Compile(Type type, string name)
     {

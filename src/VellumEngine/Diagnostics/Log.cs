@@ -4,18 +4,18 @@ namespace VellumEngine;
 public static class Log
 {
     // Process-wide: the console and the log file belong to the process; every engine writes to the same sinks.
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
 
     // Copy-on-write so that writers never take the lock.
-    private static ILogSink[] _sinks = [];
-    private static FileLogSink? _file;
-    private static string[] _consoleInfoPrefixes = [];
+    private static ILogSink[] s_sinks = [];
+    private static FileLogSink? s_file;
+    private static string[] s_consoleInfoPrefixes = [];
 
     /// <summary>Whether entries go to the console (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Path of the open log file, or null.</summary>
-    public static string? FilePath => _file?.Path;
+    public static string? FilePath => s_file?.Path;
 
     /// <summary>Writes a normal entry.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -54,7 +54,7 @@ public static class Log
             }
         }
 
-        foreach (var sink in Volatile.Read(ref _sinks))
+        foreach (var sink in Volatile.Read(ref s_sinks))
         {
             try
             {
@@ -74,11 +74,11 @@ public static class Log
     public static void ShowAsInfoOnConsole(string prefix)
     {
         ArgumentException.ThrowIfNullOrEmpty(prefix);
-        lock (Gate)
+        lock (s_gate)
         {
-            if (Array.IndexOf(_consoleInfoPrefixes, prefix) < 0)
+            if (Array.IndexOf(s_consoleInfoPrefixes, prefix) < 0)
             {
-                _consoleInfoPrefixes = [.. _consoleInfoPrefixes, prefix];
+                s_consoleInfoPrefixes = [.. s_consoleInfoPrefixes, prefix];
             }
         }
     }
@@ -87,9 +87,9 @@ public static class Log
     public static IDisposable AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (Gate)
+        lock (s_gate)
         {
-            _sinks = [.. _sinks, sink];
+            s_sinks = [.. s_sinks, sink];
         }
 
         return new SinkRegistration(sink);
@@ -98,9 +98,9 @@ public static class Log
     /// <summary>Removes a sink that was added; an unknown sink changes nothing.</summary>
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+            s_sinks = Array.FindAll(s_sinks, s => !ReferenceEquals(s, sink));
         }
     }
 
@@ -121,7 +121,7 @@ public static class Log
     /// </summary>
     public static void OpenRotatingFile(string path, long maxBytes, int keep)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             CloseFileLocked();
         }
@@ -132,11 +132,11 @@ public static class Log
 
     private static void OpenFile(FileLogSink sink)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             CloseFileLocked();
-            _file = sink;
-            _sinks = [.. _sinks, sink];
+            s_file = sink;
+            s_sinks = [.. s_sinks, sink];
         }
     }
 
@@ -144,7 +144,7 @@ public static class Log
     public static void CloseFile()
     {
         RepeatedErrors.Flush();
-        lock (Gate)
+        lock (s_gate)
         {
             CloseFileLocked();
         }
@@ -152,7 +152,7 @@ public static class Log
 
     private static bool IsConsoleInfo(string message)
     {
-        foreach (var prefix in Volatile.Read(ref _consoleInfoPrefixes))
+        foreach (var prefix in Volatile.Read(ref s_consoleInfoPrefixes))
         {
             if (message.StartsWith(prefix, StringComparison.Ordinal))
             {
@@ -165,14 +165,14 @@ public static class Log
 
     private static void CloseFileLocked()
     {
-        if (_file is null)
+        if (s_file is null)
         {
             return;
         }
 
-        var old = _file;
-        _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, old));
-        _file = null;
+        var old = s_file;
+        s_sinks = Array.FindAll(s_sinks, s => !ReferenceEquals(s, old));
+        s_file = null;
         old.Dispose();
     }
 

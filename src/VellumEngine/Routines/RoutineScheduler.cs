@@ -3,7 +3,7 @@ namespace VellumEngine;
 /// <summary>Resumes running routines at their points of the frame.</summary>
 internal sealed class RoutineScheduler
 {
-    private static readonly Predicate<Routine> IsFinished = static r => r.IsDone;
+    private static readonly Predicate<Routine> s_isFinished = static r => r.IsDone;
     private readonly List<Routine> _running = new();
 
     public int Count => _running.Count;
@@ -48,7 +48,7 @@ internal sealed class RoutineScheduler
 
         if (finished)
         {
-            _running.RemoveAll(IsFinished);
+            _running.RemoveAll(s_isFinished);
         }
     }
 }

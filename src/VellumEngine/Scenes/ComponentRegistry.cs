@@ -9,9 +9,9 @@ namespace VellumEngine;
 public static class ComponentRegistry
 {
     // Process-wide: component types are the same for every engine, and describing one is costly.
-    private static readonly object Gate = new();
-    private static readonly ConcurrentDictionary<Type, ComponentType> Types = new();
-    private static readonly Dictionary<string, ComponentType?> Names = new(StringComparer.Ordinal);
+    private static readonly object s_gate = new();
+    private static readonly ConcurrentDictionary<Type, ComponentType> s_types = new();
+    private static readonly Dictionary<string, ComponentType?> s_names = new(StringComparer.Ordinal);
 
     /// <summary>Registers a component class under its full and short names.</summary>
     public static ComponentType Register<T>()
@@ -21,17 +21,17 @@ public static class ComponentRegistry
     public static ComponentType Register(Type type)
     {
         var entry = Describe(type);
-        lock (Gate)
+        lock (s_gate)
         {
-            Names[type.FullName ?? type.Name] = entry;
-            if (Names.TryGetValue(type.Name, out var existing) && existing?.Type != type)
+            s_names[type.FullName ?? type.Name] = entry;
+            if (s_names.TryGetValue(type.Name, out var existing) && existing?.Type != type)
             {
                 // Two classes share the short name: scenes must use the full names.
-                Names[type.Name] = null;
+                s_names[type.Name] = null;
             }
             else
             {
-                Names[type.Name] = entry;
+                s_names[type.Name] = entry;
             }
         }
 
@@ -54,9 +54,9 @@ public static class ComponentRegistry
     /// <summary>Finds a registered class by full or short name; false for unknown or ambiguous names.</summary>
     public static bool TryResolve(string name, out ComponentType type)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            if (Names.TryGetValue(name, out var found) && found is not null)
+            if (s_names.TryGetValue(name, out var found) && found is not null)
             {
                 type = found;
                 return true;
@@ -70,9 +70,9 @@ public static class ComponentRegistry
     /// <summary>Whether a short name is shared by several registered classes.</summary>
     public static bool IsAmbiguous(string name)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            return Names.TryGetValue(name, out var found) && found is null;
+            return s_names.TryGetValue(name, out var found) && found is null;
         }
     }
 
@@ -83,7 +83,7 @@ public static class ComponentRegistry
     internal static ComponentType Describe(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return Types.GetOrAdd(type, static t =>
+        return s_types.GetOrAdd(type, static t =>
         {
             if (!typeof(Component).IsAssignableFrom(t) || t == typeof(Transform))
             {

@@ -31,8 +31,8 @@ public sealed class ComponentType
         var fields = new Dictionary<string, ComponentField>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
         {
-            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            foreach (var field in t.GetFields(declared))
+            const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var field in t.GetFields(Declared))
             {
                 var marked = field.IsDefined(typeof(SceneFieldAttribute));
                 if (!field.IsInitOnly && !field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))
@@ -42,7 +42,7 @@ public sealed class ComponentType
                 }
             }
 
-            foreach (var property in t.GetProperties(declared))
+            foreach (var property in t.GetProperties(Declared))
             {
                 var setter = property.SetMethod;
                 var marked = property.IsDefined(typeof(SceneFieldAttribute));

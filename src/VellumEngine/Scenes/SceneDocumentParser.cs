@@ -6,8 +6,8 @@ namespace VellumEngine;
 /// <summary>Reads the JSON tree into definitions, keeping the path of every field for error messages.</summary>
 internal sealed class SceneDocumentParser(string source, string? homeBundle)
 {
-    private static readonly string[] ObjectKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children"];
-    private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
+    private static readonly string[] s_objectKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_componentKeys = ["type", "enabled", "fields"];
 
     private readonly SceneValueReader _values = new(source, homeBundle);
     private readonly Dictionary<string, ObjectDefinition> _ids = new(StringComparer.Ordinal);
@@ -109,7 +109,7 @@ internal sealed class SceneDocumentParser(string source, string? homeBundle)
 
     private ObjectDefinition ParseObject(JsonElement element, string path)
     {
-        CheckKeys(element, path, ObjectKeys);
+        CheckKeys(element, path, s_objectKeys);
         var id = Optional(element, "id", path, typeof(string)) as string;
         var definition = new ObjectDefinition
         {
@@ -155,7 +155,7 @@ internal sealed class SceneDocumentParser(string source, string? homeBundle)
 
     private ComponentDefinition ParseComponent(JsonElement element, string path)
     {
-        CheckKeys(element, path, ComponentKeys);
+        CheckKeys(element, path, s_componentKeys);
         var typeName = Required<string>(element, "type", path);
         if (!ComponentRegistry.TryResolve(typeName, out var type))
         {

@@ -9,7 +9,7 @@ namespace VellumEngine;
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
-    private static readonly HttpClient Client = CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
+    private static readonly HttpClient s_client = CheckedRedirects.CreateClient(Timeout.InfiniteTimeSpan);
     private readonly CancellationTokenSource _cancel = new();
     private byte[] _bytes = [];
     private long _received;
@@ -113,7 +113,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         try
         {
-            using var response = await CheckedRedirects.GetAsync(Client, uri,
+            using var response = await CheckedRedirects.GetAsync(s_client, uri,
                 message => message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true }, _cancel.Token).ConfigureAwait(false);
             Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
             if (response.Content.Headers.ContentLength > _maxBytes)

@@ -8,7 +8,7 @@ namespace Kestrel.Desktop.Tests.Dev;
 /// <summary>A small Debug Adapter Protocol client over TCP: requests by command, events by name.</summary>
 internal sealed class DapClient : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(30);
     private readonly TcpClient _tcp = new();
     private readonly Channel<JsonObject> _messages = Channel.CreateUnbounded<JsonObject>();
     private readonly List<JsonObject> _unclaimed = [];
@@ -49,7 +49,7 @@ internal sealed class DapClient : IAsyncDisposable
             _unclaimed.Remove(early);
             return early;
         }
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(s_patience);
         try
         {
             while (true)

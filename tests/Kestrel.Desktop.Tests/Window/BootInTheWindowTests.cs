@@ -13,12 +13,12 @@ namespace Kestrel.Desktop.Tests.Window;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class BootInTheWindowTests : IDisposable
 {
-    private static readonly (byte, byte, byte) Orange = (217, 140, 51);
-    private static readonly (byte, byte, byte) Grey = (158, 161, 168);
+    private static readonly (byte, byte, byte) s_orange = (217, 140, 51);
+    private static readonly (byte, byte, byte) s_grey = (158, 161, 168);
     // Beside the captions, so that the sampled pixel is the button's own colour.
-    private static readonly (int X, int Y) Agree = (720, 580);
-    private static readonly (int X, int Y) Refuse = (380, 580);
-    private static readonly (int X, int Y) NoticeConfirm = (560, 485);
+    private static readonly (int X, int Y) s_agree = (720, 580);
+    private static readonly (int X, int Y) s_refuse = (380, 580);
+    private static readonly (int X, int Y) s_noticeConfirm = (560, 485);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N"));
     private readonly XvfbDisplay _display = XvfbDisplay.Start();
@@ -38,16 +38,16 @@ public sealed class BootInTheWindowTests : IDisposable
 
         var log = program.WaitForLog("GameManager: waiting for the player to accept the agreement");
         Assert.DoesNotContain("GameManager: extracting", log);
-        Assert.True(program.ScreenshotWhen("agreement", s => s.IsNear(Agree.X, Agree.Y, Orange)).IsNear(Agree.X, Agree.Y, Orange), "the agree button is not where the test clicks");
+        Assert.True(program.ScreenshotWhen("agreement", s => s.IsNear(s_agree.X, s_agree.Y, s_orange)).IsNear(s_agree.X, s_agree.Y, s_orange), "the agree button is not where the test clicks");
 
-        program.Click(Agree.X, Agree.Y);
+        program.Click(s_agree.X, s_agree.Y);
         log = program.WaitForLog("Kestrel: game running");
 
         Assert.True(log.IndexOf("AgreementView: the agreement was accepted", StringComparison.Ordinal)
             < log.IndexOf("GameManager: extracting", StringComparison.Ordinal), log);
         Assert.Contains("LoginPanel: shown", program.WaitForLog("LoginPanel: shown"));
         Assert.Equal(1, (int?)Preferences(program)["firstRun"]?["value"]);
-        Assert.False(program.ScreenshotWhen("running", s => !s.IsNear(Agree.X, Agree.Y, Orange)).IsNear(Agree.X, Agree.Y, Orange), "the agreement is still on screen");
+        Assert.False(program.ScreenshotWhen("running", s => !s.IsNear(s_agree.X, s_agree.Y, s_orange)).IsNear(s_agree.X, s_agree.Y, s_orange), "the agreement is still on screen");
         Assert.Equal(0, program.Terminate());
     }
 
@@ -56,9 +56,9 @@ public sealed class BootInTheWindowTests : IDisposable
     {
         using var program = WindowedProgram.Start(_display, Data(), null);
         program.WaitForLog("GameManager: waiting for the player to accept the agreement");
-        Assert.True(program.ScreenshotWhen("agreement-refuse", s => s.IsNear(Refuse.X, Refuse.Y, Grey)).IsNear(Refuse.X, Refuse.Y, Grey), "the refuse button is not where the test clicks");
+        Assert.True(program.ScreenshotWhen("agreement-refuse", s => s.IsNear(s_refuse.X, s_refuse.Y, s_grey)).IsNear(s_refuse.X, s_refuse.Y, s_grey), "the refuse button is not where the test clicks");
 
-        program.Click(Refuse.X, Refuse.Y);
+        program.Click(s_refuse.X, s_refuse.Y);
 
         Assert.Equal(0, program.WaitForExit());
         Assert.Contains("AgreementView: the agreement was refused", program.Log());
@@ -73,12 +73,12 @@ public sealed class BootInTheWindowTests : IDisposable
         var data = Data(agreementAccepted: true);
         using var program = WindowedProgram.Start(_display, data, null, "--info-url", $"http://127.0.0.1:{port}/info/");
         program.WaitForLog("GameManager: notice \"网络连接失败\" [重试]");
-        Assert.True(program.ScreenshotShows("notice-network", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the retry button is not on top");
+        Assert.True(program.ScreenshotShows("notice-network", s => s.IsNear(s_noticeConfirm.X, s_noticeConfirm.Y, s_orange)), "the retry button is not on top");
 
         var asked = new ConcurrentQueue<string>();
         await using var info = new InfoServer(port, new InfoAnswer { UpdateUrl = "http://127.0.0.1:9/update/" });
         info.Asked += query => asked.Enqueue(query.GetValueOrDefault("v", ""));
-        program.Click(NoticeConfirm.X, NoticeConfirm.Y);
+        program.Click(s_noticeConfirm.X, s_noticeConfirm.Y);
 
         program.WaitForLog("GameManager: server version");
         Assert.Single(asked);
@@ -92,9 +92,9 @@ public sealed class BootInTheWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data + ".state", "preferences.json"));
         using var program = WindowedProgram.Start(_display, data, null);
         program.WaitForLog("GameManager: notice \"存档文件无法使用，游戏无法继续：");
-        Assert.True(program.ScreenshotShows("notice-preferences", s => s.IsNear(NoticeConfirm.X, NoticeConfirm.Y, Orange)), "the quit button is not on top");
+        Assert.True(program.ScreenshotShows("notice-preferences", s => s.IsNear(s_noticeConfirm.X, s_noticeConfirm.Y, s_orange)), "the quit button is not on top");
 
-        program.Click(NoticeConfirm.X, NoticeConfirm.Y);
+        program.Click(s_noticeConfirm.X, s_noticeConfirm.Y);
 
         Assert.Equal(1, program.WaitForExit());
         Assert.DoesNotContain("GameManager: extracting", program.Log());
@@ -113,7 +113,7 @@ public sealed class BootInTheWindowTests : IDisposable
         using var program = WindowedProgram.Start(_display, Data(agreementAccepted: true), path, "--info-url", info.Url);
         program.WaitForLog("GameManager: notice \"发现新版本，请升级至最新版本\" [立即升级]");
 
-        program.Click(NoticeConfirm.X, NoticeConfirm.Y);
+        program.Click(s_noticeConfirm.X, s_noticeConfirm.Y);
 
         Assert.Equal(0, program.WaitForExit());
         Assert.Contains("quitting for the upgrade", program.Log());

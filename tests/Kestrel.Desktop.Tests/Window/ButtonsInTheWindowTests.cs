@@ -9,13 +9,13 @@ namespace Kestrel.Desktop.Tests.Window;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class ButtonsInTheWindowTests : IDisposable
 {
-    private static readonly (int X, int Y) Ok = (190, 110);
-    private static readonly (int X, int Y) Gray = (390, 110);
-    private static readonly (int X, int Y) TabTwo = (840, 260);
-    private static readonly (int X, int Y) Dropdown = (1090, 260);
-    private static readonly (int X, int Y) Item = (340, 560);
-    private static readonly (int X, int Y) Slot = (940, 560);
-    private static readonly (int X, int Y) Away = (640, 420);
+    private static readonly (int X, int Y) s_ok = (190, 110);
+    private static readonly (int X, int Y) s_gray = (390, 110);
+    private static readonly (int X, int Y) s_tabTwo = (840, 260);
+    private static readonly (int X, int Y) s_dropdown = (1090, 260);
+    private static readonly (int X, int Y) s_item = (340, 560);
+    private static readonly (int X, int Y) s_slot = (940, 560);
+    private static readonly (int X, int Y) s_away = (640, 420);
 
     // The screen: a red button, a red button turned gray, a tab bar of three with a yellow focus marker, a dropdown,
     // and a green item to drag onto a gray slot. Every callback writes a line the test waits for.
@@ -121,42 +121,42 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         await using var game = TestGame.Serve(_root, Script);
         using var program = WindowedProgram.Start(_display, Path.Combine(_root, "data"), null, game.Arguments);
         program.WaitForLog("Test: screen ready");
-        program.MoveTo(Away.X, Away.Y);
+        program.MoveTo(s_away.X, s_away.Y);
 
-        var idle = program.ScreenshotWhen("widgets-idle", s => s.IsNear(Ok.X, Ok.Y, (255, 0, 0)) && s.IsNear(Gray.X, Gray.Y, (76, 76, 76)));
-        Assert.True(idle.IsNear(Ok.X, Ok.Y, (255, 0, 0)), $"plain button {idle.At(Ok.X, Ok.Y)}");
-        Assert.True(idle.IsNear(Gray.X, Gray.Y, (76, 76, 76)), $"gray button {idle.At(Gray.X, Gray.Y)}");
+        var idle = program.ScreenshotWhen("widgets-idle", s => s.IsNear(s_ok.X, s_ok.Y, (255, 0, 0)) && s.IsNear(s_gray.X, s_gray.Y, (76, 76, 76)));
+        Assert.True(idle.IsNear(s_ok.X, s_ok.Y, (255, 0, 0)), $"plain button {idle.At(s_ok.X, s_ok.Y)}");
+        Assert.True(idle.IsNear(s_gray.X, s_gray.Y, (76, 76, 76)), $"gray button {idle.At(s_gray.X, s_gray.Y)}");
 
-        program.MoveTo(Ok.X, Ok.Y);
-        var hovered = program.ScreenshotWhen("button-hovered", s => s.IsNear(Ok.X, Ok.Y, (255, 20, 20)));
-        program.PointerDown(Ok.X, Ok.Y);
-        var pressed = program.ScreenshotWhen("button-pressed", s => s.IsNear(Ok.X, Ok.Y, (140, 0, 0)));
+        program.MoveTo(s_ok.X, s_ok.Y);
+        var hovered = program.ScreenshotWhen("button-hovered", s => s.IsNear(s_ok.X, s_ok.Y, (255, 20, 20)));
+        program.PointerDown(s_ok.X, s_ok.Y);
+        var pressed = program.ScreenshotWhen("button-pressed", s => s.IsNear(s_ok.X, s_ok.Y, (140, 0, 0)));
         program.PointerUp();
         program.WaitForLog("Test: click Ok 1");
-        Assert.True(hovered.IsNear(Ok.X, Ok.Y, (255, 20, 20)), $"lighter under the pointer {hovered.At(Ok.X, Ok.Y)}");
-        Assert.True(pressed.IsNear(Ok.X, Ok.Y, (140, 0, 0)), $"darker while pressed {pressed.At(Ok.X, Ok.Y)}");
+        Assert.True(hovered.IsNear(s_ok.X, s_ok.Y, (255, 20, 20)), $"lighter under the pointer {hovered.At(s_ok.X, s_ok.Y)}");
+        Assert.True(pressed.IsNear(s_ok.X, s_ok.Y, (140, 0, 0)), $"darker while pressed {pressed.At(s_ok.X, s_ok.Y)}");
         // Shrunk to 0.8 while pressed: the 160-wide button's edge 70 pixels from its centre is background then.
-        Assert.True(pressed.IsNear(Ok.X + 70, Ok.Y, (26, 26, 31)), $"shrunk while pressed {pressed.At(Ok.X + 70, Ok.Y)}");
+        Assert.True(pressed.IsNear(s_ok.X + 70, s_ok.Y, (26, 26, 31)), $"shrunk while pressed {pressed.At(s_ok.X + 70, s_ok.Y)}");
 
-        program.Click(Gray.X, Gray.Y);
-        program.Click(TabTwo.X, TabTwo.Y);
+        program.Click(s_gray.X, s_gray.Y);
+        program.Click(s_tabTwo.X, s_tabTwo.Y);
         program.WaitForLog("Test: tab 2");
-        program.Click(Dropdown.X, Dropdown.Y);
+        program.Click(s_dropdown.X, s_dropdown.Y);
         program.WaitForLog("Test: dropdown Server opened");
         program.WaitForLog("Test: option list open");
-        program.MoveTo(Away.X, Away.Y);
-        var opened = program.ScreenshotWhen("tabs-and-dropdown", s => !s.IsNear(Dropdown.X - 80, Dropdown.Y + 60, (26, 26, 31)));
-        Assert.True(opened.IsNear(TabTwo.X - 70, TabTwo.Y, (255, 217, 26)), $"focus marker on the third tab {opened.At(TabTwo.X - 70, TabTwo.Y)}");
-        Assert.True(opened.IsNear(TabTwo.X - 270, TabTwo.Y, (51, 77, 204)), $"the second tab plain again {opened.At(TabTwo.X - 270, TabTwo.Y)}");
-        Assert.False(opened.IsNear(Dropdown.X - 80, Dropdown.Y + 60, (26, 26, 31)), $"the option list open below the dropdown {opened.At(Dropdown.X - 80, Dropdown.Y + 60)}");
-        program.Click(Dropdown.X, Dropdown.Y + 60);
+        program.MoveTo(s_away.X, s_away.Y);
+        var opened = program.ScreenshotWhen("tabs-and-dropdown", s => !s.IsNear(s_dropdown.X - 80, s_dropdown.Y + 60, (26, 26, 31)));
+        Assert.True(opened.IsNear(s_tabTwo.X - 70, s_tabTwo.Y, (255, 217, 26)), $"focus marker on the third tab {opened.At(s_tabTwo.X - 70, s_tabTwo.Y)}");
+        Assert.True(opened.IsNear(s_tabTwo.X - 270, s_tabTwo.Y, (51, 77, 204)), $"the second tab plain again {opened.At(s_tabTwo.X - 270, s_tabTwo.Y)}");
+        Assert.False(opened.IsNear(s_dropdown.X - 80, s_dropdown.Y + 60, (26, 26, 31)), $"the option list open below the dropdown {opened.At(s_dropdown.X - 80, s_dropdown.Y + 60)}");
+        program.Click(s_dropdown.X, s_dropdown.Y + 60);
         program.WaitForLog("Test: option list closed");
 
-        program.PointerDown(Item.X, Item.Y);
-        program.MoveHeld(Item.X, Item.Y, 640, 480);
+        program.PointerDown(s_item.X, s_item.Y);
+        program.MoveHeld(s_item.X, s_item.Y, 640, 480);
         program.WaitForLog("Test: drag icons 1");
         var dragging = program.ScreenshotWhen("drag-in-progress", s => s.IsNear(640, 480, (26, 204, 51)));
-        program.MoveHeld(640, 480, Slot.X, Slot.Y);
+        program.MoveHeld(640, 480, s_slot.X, s_slot.Y);
         program.PointerUp();
         var log = program.WaitForLog("Test: drag icons 0");
 
@@ -165,8 +165,8 @@ public sealed class ButtonsInTheWindowTests : IDisposable
         Assert.True(log.IndexOf("Test: drag of Item ended", StringComparison.Ordinal) < log.IndexOf("Test: drag icons 0", StringComparison.Ordinal), log);
         Assert.DoesNotContain("Test: click Gray", log);
         Assert.DoesNotContain("Test: click Ok 2", log);
-        var after = program.ScreenshotWhen("after-drop", s => s.IsNear(Slot.X, Slot.Y, (128, 128, 128)));
-        Assert.True(after.IsNear(Slot.X, Slot.Y, (128, 128, 128)), $"the slot without an icon over it {after.At(Slot.X, Slot.Y)}");
+        var after = program.ScreenshotWhen("after-drop", s => s.IsNear(s_slot.X, s_slot.Y, (128, 128, 128)));
+        Assert.True(after.IsNear(s_slot.X, s_slot.Y, (128, 128, 128)), $"the slot without an icon over it {after.At(s_slot.X, s_slot.Y)}");
         Assert.Equal(0, program.Terminate());
     }
 }

@@ -12,9 +12,9 @@ namespace Kestrel.Desktop.Tests.Window;
 public sealed partial class ListAndListenerInTheWindowTests : IDisposable
 {
     // The listener spans canvas x −500..−200, y −100..100; the list's view x −100..500, y 250..−250.
-    private static readonly (int X, int Y) HoldMe = (290, 360);
-    private static readonly (int X, int Y) ListMiddle = (840, 360);
-    private static readonly (byte, byte, byte) Orange = (217, 140, 51);
+    private static readonly (int X, int Y) s_holdMe = (290, 360);
+    private static readonly (int X, int Y) s_listMiddle = (840, 360);
+    private static readonly (byte, byte, byte) s_orange = (217, 140, 51);
 
     private const string Script = """
         local V = VellumEngine
@@ -97,18 +97,18 @@ public sealed partial class ListAndListenerInTheWindowTests : IDisposable
         var shown = false;
         for (var i = 0; i < 50 && !shown; i++)
         {
-            shown = program.Screenshot("widgets-list").IsNear(HoldMe.X, HoldMe.Y + 70, Orange);
+            shown = program.Screenshot("widgets-list").IsNear(s_holdMe.X, s_holdMe.Y + 70, s_orange);
         }
         Assert.True(shown, "the listener is not where the test holds it");
 
-        program.Hold(HoldMe.X, HoldMe.Y, 1.2);
+        program.Hold(s_holdMe.X, s_holdMe.Y, 1.2);
         var log = program.WaitForLog("Test: click on HoldMe");
         Assert.Equal(["1", "2"], LongPress().Matches(log).Select(m => m.Groups[1].Value));
         Assert.DoesNotContain("Test: bound", log);
 
-        program.Wheel(ListMiddle.X, ListMiddle.Y, 6);
+        program.Wheel(s_listMiddle.X, s_listMiddle.Y, 6);
         program.WaitForLog("Test: bound 36 into cell 36");
-        program.Drag(ListMiddle.X, ListMiddle.Y + 150, ListMiddle.X, ListMiddle.Y - 200);
+        program.Drag(s_listMiddle.X, s_listMiddle.Y + 150, s_listMiddle.X, s_listMiddle.Y - 200);
         log = program.WaitForLog("Test: bound 60 into cell 60");
 
         Assert.DoesNotContain("childsAnchoredPosition", log);

@@ -9,14 +9,14 @@ namespace Kestrel.Desktop.Tests.Window;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class MotionWidgetsInTheWindowTests : IDisposable
 {
-    private static readonly (byte, byte, byte) PageOne = (200, 70, 60);
-    private static readonly (byte, byte, byte) PageTwo = (60, 170, 90);
-    private static readonly (byte, byte, byte) RadarOrange = (235, 150, 40);
-    private static readonly (byte, byte, byte) Background = (20, 24, 33);
+    private static readonly (byte, byte, byte) s_pageOne = (200, 70, 60);
+    private static readonly (byte, byte, byte) s_pageTwo = (60, 170, 90);
+    private static readonly (byte, byte, byte) s_radarOrange = (235, 150, 40);
+    private static readonly (byte, byte, byte) s_background = (20, 24, 33);
     // The pages view: 500 × 300 around canvas (-300, 100); the radar: 300 × 300 around (330, 100).
-    private static readonly (int X, int Y) PagesCentre = (340, 260);
-    private static readonly (int X, int Y) RadarCentre = (970, 260);
-    private static readonly (int X, int Y) Tap = (640, 600);
+    private static readonly (int X, int Y) s_pagesCentre = (340, 260);
+    private static readonly (int X, int Y) s_radarCentre = (970, 260);
+    private static readonly (int X, int Y) s_tap = (640, 600);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-motion-" + Guid.NewGuid().ToString("N"));
     private readonly XvfbDisplay _display = XvfbDisplay.Start();
@@ -139,23 +139,23 @@ public sealed class MotionWidgetsInTheWindowTests : IDisposable
         program.WaitForLog("MotionPanel: ripple at 5000 5000");
         Thread.Sleep(1000);
         var before = program.Screenshot("motion-first-page");
-        Assert.True(before.IsNear(PagesCentre.X, PagesCentre.Y, PageOne), $"first page shows: {before.At(PagesCentre.X, PagesCentre.Y)}");
-        Assert.True(before.IsNear(RadarCentre.X, RadarCentre.Y, RadarOrange), $"radar: {before.At(RadarCentre.X, RadarCentre.Y)}");
-        Assert.True(before.IsNear(RadarCentre.X + 140, RadarCentre.Y + 140, Background), "the radar is a polygon, not its rectangle");
+        Assert.True(before.IsNear(s_pagesCentre.X, s_pagesCentre.Y, s_pageOne), $"first page shows: {before.At(s_pagesCentre.X, s_pagesCentre.Y)}");
+        Assert.True(before.IsNear(s_radarCentre.X, s_radarCentre.Y, s_radarOrange), $"radar: {before.At(s_radarCentre.X, s_radarCentre.Y)}");
+        Assert.True(before.IsNear(s_radarCentre.X + 140, s_radarCentre.Y + 140, s_background), "the radar is a polygon, not its rectangle");
 
         // 340 pixels to the left: a third of the way, released nearer the second page than the first.
-        program.Drag(PagesCentre.X + 220, PagesCentre.Y, PagesCentre.X - 120, PagesCentre.Y);
+        program.Drag(s_pagesCentre.X + 220, s_pagesCentre.Y, s_pagesCentre.X - 120, s_pagesCentre.Y);
         program.WaitForLog("MotionPanel: page 1 of 3");
         Thread.Sleep(1500);
         var paged = program.Screenshot("motion-paged");
-        Assert.True(paged.IsNear(PagesCentre.X, PagesCentre.Y, PageTwo), $"second page shows: {paged.At(PagesCentre.X, PagesCentre.Y)}");
-        Assert.True(paged.IsNear(PagesCentre.X - 245, PagesCentre.Y, PageTwo) && paged.IsNear(PagesCentre.X + 245, PagesCentre.Y, PageTwo),
+        Assert.True(paged.IsNear(s_pagesCentre.X, s_pagesCentre.Y, s_pageTwo), $"second page shows: {paged.At(s_pagesCentre.X, s_pagesCentre.Y)}");
+        Assert.True(paged.IsNear(s_pagesCentre.X - 245, s_pagesCentre.Y, s_pageTwo) && paged.IsNear(s_pagesCentre.X + 245, s_pagesCentre.Y, s_pageTwo),
             "the view rests exactly on the page");
 
-        program.Click(Tap.X, Tap.Y);
+        program.Click(s_tap.X, s_tap.Y);
         program.WaitForLog("MotionPanel: ripple at 0 -240");
         var ripple = program.Screenshot("motion-ripple");
-        var (r, g, b) = ripple.At(Tap.X, Tap.Y);
+        var (r, g, b) = ripple.At(s_tap.X, s_tap.Y);
         Assert.True(r + g + b > 3 * 60, $"the ripple shows under the tap: {(r, g, b)}");
         var log = program.WaitForLog("MotionPanel: ripple at 0 -240");
         for (var tries = 0; tries < 100 && !ParkedAgain(log); tries++)

@@ -10,37 +10,37 @@ namespace Kestrel.Desktop.Tests.Window;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class SampleGamePlayThroughTests : IAsyncLifetime
 {
-    private static readonly (int X, int Y) Agree = (720, 580);
-    private static readonly (int X, int Y) LoginButton = (540, 480);
-    private static readonly (int X, int Y) DialogPanel = (450, 440);
-    private static readonly (int X, int Y) FirstCell = (98, 170);
-    private static readonly (int X, int Y) FirstCellEdge = (36, 120);
-    private static readonly (int X, int Y) WeaponSlot = (910, 230);
-    private static readonly (int X, int Y) WeaponIcon = (885, 200);
-    private static readonly (int X, int Y) HeroTab = (640, 665);
-    private static readonly (int X, int Y) FightTab = (960, 665);
-    private static readonly (int X, int Y) AttackSpoke = (310, 280);
-    private static readonly (int X, int Y) GuideLink = (720, 521);
-    private static readonly (int X, int Y) WebViewClose = (1224, 27);
-    private static readonly (int X, int Y) FightButton = (640, 565);
+    private static readonly (int X, int Y) s_agree = (720, 580);
+    private static readonly (int X, int Y) s_loginButton = (540, 480);
+    private static readonly (int X, int Y) s_dialogPanel = (450, 440);
+    private static readonly (int X, int Y) s_firstCell = (98, 170);
+    private static readonly (int X, int Y) s_firstCellEdge = (36, 120);
+    private static readonly (int X, int Y) s_weaponSlot = (910, 230);
+    private static readonly (int X, int Y) s_weaponIcon = (885, 200);
+    private static readonly (int X, int Y) s_heroTab = (640, 665);
+    private static readonly (int X, int Y) s_fightTab = (960, 665);
+    private static readonly (int X, int Y) s_attackSpoke = (310, 280);
+    private static readonly (int X, int Y) s_guideLink = (720, 521);
+    private static readonly (int X, int Y) s_webViewClose = (1224, 27);
+    private static readonly (int X, int Y) s_fightButton = (640, 565);
     // Above the fighters' path: nothing light is drawn there while they walk.
-    private static readonly (int X, int Y) Arena = (640, 220);
-    private static readonly (int X, int Y) DailyButton = (1000, 45);
-    private static readonly (int X, int Y) Claim = (510, 500);
-    private static readonly (int X, int Y) DailyClose = (770, 500);
-    private static readonly (int X, int Y) Reconnect = (640, 470);
-    private static readonly (int X, int Y) SettingsButton = (1190, 45);
-    private static readonly (int X, int Y) English = (840, 250);
-    private static readonly (int X, int Y) Music = (490, 350);
-    private static readonly (int X, int Y) Quit = (510, 510);
+    private static readonly (int X, int Y) s_arena = (640, 220);
+    private static readonly (int X, int Y) s_dailyButton = (1000, 45);
+    private static readonly (int X, int Y) s_claim = (510, 500);
+    private static readonly (int X, int Y) s_dailyClose = (770, 500);
+    private static readonly (int X, int Y) s_reconnect = (640, 470);
+    private static readonly (int X, int Y) s_settingsButton = (1190, 45);
+    private static readonly (int X, int Y) s_english = (840, 250);
+    private static readonly (int X, int Y) s_music = (490, 350);
+    private static readonly (int X, int Y) s_quit = (510, 510);
 
-    private static readonly (byte, byte, byte) Accent = (240, 160, 48);
-    private static readonly (byte, byte, byte) AccentHovered = (255, 228, 83);
-    private static readonly (byte, byte, byte) DialogColour = (41, 46, 56);
-    private static readonly (byte, byte, byte) NewItemCell = (108, 99, 54);
-    private static readonly (byte, byte, byte) EmptySlot = (42, 52, 72);
-    private static readonly (byte, byte, byte) RadarColour = (235, 150, 41);
-    private static readonly (byte, byte, byte) White = (255, 255, 255);
+    private static readonly (byte, byte, byte) s_accent = (240, 160, 48);
+    private static readonly (byte, byte, byte) s_accentHovered = (255, 228, 83);
+    private static readonly (byte, byte, byte) s_dialogColour = (41, 46, 56);
+    private static readonly (byte, byte, byte) s_newItemCell = (108, 99, 54);
+    private static readonly (byte, byte, byte) s_emptySlot = (42, 52, 72);
+    private static readonly (byte, byte, byte) s_radarColour = (235, 150, 41);
+    private static readonly (byte, byte, byte) s_white = (255, 255, 255);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-sample-" + Guid.NewGuid().ToString("N"));
     private readonly XvfbDisplay _display = XvfbDisplay.Start();
@@ -66,64 +66,64 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
         using var program = WindowedProgram.Start(_display, Path.Combine(_root, "data"), null, _game.Arguments);
 
         program.WaitForLog("GameManager: waiting for the player to accept the agreement");
-        program.ScreenshotWhen("sample-agreement", s => s.IsNear(Agree.X, Agree.Y, (217, 140, 51)));
-        program.Click(Agree.X, Agree.Y);
+        program.ScreenshotWhen("sample-agreement", s => s.IsNear(s_agree.X, s_agree.Y, (217, 140, 51)));
+        program.Click(s_agree.X, s_agree.Y);
         program.WaitForLog("LoginPanel: shown");
         Assert.Contains("Game: OnInitOK, resource version 2", program.Log());
-        Assert.True(program.ScreenshotShows("sample-login", s => s.IsNear(LoginButton.X, LoginButton.Y, Accent)), "the login button");
+        Assert.True(program.ScreenshotShows("sample-login", s => s.IsNear(s_loginButton.X, s_loginButton.Y, s_accent)), "the login button");
 
         LogIn(program);
 
         // The bag: the update's new item first, the list recycling as the wheel scrolls it.
         program.WaitForLog("BagView: shown with 1001 items");
-        Assert.True(program.ScreenshotShows("sample-bag", s => s.IsNear(FirstCellEdge.X, FirstCellEdge.Y, NewItemCell)), "the update's item heads the bag");
+        Assert.True(program.ScreenshotShows("sample-bag", s => s.IsNear(s_firstCellEdge.X, s_firstCellEdge.Y, s_newItemCell)), "the update's item heads the bag");
         program.Wheel(400, 350, 8);
         program.WaitForLog("BagView: scrolled to item");
         program.Wheel(400, 360, -12);
-        Assert.True(program.ScreenshotShows("sample-bag-top", s => s.IsNear(FirstCellEdge.X, FirstCellEdge.Y, NewItemCell)), "the bag scrolled back to its top");
-        Assert.True(program.Screenshot("sample-slot-empty").IsNear(WeaponIcon.X, WeaponIcon.Y, EmptySlot), "the weapon slot starts empty");
+        Assert.True(program.ScreenshotShows("sample-bag-top", s => s.IsNear(s_firstCellEdge.X, s_firstCellEdge.Y, s_newItemCell)), "the bag scrolled back to its top");
+        Assert.True(program.Screenshot("sample-slot-empty").IsNear(s_weaponIcon.X, s_weaponIcon.Y, s_emptySlot), "the weapon slot starts empty");
 
-        program.Drag(FirstCell.X, FirstCell.Y, WeaponSlot.X, WeaponSlot.Y, steps: 12);
+        program.Drag(s_firstCell.X, s_firstCell.Y, s_weaponSlot.X, s_weaponSlot.Y, steps: 12);
         program.WaitForLog("Player: equipped item 1001 (sword) as weapon");
-        Assert.True(program.ScreenshotShows("sample-equipped", s => !s.IsNear(WeaponIcon.X, WeaponIcon.Y, EmptySlot)), "the sword's icon in the slot");
+        Assert.True(program.ScreenshotShows("sample-equipped", s => !s.IsNear(s_weaponIcon.X, s_weaponIcon.Y, s_emptySlot)), "the sword's icon in the slot");
 
         // The hero: attack 30 without gear reaches under the sampled point of its spoke, 70 with the sword beyond it.
-        program.Click(HeroTab.X, HeroTab.Y);
+        program.Click(s_heroTab.X, s_heroTab.Y);
         program.WaitForLog("HeroView: radar animates to atk 70 def 25 hp 40 spd 35 crit 33 luck 20");
-        Assert.True(program.ScreenshotShows("sample-hero", s => s.IsNear(AttackSpoke.X, AttackSpoke.Y, RadarColour)), "the radar's attack spoke grown by the sword");
-        program.Click(GuideLink.X, GuideLink.Y);
+        Assert.True(program.ScreenshotShows("sample-hero", s => s.IsNear(s_attackSpoke.X, s_attackSpoke.Y, s_radarColour)), "the radar's attack spoke grown by the sword");
+        program.Click(s_guideLink.X, s_guideLink.Y);
         program.WaitForLog("call onLoadFinish : ");
         Assert.Matches("onLoadFinish : http://127.0.0.1:[0-9]+/pages/hero-guide.html", program.Log());
-        Assert.True(program.ScreenshotShows("sample-guide", s => s.IsNear(640, 650, White)), "the guide's page");
-        program.Click(WebViewClose.X, WebViewClose.Y);
-        Assert.True(program.ScreenshotShows("sample-guide-closed", s => s.IsNear(AttackSpoke.X, AttackSpoke.Y, RadarColour)), "back on the hero screen");
+        Assert.True(program.ScreenshotShows("sample-guide", s => s.IsNear(640, 650, s_white)), "the guide's page");
+        program.Click(s_webViewClose.X, s_webViewClose.Y);
+        Assert.True(program.ScreenshotShows("sample-guide-closed", s => s.IsNear(s_attackSpoke.X, s_attackSpoke.Y, s_radarColour)), "back on the hero screen");
 
         Fight(program);
 
-        program.Click(DailyButton.X, DailyButton.Y);
+        program.Click(s_dailyButton.X, s_dailyButton.Y);
         program.WaitForLog("DailyPanel: the countdown ticked");
-        program.Click(Claim.X, Claim.Y);
+        program.Click(s_claim.X, s_claim.Y);
         program.WaitForLog("DailyPanel: claimed 100 gold");
-        program.Click(DailyClose.X, DailyClose.Y);
+        program.Click(s_dailyClose.X, s_dailyClose.Y);
 
         // The gateway goes away: the game asks to reconnect, and reconnecting logs the same account in again.
         await _game.StopGatewayAsync();
         program.WaitForLog("ReconnectPanel: shown");
         program.MoveTo(1200, 600);
-        Assert.True(program.ScreenshotShows("sample-reconnect", s => s.IsNear(Reconnect.X - 100, Reconnect.Y, Accent)), "the reconnect button");
+        Assert.True(program.ScreenshotShows("sample-reconnect", s => s.IsNear(s_reconnect.X - 100, s_reconnect.Y, s_accent)), "the reconnect button");
         _game.RestartGateway();
-        program.Click(Reconnect.X, Reconnect.Y);
+        program.Click(s_reconnect.X, s_reconnect.Y);
         program.WaitForLog("Lobby: logged in again after the connection came back");
 
-        program.Click(SettingsButton.X, SettingsButton.Y);
+        program.Click(s_settingsButton.X, s_settingsButton.Y);
         program.WaitForLog("SettingsPanel: shown");
-        program.Click(English.X, English.Y);
+        program.Click(s_english.X, s_english.Y);
         program.WaitForLog("Lang: en loaded");
         program.MoveTo(1200, 600);
-        Assert.True(program.ScreenshotShows("sample-settings-en", s => s.IsNear(English.X - 80, English.Y, Accent)), "English marked as the language");
-        program.Click(Music.X, Music.Y);
+        Assert.True(program.ScreenshotShows("sample-settings-en", s => s.IsNear(s_english.X - 80, s_english.Y, s_accent)), "English marked as the language");
+        program.Click(s_music.X, s_music.Y);
         program.WaitForLog("Sound: music off");
-        program.Click(Quit.X, Quit.Y);
+        program.Click(s_quit.X, s_quit.Y);
 
         Assert.Equal(0, program.WaitForExit());
         var log = program.Log();
@@ -152,10 +152,10 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
         // Pressed once the button shows that the window follows the pointer: right after a quick start the first
         // frames are still busy.
         // (Beside the point clicked next: xdotool's synchronous move waits for a motion that a move to the same point never makes.)
-        program.MoveTo(LoginButton.X + 20, LoginButton.Y);
-        Assert.True(program.ScreenshotShows("sample-login-hover", s => s.IsNear(LoginButton.X, LoginButton.Y, AccentHovered)), "the login button under the pointer");
-        program.Click(LoginButton.X, LoginButton.Y);
-        Assert.True(program.ScreenshotShows("sample-login-dialog", s => s.IsNear(DialogPanel.X, DialogPanel.Y, DialogColour)), "the channel's login dialog:\n" + program.Log());
+        program.MoveTo(s_loginButton.X + 20, s_loginButton.Y);
+        Assert.True(program.ScreenshotShows("sample-login-hover", s => s.IsNear(s_loginButton.X, s_loginButton.Y, s_accentHovered)), "the login button under the pointer");
+        program.Click(s_loginButton.X, s_loginButton.Y);
+        Assert.True(program.ScreenshotShows("sample-login-dialog", s => s.IsNear(s_dialogPanel.X, s_dialogPanel.Y, s_dialogColour)), "the channel's login dialog:\n" + program.Log());
         foreach (var key in new[] { "h", "e", "r", "o", "1", "Return" })
         {
             program.Key(key);
@@ -166,14 +166,14 @@ public sealed class SampleGamePlayThroughTests : IAsyncLifetime
 
     private static void Fight(WindowedProgram program)
     {
-        program.Click(FightTab.X, FightTab.Y);
+        program.Click(s_fightTab.X, s_fightTab.Y);
         program.WaitForLog("FightView: shown");
-        program.Click(FightButton.X, FightButton.Y);
+        program.Click(s_fightButton.X, s_fightButton.Y);
         program.WaitForLog("FightView: the fighters walk");
-        Assert.Equal(0, LightPixels(program.Screenshot("sample-walk"), Arena.X, Arena.Y, 40));
-        program.Click(Arena.X, Arena.Y);
+        Assert.Equal(0, LightPixels(program.Screenshot("sample-walk"), s_arena.X, s_arena.Y, 40));
+        program.Click(s_arena.X, s_arena.Y);
         // The ripple: a light ring on the dark arena around the tap.
-        Assert.True(program.ScreenshotShows("sample-ripple", s => LightPixels(s, Arena.X, Arena.Y, 40) > 40), "the touch ripple under the tap");
+        Assert.True(program.ScreenshotShows("sample-ripple", s => LightPixels(s, s_arena.X, s_arena.Y, 40) > 40), "the touch ripple under the tap");
         program.WaitForLog("FightView: Hero met Rival");
         program.WaitForLog("FightView: the gateway granted");
         Assert.Matches("FightView: (won|lost) after [0-9]+ blows, [1-9][0-9]* damage numbers", program.Log());

@@ -15,8 +15,8 @@ public sealed class WebViewInTheWindowTests : IAsyncLifetime
     private const int Width = 1280;
     private const int Height = 720;
     private const int TitleBar = 54;
-    private static readonly (byte, byte, byte) TitleBarColour = (41, 48, 64);
-    private static readonly (byte, byte, byte) White = (255, 255, 255);
+    private static readonly (byte, byte, byte) s_titleBarColour = (41, 48, 64);
+    private static readonly (byte, byte, byte) s_white = (255, 255, 255);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-webview-" + Guid.NewGuid().ToString("N"));
     private readonly XvfbDisplay _display = XvfbDisplay.Start();
@@ -68,9 +68,9 @@ public sealed class WebViewInTheWindowTests : IAsyncLifetime
         program.Click(agreementLinks[0].X, agreementLinks[0].Y);
         program.WaitForLog("call onLoadFinish : " + first);
         var page = WaitFor(program, "webview-first-page", shot => Links(shot).Count == 2);
-        Assert.True(page.IsNear(20, TitleBar / 2, TitleBarColour), $"title bar {page.At(20, TitleBar / 2)}");
+        Assert.True(page.IsNear(20, TitleBar / 2, s_titleBarColour), $"title bar {page.At(20, TitleBar / 2)}");
         Assert.True(CountWhere(page, 560, 8, 160, 40, c => c.R > 200 && c.G > 200 && c.B > 200) > 100, "the title 用户协议 in the bar");
-        Assert.True(page.IsNear(Width - 10, Height - 10, White), "the page is white to the window's edges");
+        Assert.True(page.IsNear(Width - 10, Height - 10, s_white), "the page is white to the window's edges");
         // Heading, paragraph and list lines: dark text in bands below the bar.
         Assert.True(CountWhere(page, 24, TitleBar, 600, 70, c => c.R < 90 && c.G < 90) > 400, "the large heading");
         Assert.True(CountWhere(page, 24, TitleBar + 70, 600, 150, c => c.R < 90 && c.G < 90) > 300, "the paragraph and the list");

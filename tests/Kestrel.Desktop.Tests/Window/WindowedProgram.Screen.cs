@@ -3,7 +3,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// <summary>Screenshots that wait for the window to draw what the log has already told.</summary>
 internal sealed partial class WindowedProgram
 {
-    private static readonly TimeSpan DrawGuard = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_drawGuard = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Takes screenshots until one shows what <paramref name="shows"/> looks for, or the guard runs out, and returns
@@ -12,7 +12,7 @@ internal sealed partial class WindowedProgram
     /// </summary>
     public Screenshot ScreenshotWhen(string name, Func<Screenshot, bool> shows)
     {
-        var deadline = DateTime.UtcNow + DrawGuard;
+        var deadline = DateTime.UtcNow + s_drawGuard;
         while (true)
         {
             var shot = Screenshot(name);

@@ -10,7 +10,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// </summary>
 internal sealed partial class WindowedProgram : IDisposable
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(60);
     // A press and its release are sent a few frames apart: the window reads the buttons once per frame.
     private const string HoldSeconds = "0.12";
     private readonly XvfbDisplay _display;
@@ -73,7 +73,7 @@ internal sealed partial class WindowedProgram : IDisposable
     /// <summary>Waits until the log holds the text; fails when the program ends first or takes too long.</summary>
     public string WaitForLog(string text)
     {
-        var deadline = DateTime.UtcNow + Guard;
+        var deadline = DateTime.UtcNow + s_guard;
         while (true)
         {
             var log = Log();
@@ -149,7 +149,7 @@ internal sealed partial class WindowedProgram : IDisposable
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
     public int WaitForExit()
     {
-        if (!_process.WaitForExit(Guard))
+        if (!_process.WaitForExit(s_guard))
         {
             _process.Kill(entireProcessTree: true);
             throw new TimeoutException("the program did not end:\n" + Log());

@@ -8,7 +8,7 @@ namespace Kestrel.Desktop.Tests.Window;
 /// </summary>
 internal sealed class XvfbDisplay : IDisposable
 {
-    private static readonly TimeSpan StartGuard = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_startGuard = TimeSpan.FromSeconds(20);
     private readonly Process _server;
 
     private XvfbDisplay(Process server, string name)
@@ -83,7 +83,7 @@ internal sealed class XvfbDisplay : IDisposable
     // Another server may have taken the number between the check and the start: it then exits at once.
     private bool WaitUntilReady()
     {
-        var deadline = DateTime.UtcNow + StartGuard;
+        var deadline = DateTime.UtcNow + s_startGuard;
         while (DateTime.UtcNow < deadline)
         {
             if (_server.HasExited)

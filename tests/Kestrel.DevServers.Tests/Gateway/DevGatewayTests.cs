@@ -12,11 +12,11 @@ namespace Kestrel.DevServers.Tests.Gateway;
 
 public class DevGatewayTests
 {
-    private static readonly DateTimeOffset Now = new(2026, 12, 23, 6, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_now = new(2026, 12, 23, 6, 0, 0, TimeSpan.Zero);
 
     private sealed class FixedClock : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => Now;
+        public override DateTimeOffset GetUtcNow() => s_now;
     }
 
     private static DevGateway Start()
@@ -70,10 +70,10 @@ public class DevGatewayTests
         { "login too long", Request(GatewayMessages.Login, Text(new string('a', 257))), GatewayMessages.Error,
             Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.Login), .. Text("account longer than 256 bytes")]) },
         { "protocol-buffer login", Request(GatewayMessages.ProtoLogin, new Proto.LoginRequest { Account = "alice" }.ToByteArray()), GatewayMessages.ProtoLogin,
-            Convert.ToHexString(new Proto.LoginAnswer { PlayerId = GatewayMessages.PlayerId("alice"), Greeting = "welcome, alice", ServerTime = Now.ToUnixTimeMilliseconds() }.ToByteArray()) },
+            Convert.ToHexString(new Proto.LoginAnswer { PlayerId = GatewayMessages.PlayerId("alice"), Greeting = "welcome, alice", ServerTime = s_now.ToUnixTimeMilliseconds() }.ToByteArray()) },
         { "echo", Request(GatewayMessages.Echo, [9, 8, 7]), GatewayMessages.Echo, "090807" },
         { "server time", Request(GatewayMessages.ServerTime, []), GatewayMessages.ServerTime,
-            Convert.ToHexString(BitConverter.GetBytes(Now.ToUnixTimeMilliseconds())) },
+            Convert.ToHexString(BitConverter.GetBytes(s_now.ToUnixTimeMilliseconds())) },
         { "equip", Request(GatewayMessages.Equip, [.. Int(1), .. Int(1001)]), GatewayMessages.Equip, "00000000" },
         { "equip in no slot", Request(GatewayMessages.Equip, [.. Int(4), .. Int(1001)]), GatewayMessages.Error,
             Convert.ToHexString([.. BitConverter.GetBytes(GatewayMessages.Equip), .. Text("no such slot")]) },
@@ -193,7 +193,7 @@ public class DevGatewayTests
 
         var (timeId, timeReply) = await listener.NextAsync();
         Assert.Equal(GatewayMessages.ServerTime, timeId);
-        Assert.Equal(Now.ToUnixTimeMilliseconds(), new ByteBuffer(timeReply!.ReadBuffer()).ReadLong());
+        Assert.Equal(s_now.ToUnixTimeMilliseconds(), new ByteBuffer(timeReply!.ReadBuffer()).ReadLong());
 
         await gateway.DisposeAsync();
         Assert.Equal((Protocal.Disconnect, null), await listener.NextAsync());

@@ -9,11 +9,11 @@ namespace Kestrel.DevServers.Tests.Gateway;
 /// <summary>The gateway's protocol-buffer login, read by the reference classes and by a script through pb.</summary>
 public class GatewayProtoLoginTests
 {
-    private static readonly DateTimeOffset Now = new(2026, 12, 25, 8, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_now = new(2026, 12, 25, 8, 0, 0, TimeSpan.Zero);
 
     private sealed class FixedClock : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => Now;
+        public override DateTimeOffset GetUtcNow() => s_now;
     }
 
     public static TheoryData<string, int, long, string> Logins => new()
@@ -32,7 +32,7 @@ public class GatewayProtoLoginTests
         var id = GatewayMessages.Answer(GatewayMessages.ProtoLogin, request, new FixedClock(), out var reply);
 
         Assert.Equal(GatewayMessages.ProtoLogin, id);
-        var expected = new LoginAnswer { Code = code, PlayerId = playerId, Greeting = greeting, ServerTime = Now.ToUnixTimeMilliseconds() };
+        var expected = new LoginAnswer { Code = code, PlayerId = playerId, Greeting = greeting, ServerTime = s_now.ToUnixTimeMilliseconds() };
         Assert.Equal(expected, LoginAnswer.Parser.ParseFrom(reply));
         Assert.Equal(expected.ToByteArray(), reply);
     }
@@ -75,6 +75,6 @@ public class GatewayProtoLoginTests
         lua.SetGlobal("reply");
         var results = lua.DoString("local a = pb.decode('kestrel.gateway.LoginAnswer', reply) return a.code, a.player_id, a.greeting, a.server_time");
 
-        Assert.Equal(new object?[] { 0.0, "#" + GatewayMessages.PlayerId("bob"), "welcome, bob", "#" + Now.ToUnixTimeMilliseconds() }, results);
+        Assert.Equal(new object?[] { 0.0, "#" + GatewayMessages.PlayerId("bob"), "welcome, bob", "#" + s_now.ToUnixTimeMilliseconds() }, results);
     }
 }

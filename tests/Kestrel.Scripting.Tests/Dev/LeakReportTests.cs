@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Fixtures;
 using Kestrel.Scripting.Dev;
+using Kestrel.Scripting.Tests.Fixtures;
 using VellumEngine;
 
 namespace Kestrel.Scripting.Tests.Dev;

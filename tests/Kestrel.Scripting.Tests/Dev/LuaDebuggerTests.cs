@@ -1,6 +1,6 @@
 using System.Text;
-using Fixtures;
 using Kestrel.Scripting.Dev;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests.Dev;
 

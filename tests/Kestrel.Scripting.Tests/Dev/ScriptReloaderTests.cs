@@ -1,5 +1,5 @@
 using System.Text;
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests.Dev;
 

@@ -1,6 +1,6 @@
 using Kestrel.Scripting;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A plain class with overloads, fields, properties, constants and callbacks, as scripts see them.</summary>
 public class Calc

@@ -1,6 +1,6 @@
 using Kestrel.Scripting;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>Static functions published as direct (FFI) calls while the JIT is on.</summary>
 public static class Direct

@@ -1,6 +1,6 @@
 using Kestrel.Scripting;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A direct call of a signature no other fixture has, so the first states to bind it emit its delegate type.</summary>
 public static class DirectWide

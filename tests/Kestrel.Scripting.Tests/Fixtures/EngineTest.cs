@@ -1,6 +1,6 @@
 using VellumEngine;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A test on an engine of its own (objects, frames, bundles), current for the test and ended after it.</summary>
 public abstract class EngineTest : IDisposable

@@ -1,4 +1,4 @@
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A host object that can be destroyed while Lua still holds it, like an engine object.</summary>
 public class Gadget

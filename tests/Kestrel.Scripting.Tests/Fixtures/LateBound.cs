@@ -1,4 +1,4 @@
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A class no other test binds, so its call paths are compiled by nothing but the calls of one test.</summary>
 public class LateBound

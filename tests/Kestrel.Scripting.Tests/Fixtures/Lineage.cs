@@ -1,4 +1,4 @@
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A three-level hierarchy whose classes scripts see in any registration order.</summary>
 public class Root

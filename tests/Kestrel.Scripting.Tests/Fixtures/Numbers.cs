@@ -1,4 +1,4 @@
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>One parameter of each numeric type, and same-arity overloads that differ only by number type.</summary>
 public static class Numbers

@@ -1,7 +1,7 @@
 using Kestrel.Scripting;
 using Kestrel.Scripting.Modules;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A Lua state with pb opened as the global "pb" and the test descriptor set loaded.</summary>
 public sealed class PbLua : IDisposable

@@ -1,6 +1,6 @@
 using Kestrel.Scripting;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>What a Lua test file may ask of the host: the bridge's object count, a full collection, fresh objects.</summary>
 public sealed class Probe(LuaState state)

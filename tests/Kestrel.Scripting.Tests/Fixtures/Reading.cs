@@ -1,4 +1,4 @@
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A host struct: Lua sees boxed copies of it.</summary>
 public struct Reading

@@ -1,6 +1,6 @@
 using Kestrel.Scripting;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>Keeps every log line for assertions.</summary>
 public sealed class RecordingLog : IScriptLog

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VellumEngine;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>A host class whose members are engine value types.</summary>
 public sealed class Shape

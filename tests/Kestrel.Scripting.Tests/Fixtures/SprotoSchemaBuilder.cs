@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>
 /// Writes binary sproto schemas by hand, the way a schema compiler lays them out (the schema is itself a sproto

@@ -1,7 +1,7 @@
 using Kestrel.Scripting;
 using VellumEngine;
 
-namespace Fixtures;
+namespace Kestrel.Scripting.Tests.Fixtures;
 
 /// <summary>Functions that take host types, params arrays and structs, as scripts call them.</summary>
 public static class Typed

@@ -1,5 +1,5 @@
 -- Callback types turn Lua functions into host delegates; plain functions convert where a delegate is expected.
-local Calc = Fixtures.Calc
+local Calc = Kestrel.Scripting.Tests.Fixtures.Calc
 local c = Calc.New(10)
 
 local seen

@@ -1,5 +1,5 @@
 -- One host object is one Lua value; Lua keeps it alive while it holds it and lets it go when collected.
-local c = Fixtures.Calc.New(1)
+local c = Kestrel.Scripting.Tests.Fixtures.Calc.New(1)
 assert(c:Self() == c and rawequal(c:Self(), c))
 assert(c:Other() ~= c)
 assert(tostring(c) == "Calc(1)")

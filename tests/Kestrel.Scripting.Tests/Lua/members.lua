@@ -1,5 +1,5 @@
 -- Fields and properties read and write as the member allows; constants are read-only.
-local Calc = Fixtures.Calc
+local Calc = Kestrel.Scripting.Tests.Fixtures.Calc
 local c = Calc.New(2)
 
 assert(c.count == 2)
@@ -27,7 +27,7 @@ Calc.helper = function() return "mine" end
 assert(Calc.helper() == "mine")
 
 -- Inherited members are reachable through the derived class.
-local w = Fixtures.Widget.New()
+local w = Kestrel.Scripting.Tests.Fixtures.Widget.New()
 assert(w:Ping() == 1 and w.Name == "gadget" and w.Size == 3)
-assert(Fixtures.Widget.Kind == "widget")
-assert(Fixtures.Tools.Twice(21) == 42 and Fixtures.Tools.New == nil)
+assert(Kestrel.Scripting.Tests.Fixtures.Widget.Kind == "widget")
+assert(Kestrel.Scripting.Tests.Fixtures.Tools.Twice(21) == 42 and Kestrel.Scripting.Tests.Fixtures.Tools.New == nil)

@@ -1,5 +1,5 @@
 -- Overloads share one function; the overload is picked by argument count and types.
-local Calc = Fixtures.Calc
+local Calc = Kestrel.Scripting.Tests.Fixtures.Calc
 local c = Calc.New()
 
 assert(c:Pick(1) == "int")

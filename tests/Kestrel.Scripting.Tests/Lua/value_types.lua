@@ -1,5 +1,5 @@
 -- Engine value types cross as Lua values with the start-up script's metatables, in both directions.
-local s = Fixtures.Shape.New()
+local s = Kestrel.Scripting.Tests.Fixtures.Shape.New()
 
 local p = s.Position
 assert(getmetatable(p) == Vector2.metatable and p.x == 1 and p.y == 2)
@@ -22,7 +22,7 @@ assert(s.Tint == Color.New(0, 0, 1, 1), "alpha defaults to one")
 local b = s.Bounds
 assert(getmetatable(b) == Rect.metatable and b.width == 10 and b:Contains(5, 5))
 
-assert(Fixtures.Shape.Sum(Vector2.New(1, 2), Vector2.New(3, 4)) == Vector2.New(4, 6))
+assert(Kestrel.Scripting.Tests.Fixtures.Shape.Sum(Vector2.New(1, 2), Vector2.New(3, 4)) == Vector2.New(4, 6))
 assert(VellumEngine.Vector2 == Vector2)
 
 local ok, err = pcall(function() s.Position = 5 end)

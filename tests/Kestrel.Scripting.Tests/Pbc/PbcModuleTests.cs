@@ -1,8 +1,8 @@
-using Fixtures;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using Kestrel.Scripting.Modules;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests.Pbc;
 

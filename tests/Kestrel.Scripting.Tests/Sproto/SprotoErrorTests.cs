@@ -1,4 +1,4 @@
-using static Fixtures.SprotoSchemaBuilder;
+using static Kestrel.Scripting.Tests.Fixtures.SprotoSchemaBuilder;
 
 namespace Kestrel.Scripting.Tests.Sproto;
 

@@ -1,6 +1,6 @@
-using Fixtures;
 using Kestrel.Scripting.Modules;
-using static Fixtures.SprotoSchemaBuilder;
+using Kestrel.Scripting.Tests.Fixtures;
+using static Kestrel.Scripting.Tests.Fixtures.SprotoSchemaBuilder;
 
 namespace Kestrel.Scripting.Tests.Sproto;
 

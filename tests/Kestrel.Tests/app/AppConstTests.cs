@@ -4,7 +4,7 @@ public sealed class AppConstTests : HostTest
 {
 
     [Fact]
-    public void Url_FollowsDebugFlag_AndTheLatestOnlineUrl()
+    public void Url_follows_debug_flag_and_the_latest_online_url()
     {
         AppConst.IsDebugVersion = true;
         Assert.Equal(AppConst.URL_TEST, AppConst.URL);
@@ -17,13 +17,13 @@ public sealed class AppConstTests : HostTest
     }
 
     [Fact]
-    public void FrameworkRoot_HasNoTrailingSlash()
+    public void FrameworkRoot_has_no_trailing_slash()
     {
         Assert.EndsWith("/Kestrel", AppConst.FrameworkRoot);
     }
 
     [Fact]
-    public void Defaults_PointAtLoopback()
+    public void Defaults_point_at_loopback()
     {
         var defaults = DeploymentSettings.Default;
         Assert.True(new Uri(defaults.UrlTest).IsLoopback);
@@ -39,7 +39,7 @@ public sealed class AppConstTests : HostTest
     [InlineData("http://info.example.test/info/", false)]
     [InlineData("ftp://127.0.0.1/info/", false)]
     [InlineData("not a url", false)]
-    public void SettingsUrls_MustBeHttpsUnlessLoopback(string url, bool allowed)
+    public void Settings_urls_must_be_https_unless_loopback(string url, bool allowed)
     {
         Assert.Equal(allowed, DeploymentSettings.IsAllowedUrl(url));
     }
@@ -53,7 +53,7 @@ public sealed class AppConstTests : HostTest
     [InlineData("""{ "Platform": { "AnalyticsMaxStoredBatches": 0 } }""", "AnalyticsMaxStoredBatches")]
     [InlineData("""{ "Unknown": 1 }""", "Unknown")]
     [InlineData("""{ "UrlTest": """, "JSON")]
-    public void SettingsFile_WithABadValue_NamesTheFileAndTheKey(string json, string expected)
+    public void Settings_file_with_a_bad_value_names_the_file_and_the_key(string json, string expected)
     {
         var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json");
         File.WriteAllText(path, json);
@@ -70,7 +70,7 @@ public sealed class AppConstTests : HostTest
     }
 
     [Fact]
-    public void SettingsFile_Missing_GivesDefaults()
+    public void Settings_file_missing_gives_defaults()
     {
         Assert.Same(DeploymentSettings.Default, DeploymentSettings.Load("/nonexistent/kestrel.settings.json"));
     }

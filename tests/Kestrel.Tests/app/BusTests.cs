@@ -32,14 +32,14 @@ public sealed class BusTests : HostTest
     private static string Unique(string name) => name + "." + Guid.NewGuid().ToString("N");
 
     [Fact]
-    public void Message_ToString_NamesBodyAndType()
+    public void Message_ToString_names_body_and_type()
     {
         Assert.Equal("Notification Name: a\nBody:null\nType:null", new Message("a").ToString());
         Assert.Equal("Notification Name: a\nBody:12\nType:t", new Message("a", 12, "t").ToString());
     }
 
     [Fact]
-    public void View_RegisteredTwiceThenRemovedOnce_NoLongerReceives()
+    public void View_registered_twice_then_removed_once_no_longer_receives()
     {
         var view = new RecordingView();
         var name = Unique("UpdateTip");
@@ -53,7 +53,7 @@ public sealed class BusTests : HostTest
     }
 
     [Fact]
-    public void Views_ReceiveInRegistrationOrder_UntilACommandTakesTheName()
+    public void Views_receive_in_registration_order_until_a_command_takes_the_name()
     {
         var order = new List<string>();
         var first = new OrderedView("first", order);
@@ -74,7 +74,7 @@ public sealed class BusTests : HostTest
     }
 
     [Fact]
-    public void Command_IsCreatedAfreshForEveryMessage()
+    public void Command_is_created_afresh_for_every_message()
     {
         var name = Unique("c");
         CountingCommand.Instances.Clear();
@@ -87,7 +87,7 @@ public sealed class BusTests : HostTest
     }
 
     [Fact]
-    public void Handler_MayRemoveItsCommandAndSendAgain()
+    public void Handler_may_remove_its_command_and_send_again()
     {
         var name = Unique("r");
         var view = new RecordingView();
@@ -101,7 +101,7 @@ public sealed class BusTests : HostTest
     }
 
     [Fact]
-    public void UnboundName_IsDroppedSilently()
+    public void Unbound_name_is_dropped_silently()
     {
         var view = new RecordingView();
         var viewName = Unique("view");
@@ -121,7 +121,7 @@ public sealed class BusTests : HostTest
     }
 
     [Fact]
-    public void Bus_ToleratesRegistrationFromManyThreads()
+    public void Bus_tolerates_registration_from_many_threads()
     {
         var name = Unique("mt");
         var views = Enumerable.Range(0, 64).Select(_ => new RecordingView()).ToArray();

@@ -2,6 +2,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.App;
 
+using Util = Kestrel.Util;
+
 public sealed class FacadeTests : IDisposable
 {
     private readonly SceneObject _gameManager;
@@ -20,7 +22,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void StartUp_AddsTheTenManagersInOrder_AndRunsOnce()
+    public void StartUp_adds_the_ten_managers_in_order_and_runs_once()
     {
         AppFacade.Instance.StartUp();
 
@@ -41,7 +43,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void AddManager_WithATakenName_AddsNoSecondComponent()
+    public void AddManager_with_a_taken_name_adds_no_second_component()
     {
         var first = AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         var second = AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
@@ -53,7 +55,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void AddManager_ByObject_KeepsTheFirstRegistration()
+    public void AddManager_by_object_keeps_the_first_registration()
     {
         var first = new object();
         AppFacade.Instance.AddManager("Custom", first);
@@ -62,7 +64,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void RemoveManager_Destroys_ClearManager_OnlyForgets()
+    public void RemoveManager_destroys_ClearManager_only_forgets()
     {
         var sound = AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         var panel = AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
@@ -78,7 +80,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void Reset_EmptiesTheRegistry_UntilStartUpRunsAgain()
+    public void Reset_empties_the_registry_until_start_up_runs_again()
     {
         AppFacade.Instance.StartUp();
         var before = AppFacade.Instance;
@@ -92,7 +94,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void AddManager_WithoutTheGameManagerObject_SaysWhatIsMissing()
+    public void AddManager_without_the_game_manager_object_says_what_is_missing()
     {
         EngineObject.DestroyImmediate(_gameManager);
         var error = Assert.Throws<InvalidOperationException>(() => AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound));
@@ -100,7 +102,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void Main_StartsTheHostBeforeItsFirstFrame()
+    public void Main_starts_the_host_before_its_first_frame()
     {
         var entry = new SceneObject("Entry");
         entry.AddComponent<Main>();
@@ -112,7 +114,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void ReLoad_UnloadsAndStartsTheHostAgainFromTheStartScene()
+    public void ReLoad_unloads_and_starts_the_host_again_from_the_start_scene()
     {
         ComponentRegistry.Register<Main>();
         Scenes.RegisterBuiltIn("main", """{ "objects": [ { "name": "GameManager", "components": [ { "type": "Kestrel.Main" } ] } ] }""");

@@ -2,6 +2,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.App;
 
+using Util = Kestrel.Util;
+
 [Collection(ProcessWideCollection.Name)]
 public sealed class UtilTests : HostTest
 {
@@ -10,7 +12,7 @@ public sealed class UtilTests : HostTest
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]
     [InlineData("k7", "0219e2f70fd952718097b6a19a33046c")]
-    public void Md5_HashesUtf8Bytes_As32LowerHexDigits(string text, string expected)
+    public void Md5_hashes_utf8_bytes_as32_lower_hex_digits(string text, string expected)
     {
         var hash = Util.md5(text);
         Assert.Equal(expected, hash);
@@ -18,7 +20,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void Md5File_AndFileSize_ReadTheWholeFile()
+    public void Md5File_and_file_size_read_the_whole_file()
     {
         var path = Path.GetTempFileName();
         try
@@ -34,7 +36,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void Md5File_OfAMissingFile_RaisesTheDocumentedText()
+    public void Md5File_of_a_missing_file_raises_the_documented_text()
     {
         var error = Assert.ThrowsAny<Exception>(() => Util.md5file("/nonexistent/file.bin"));
         Assert.StartsWith("md5file() fail, error:", error.Message);
@@ -47,13 +49,13 @@ public sealed class UtilTests : HostTest
     [InlineData("plain", "plain")]
     [InlineData("a_b_c", "c")]
     [InlineData("trailing_", "")]
-    public void Uid_TakesTheTextAfterTheLastUnderscore(string uid, string expected)
+    public void Uid_takes_the_text_after_the_last_underscore(string uid, string expected)
     {
         Assert.Equal(expected, Util.Uid(uid));
     }
 
     [Fact]
-    public void Conversions_FollowTheStandardRules()
+    public void Conversions_follow_the_standard_rules()
     {
         Assert.Equal(3.14f, Util.Float(3.14159));
         Assert.Equal(2.12f, Util.Float("2.125"));
@@ -64,7 +66,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void Random_ExcludesTheIntegerUpperBound_AndIncludesTheFloatOne()
+    public void Random_excludes_the_integer_upper_bound_and_includes_the_float_one()
     {
         for (var i = 0; i < 200; i++)
         {
@@ -79,7 +81,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void Time_IsMillisecondsSinceTheEpoch_AndPokeTimeSubtractsSeconds()
+    public void Time_is_milliseconds_since_the_epoch_and_poke_time_subtracts_seconds()
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var now = Util.GetTime();
@@ -88,7 +90,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void Paths_EndInSlash_AndFollowTheSettings()
+    public void Paths_end_in_slash_and_follow_the_settings()
     {
         var saved = Util.DataPathOverride;
         try
@@ -112,7 +114,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void Logging_HonoursTheSwitchForNormalAndWarningOnly()
+    public void Logging_honours_the_switch_for_normal_and_warning_only()
     {
         var saved = Util.ShowConsole;
         using var capture = Log.Capture();
@@ -133,7 +135,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void SceneLookups_ChildPeerAndClearChild()
+    public void Scene_lookups_child_peer_and_clear_child()
     {
         var root = new SceneObject("util-root");
         var a = new SceneObject("a");
@@ -158,7 +160,7 @@ public sealed class UtilTests : HostTest
     }
 
     [Fact]
-    public void UnloadUnusedAssets_DropsTheBundleBytesKeptForReopening()
+    public void UnloadUnusedAssets_drops_the_bundle_bytes_kept_for_reopening()
     {
         var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".vellum3d");
         var writer = new BundleWriter("util/unused.vellum3d");

@@ -4,6 +4,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
 
+using Util = Kestrel.Util;
+
 /// <summary>
 /// A boot in a temporary folder: packaged and writable data, stored preferences, the development servers, the
 /// start scene's named objects and the two boot managers. <see cref="Kill"/> drops everything the way a killed

@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
 
+using Util = Kestrel.Util;
+
 public sealed class BootViewTests : IDisposable
 {
     private readonly string _prefs = Path.Combine(Path.GetTempPath(), "kestrel-views-" + Guid.NewGuid().ToString("N") + ".json");
@@ -44,7 +46,7 @@ public sealed class BootViewTests : IDisposable
     private static void Send(string name, object? body) => AppFacade.Instance.SendMessageCommand(name, body);
 
     [Fact]
-    public void ProgressValue_SetsTheFillAreaToItsShareOfTheInnerWidth()
+    public void Progress_value_sets_the_fill_area_to_its_share_of_the_inner_width()
     {
         var (bar, area, fill) = ProgressBar(208);
         new SceneObject("GameManager").AddComponent<AppView>();
@@ -58,7 +60,7 @@ public sealed class BootViewTests : IDisposable
     }
 
     [Fact]
-    public void Tips_ShowOnTheNextFrame_OnlyTheLastOfAFrame()
+    public void Tips_show_on_the_next_frame_only_the_last_of_a_frame()
     {
         var info = Rect("info", new Vector2(400, 40)).SceneObject.AddComponent<Text>();
         var progress = Rect("progressText", new Vector2(400, 40)).SceneObject.AddComponent<Text>();
@@ -79,7 +81,7 @@ public sealed class BootViewTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnInfoWidget_TipsAreStoredButNeverShown()
+    public void Without_an_info_widget_tips_are_stored_but_never_shown()
     {
         var view = new SceneObject("GameManager").AddComponent<AppView>();
         var late = Rect("info", new Vector2(400, 40)).SceneObject.AddComponent<Text>();
@@ -103,7 +105,7 @@ public sealed class BootViewTests : IDisposable
     }
 
     [Fact]
-    public void Notice_ShowsItsContent_AndRunsItsActionOnce()
+    public void Notice_shows_its_content_and_runs_its_action_once()
     {
         var notice = Notice();
         var cancel = Util.Child(notice.SceneObject, "BG/BtnBox/BtnCancel")!;
@@ -125,7 +127,7 @@ public sealed class BootViewTests : IDisposable
     }
 
     [Fact]
-    public void Notice_AnActionThatShowsANewNotice_KeepsItShown()
+    public void Notice_an_action_that_shows_a_new_notice_keeps_it_shown()
     {
         var notice = Notice();
         var second = false;
@@ -145,7 +147,7 @@ public sealed class BootViewTests : IDisposable
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
-    public void Agreement_ShowsOnlyBeforeItWasAccepted(int firstRun, bool shown)
+    public void Agreement_shows_only_before_it_was_accepted(int firstRun, bool shown)
     {
         if (firstRun != 0)
         {
@@ -165,7 +167,7 @@ public sealed class BootViewTests : IDisposable
     }
 
     [Fact]
-    public void Logo_FadesItsMaskAfterASecond_AndHidesIt()
+    public void Logo_fades_its_mask_after_a_second_and_hides_it()
     {
         var mask = new SceneObject("mask");
         var logo = new SceneObject("LOGO").AddComponent<LogoView>();
@@ -189,7 +191,7 @@ public sealed class BootViewTests : IDisposable
     [Theory]
     [InlineData("KESTREL 1.0", 2f + 1.5f)]
     [InlineData("", float.PositiveInfinity)]
-    public void Logo_WithAnAnimation_FadesOnlyAfterItsCompletion_AndNeverBesideAnEmptyText(string info, float fadedBy)
+    public void Logo_with_an_animation_fades_only_after_its_completion_and_never_beside_an_empty_text(string info, float fadedBy)
     {
         var texture = new Texture("logo", 20, 10);
         Sprite Frame(int i) => new("f" + i, texture, new PixelRect(i * 10, 0, 10, 10), new Vector2(0.5f, 0.5f));

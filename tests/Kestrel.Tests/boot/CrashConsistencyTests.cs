@@ -13,7 +13,7 @@ public sealed class CrashConsistencyTests
     private const int Seed = 20261223;
 
     [Fact]
-    public async Task KilledAtRandomMoments_TheNextStartRepairsTheDataFolder()
+    public async Task Killed_at_random_moments_the_next_start_repairs_the_data_folder()
     {
         var random = new Random(Seed);
         for (var trial = 0; trial < 24; trial++)

@@ -47,7 +47,7 @@ public sealed class DiskFailureTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(ExtractionSteps))]
-    public void ExtractionThatCannotWrite_AsksToRetry_AndTheRetryCompletesIt(string step)
+    public void Extraction_that_cannot_write_asks_to_retry_and_the_retry_completes_it(string step)
     {
         var manifest = DataFiles.Write(_boot.Package, _packaged);
         var blocked = step == "data folder" ? _boot.Data.TrimEnd('/') : _boot.Data + "res/file3.vellum3d";
@@ -77,7 +77,7 @@ public sealed class DiskFailureTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(UpdateSteps))]
-    public void UpdateThatCannotWrite_AsksToRetry_AndTheRetryCompletesIt(string step)
+    public void Update_that_cannot_write_asks_to_retry_and_the_retry_completes_it(string step)
     {
         DataFiles.Write(_boot.Package, _packaged);
         var files = new Dictionary<string, byte[]>(_packaged) { ["res/file1.vellum3d"] = Encoding.UTF8.GetBytes("changed") };

@@ -2,6 +2,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
 
+using Util = Kestrel.Util;
+
 [Collection(ProcessWideCollection.Name)]
 public sealed class ExtractionTests : IAsyncLifetime
 {
@@ -17,7 +19,7 @@ public sealed class ExtractionTests : IAsyncLifetime
         _boot.RunUntil(() => _boot.View.Texts(NotiConst.UPDATE_TIP).Contains("正在连接服务器..."), "the version check");
 
     [Fact]
-    public void FirstStart_CopiesEveryFile_ShowsProgress_AndStoresTheMarks()
+    public void First_start_copies_every_file_shows_progress_and_stores_the_marks()
     {
         var manifest = DataFiles.Write(_boot.Package, DataFiles.Sample(4));
         _boot.Start();
@@ -33,7 +35,7 @@ public sealed class ExtractionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SecondStart_WithTheSameVersionAndBuild_SkipsExtraction()
+    public void Second_start_with_the_same_version_and_build_skips_extraction()
     {
         DataFiles.Write(_boot.Package, DataFiles.Sample(2));
         _boot.Start();
@@ -46,7 +48,7 @@ public sealed class ExtractionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ADataFolderHoldingOtherFiles_IsNeverEmptied()
+    public void A_data_folder_holding_other_files_is_never_emptied()
     {
         DataFiles.Write(_boot.Package, DataFiles.Sample(2));
         Directory.CreateDirectory(_boot.Data);
@@ -63,7 +65,7 @@ public sealed class ExtractionTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(RepairCases))]
-    public void ChangedBuildOrBrokenDataFolder_ExtractsAgainInFull(string change)
+    public void Changed_build_or_broken_data_folder_extracts_again_in_full(string change)
     {
         var manifest = DataFiles.Write(_boot.Package, DataFiles.Sample(4));
         _boot.Start();
@@ -91,7 +93,7 @@ public sealed class ExtractionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UnreadableOrEscapingPackagedLines_AreSkippedAndLogged_TheRestIsCopied()
+    public void Unreadable_or_escaping_packaged_lines_are_skipped_and_logged_the_rest_is_copied()
     {
         var files = DataFiles.Sample(3);
         DataFiles.Write(_boot.Package, files);
@@ -126,7 +128,7 @@ public sealed class ExtractionTests : IAsyncLifetime
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AFolderWithFilesButNoManifest_IsRefusedWhenNamed_AndExtractedAgainWhenOurOwn(bool named)
+    public void A_folder_with_files_but_no_manifest_is_refused_when_named_and_extracted_again_when_our_own(bool named)
     {
         var manifest = DataFiles.Write(_boot.Package, DataFiles.Sample(2));
         var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

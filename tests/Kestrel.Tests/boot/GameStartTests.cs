@@ -28,7 +28,7 @@ public sealed class GameStartTests : IAsyncLifetime
     private string Calls() => (string)AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!.DoString("return table.concat(calls, ',')")[0]!;
 
     [Fact]
-    public void TheGameStart_RunsTheScriptsInOrder_AndTheFirstUpdateComesOnALaterFrame()
+    public void The_game_start_runs_the_scripts_in_order_and_the_first_update_comes_on_a_later_frame()
     {
         BuildGame("calls[#calls + 1] = 'initok'");
         _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
@@ -61,7 +61,7 @@ public sealed class GameStartTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnErrorInGameOnInitOK_StopsTheStart_AndNoFrameCallReachesTheScripts()
+    public void An_error_in_game_on_init_OK_stops_the_start_and_no_frame_call_reaches_the_scripts()
     {
         BuildGame("calls[#calls + 1] = 'initok'; error('broken on purpose')");
         _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
@@ -78,7 +78,7 @@ public sealed class GameStartTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AManifestBundleThatCannotLoad_ShowsARetry_AndTheRetryStartsTheGame()
+    public void A_manifest_bundle_that_cannot_load_shows_a_retry_and_the_retry_starts_the_game()
     {
         BuildGame("calls[#calls + 1] = 'initok'");
         _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
@@ -105,19 +105,19 @@ public sealed class GameStartTests : IAsyncLifetime
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ATruncatedBundleInACurrentFolder_IsRepaired_OrAsksForARetryWhenItCannotBe(bool packageDamagedToo)
+    public void A_truncated_bundle_in_a_current_folder_is_repaired_or_asks_for_a_retry_when_it_cannot_be(bool packageDamagedToo)
     {
         BuildGame("calls[#calls + 1] = 'initok'");
         _boot.Info.Answer = _boot.Info.Answer with { ResVersion = null };
         _boot.Start(fullStartUp: true);
         _boot.RunUntil(() => _boot.Game.LuaInitOk, "the first start");
         _boot.Kill();
-        const string bundle = "lua/lua_logic.vellum3d";
-        var good = File.ReadAllBytes(_boot.Data + bundle);
-        File.WriteAllBytes(_boot.Data + bundle, good[..(good.Length / 2)]);
+        const string Bundle = "lua/lua_logic.vellum3d";
+        var good = File.ReadAllBytes(_boot.Data + Bundle);
+        File.WriteAllBytes(_boot.Data + Bundle, good[..(good.Length / 2)]);
         if (packageDamagedToo)
         {
-            File.WriteAllBytes(Path.Combine(_boot.Package, bundle), good[..10]);
+            File.WriteAllBytes(Path.Combine(_boot.Package, Bundle), good[..10]);
         }
         using var log = Log.Capture();
         _boot.Start(fullStartUp: true);
@@ -125,17 +125,17 @@ public sealed class GameStartTests : IAsyncLifetime
         if (packageDamagedToo)
         {
             _boot.RunToNotice();
-            Assert.Equal(("数据文件已损坏，修复失败，请检查网络后重试。\n" + bundle, "重试", false), _boot.Notice.Last);
+            Assert.Equal(("数据文件已损坏，修复失败，请检查网络后重试。\n" + Bundle, "重试", false), _boot.Notice.Last);
             Assert.False(_boot.Game.LuaInitOk);
-            var served = Path.Combine(_boot.UpdateFolder, bundle);
+            var served = Path.Combine(_boot.UpdateFolder, Bundle);
             Directory.CreateDirectory(Path.GetDirectoryName(served)!);
             File.WriteAllBytes(served, good);
             _boot.Notice.Confirm();
         }
         _boot.RunUntil(() => _boot.Game.LuaInitOk, "the repaired start");
 
-        Assert.True(log.Contains(LogLevel.Warning, "1 files differ from files.txt, repairing: " + bundle));
-        Assert.Equal(good, File.ReadAllBytes(_boot.Data + bundle));
+        Assert.True(log.Contains(LogLevel.Warning, "1 files differ from files.txt, repairing: " + Bundle));
+        Assert.Equal(good, File.ReadAllBytes(_boot.Data + Bundle));
         Assert.Equal("main,network,initok,role,fight", Calls());
     }
 }

@@ -78,7 +78,7 @@ public sealed class HostileUpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(HostileLines))]
-    public void AHostileManifestLine_RefusesTheWholeManifest_BeforeAnyFileIsTouched(string kind, string[] lines)
+    public void A_hostile_manifest_line_refuses_the_whole_manifest_before_any_file_is_touched(string kind, string[] lines)
     {
         PublishWith(lines);
         _boot.Start();
@@ -93,7 +93,7 @@ public sealed class HostileUpdateTests : IAsyncLifetime
     [Theory]
     [InlineData("too many lines")]
     [InlineData("too many bytes")]
-    public void AManifestOverTheLimit_IsRefusedWithTheNoticeDialog_AndMakesNoFolders(string kind)
+    public void A_manifest_over_the_limit_is_refused_with_the_notice_dialog_and_makes_no_folders(string kind)
     {
         var lines = Enumerable.Range(0, 11).Select(i => Line($"new{i}/f.lua", "x" + i)).ToList();
         if (kind == "too many bytes")
@@ -117,7 +117,7 @@ public sealed class HostileUpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(OversizedBodies))]
-    public void ABodyPastTheManifestsSize_IsCut_AndTheRetryDialogKeepsThePreviousVersion(string kind)
+    public void A_body_past_the_manifests_size_is_cut_and_the_retry_dialog_keeps_the_previous_version(string kind)
     {
         PublishWith(Line("extra/deep/file.vellum3d", "new 1"));
         _hostile = (path, stream) => !path.StartsWith("/update/extra/deep/file.vellum3d", StringComparison.Ordinal) ? null
@@ -135,7 +135,7 @@ public sealed class HostileUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailedDownload_KeepsThePreviousVersion_AndTheRetryRunsTheUpdateAgain()
+    public void A_failed_download_keeps_the_previous_version_and_the_retry_runs_the_update_again()
     {
         PublishWith();
         var served = Path.Combine(_boot.UpdateFolder, "res/file1.vellum3d");
@@ -161,7 +161,7 @@ public sealed class HostileUpdateTests : IAsyncLifetime
     [Theory]
     [InlineData("/update/files.txt")]
     [InlineData("/update/res/file1.vellum3d")]
-    public void ARedirectToPlainHttpOffLoopback_IsNeverFollowed(string redirected)
+    public void A_redirect_to_plain_http_off_loopback_is_never_followed(string redirected)
     {
         Assert.False(new Uri("http://0.0.0.0/").IsLoopback);
         PublishWith();
@@ -176,7 +176,7 @@ public sealed class HostileUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ARedirectOnLoopback_IsFollowed()
+    public void A_redirect_on_loopback_is_followed()
     {
         PublishWith();
         _hostile = (path, stream) => path.StartsWith("/moved/", StringComparison.Ordinal)

@@ -13,7 +13,7 @@ namespace Kestrel.Tests.Boot;
 public sealed class ProgramKillTests : IDisposable
 {
     private const int Seed = 8;
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(60);
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-kill-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -28,7 +28,7 @@ public sealed class ProgramKillTests : IDisposable
     }
 
     [Fact]
-    public async Task TheProgramKilledDuringExtractionOrUpdate_RepairsItsDataFolderOnTheNextStart()
+    public async Task The_program_killed_during_extraction_or_update_repairs_its_data_folder_on_the_next_start()
     {
         var app = CopyProgram();
         var packaged = DataFiles.Sample(60, size: 2000);
@@ -57,7 +57,7 @@ public sealed class ProgramKillTests : IDisposable
                 await WaitForLog(data, mark, killed);
                 await Task.Delay(delay);
                 killed.Kill();
-                await killed.WaitForExitAsync().WaitAsync(Guard);
+                await killed.WaitForExitAsync().WaitAsync(s_guard);
             }
 
             // Each start begins a new log; the killed run's is set aside first so that only the repair's is read.
@@ -70,7 +70,7 @@ public sealed class ProgramKillTests : IDisposable
             {
                 await WaitForLog(data, "GameManager: boot finished", repair);
                 repair.Kill();
-                await repair.WaitForExitAsync().WaitAsync(Guard);
+                await repair.WaitForExitAsync().WaitAsync(s_guard);
             }
 
             var context = $"trial {trial} (seed {Seed}), killed {delay.TotalMilliseconds} ms after \"{mark}\"";
@@ -101,7 +101,7 @@ public sealed class ProgramKillTests : IDisposable
         return app;
     }
 
-    private static string[]? _unattended;
+    private static string[]? s_unattended;
 
     private static Process Start(string app, string data, string infoUrl)
     {
@@ -111,7 +111,7 @@ public sealed class ProgramKillTests : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-        foreach (var argument in _unattended ??= UnattendedOptions(app))
+        foreach (var argument in s_unattended ??= UnattendedOptions(app))
         {
             start.ArgumentList.Add(argument);
         }
@@ -138,7 +138,7 @@ public sealed class ProgramKillTests : IDisposable
     // The log file is the program's own record of each boot step; it is polled, as a user would tail it.
     private static async Task WaitForLog(string data, string text, Process process, int after = 0)
     {
-        var deadline = DateTime.UtcNow + Guard;
+        var deadline = DateTime.UtcNow + s_guard;
         while (CountLines(data, text) <= after)
         {
             Assert.False(process.HasExited, $"the program ended before logging \"{text}\"");

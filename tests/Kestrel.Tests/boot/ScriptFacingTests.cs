@@ -15,7 +15,7 @@ public sealed class ScriptFacingTests : IAsyncLifetime
     public async Task DisposeAsync() => await _boot.DisposeAsync();
 
     [Fact]
-    public void ShowTips_CallsTheScriptOnceOnConfirm_AndReleasesIt()
+    public void Show_tips_calls_the_script_once_on_confirm_and_releases_it()
     {
         using var lua = new LuaState();
         var func = (LuaFunction)lua.DoString("calls = 0; return function() calls = calls + 1 end")[0]!;
@@ -32,7 +32,7 @@ public sealed class ScriptFacingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ShowTips_WithoutAFunction_OnlyHidesOnConfirm()
+    public void Show_tips_without_a_function_only_hides_on_confirm()
     {
         _boot.Game.showTips("网络异常", "确定", null, showCancel: false);
         _boot.Notice.Confirm();
@@ -40,7 +40,7 @@ public sealed class ScriptFacingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void PauseDuringTheBootScreen_ReachesTheScripts_ButNoFrameCallDoes()
+    public void Pause_during_the_boot_screen_reaches_the_scripts_but_no_frame_call_does()
     {
         using var lua = new LuaState();
         lua.DoString("calls = {}; Game = { EnterBackground = function() calls[#calls + 1] = 'bg' end, " +

@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
 
+using Util = Kestrel.Util;
+
 public sealed class StartSceneTests : IAsyncLifetime
 {
     private readonly BootHarness _boot = new();
@@ -22,7 +24,7 @@ public sealed class StartSceneTests : IAsyncLifetime
             .GetComponent<Text>()!;
 
     [Fact]
-    public void TheStartScene_HoldsTheNamedObjects_AndShowsTheBootFromLogoToGameStart()
+    public void The_start_scene_holds_the_named_objects_and_shows_the_boot_from_logo_to_game_start()
     {
         var asked = 0;
         _boot.Info.Asked += _ => Interlocked.Increment(ref asked);
@@ -69,7 +71,7 @@ public sealed class StartSceneTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFailure_ShowsTheNoticeDialog_AndItsButtonRetries()
+    public async Task A_failure_shows_the_notice_dialog_and_its_button_retries()
     {
         var info = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(503, "<html>busy</html>"));
         try

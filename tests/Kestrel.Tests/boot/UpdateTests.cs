@@ -59,15 +59,15 @@ public sealed class UpdateTests : IAsyncLifetime
     [InlineData(1000000L, "0 M")]
     [InlineData(2621440L, "2 M")]
     [InlineData(1023L, "0 K")]
-    public void SizeText_ShowsWholeKilobytesOrMegabytes(long size, string expected) =>
+    public void SizeText_shows_whole_kilobytes_or_megabytes(long size, string expected) =>
         Assert.Equal(expected, GameManager.SizeText(size));
 
     [Fact]
-    public void UpdateStamp_ReadsMmAsMinutes_AndHhAsTheTwelveHourClock() =>
+    public void UpdateStamp_reads_mm_as_minutes_and_hh_as_the_twelve_hour_clock() =>
         Assert.Equal("20260723030709", GameManager.UpdateStamp(new DateTime(2026, 12, 23, 15, 7, 9)));
 
     [Fact]
-    public void NewerResources_DownloadExactlyTheChangedFiles_AndMoveResVersionOnlyAtTheEnd()
+    public void Newer_resources_download_exactly_the_changed_files_and_move_res_version_only_at_the_end()
     {
         var manifest = Publish(Changed(1, 4), "2");
         _boot.Updates.ChunkSize = 256;
@@ -90,7 +90,7 @@ public sealed class UpdateTests : IAsyncLifetime
     [Theory]
     [InlineData(false, new[] { 1, 11, 21, 31, 41, 51, 61, 71, 81, 91 })]
     [InlineData(true, new[] { 1, 10, 19, 28, 37, 46, 55, 64, 73, 82 })]
-    public void TheComparison_ShowsOneStepPerLine(bool finalLineBreak, int[] expected)
+    public void The_comparison_shows_one_step_per_line(bool finalLineBreak, int[] expected)
     {
         _packaged = DataFiles.Sample(10);
         DataFiles.Write(_boot.Package, _packaged);
@@ -105,7 +105,7 @@ public sealed class UpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void StoredResVersion_AtTheAnnouncedOne_FetchesNoManifest()
+    public void Stored_res_version_at_the_announced_one_fetches_no_manifest()
     {
         Publish(Changed(0), "12");
         _boot.Start();
@@ -120,7 +120,7 @@ public sealed class UpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BrokenManifests))]
-    public void BrokenManifest_ShowsUpdateFailed_AndStartsTheGameWithItsData(string kind)
+    public void Broken_manifest_shows_update_failed_and_starts_the_game_with_its_data(string kind)
     {
         Publish(Changed(0), "2");
         var manifest = Path.Combine(_boot.UpdateFolder, "files.txt");
@@ -152,7 +152,7 @@ public sealed class UpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void FailedFileDownload_OffersARetry_AndKeepsThePreviousFile(string kind)
+    public void Failed_file_download_offers_a_retry_and_keeps_the_previous_file(string kind)
     {
         Publish(Changed(2), "2");
         var served = Path.Combine(_boot.UpdateFolder, "lua/file2.vellum3d");
@@ -178,7 +178,7 @@ public sealed class UpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void MobileData_AsksWithTheSize_BeforeDownloading()
+    public void Mobile_data_asks_with_the_size_before_downloading()
     {
         var manifest = Publish(Changed(0, 3), "2");
         GameManager.WifiProbe = () => false;
@@ -193,7 +193,7 @@ public sealed class UpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UpperCaseChecksums_MarkEveryFileChanged_AndTheDownloadsStillVerify()
+    public void Upper_case_checksums_mark_every_file_changed_and_the_downloads_still_verify()
     {
         var manifest = Publish(_packaged, "2");
         var upper = string.Join("\n", manifest.Split('\n').Select(l => l.Split('|') is { Length: 3 } f ? $"{f[0]}|{f[1].ToUpperInvariant()}|{f[2]}" : l));
@@ -207,7 +207,7 @@ public sealed class UpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ALocalisationBundleAnywhereInTheUrl_MarksTheTableForReloading()
+    public void A_localisation_bundle_anywhere_in_the_url_marks_the_table_for_reloading()
     {
         var files = new Dictionary<string, byte[]>(_packaged) { ["localization.vellum3d"] = Encoding.UTF8.GetBytes("table") };
         Publish(files, "2");

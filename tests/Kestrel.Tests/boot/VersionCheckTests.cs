@@ -34,11 +34,11 @@ public sealed class VersionCheckTests : IAsyncLifetime
     [InlineData("1.x.0", "1.0.0", 2)]
     [InlineData("1.0.0", "1.beta.1", 1)]
     [InlineData("2.0.0", "10.0.0", 1)]
-    public void CompareVersion_ComparesPartsAsNumbers(string local, string remote, int expected) =>
+    public void CompareVersion_compares_parts_as_numbers(string local, string remote, int expected) =>
         Assert.Equal(expected, GameManager.CompareVersion(local, remote));
 
     [Fact]
-    public void VersionCheckUrl_CarriesTheSettings_InLowerCase()
+    public void VersionCheckUrl_carries_the_settings_in_lower_case()
     {
         AppConst.Configure(new DeploymentSettings { UrlTest = "http://LOCALHOST:7080/info/" });
         var platform = PlatformSettings.Current;
@@ -75,7 +75,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailingAnswers_ShowTheirDialog_AndRetryAsksAgain(string name, int status, string body, string tips, string button)
+    public void Failing_answers_show_their_dialog_and_retry_asks_again(string name, int status, string body, string tips, string button)
     {
         _answer = new DevHttpResponse(status, "application/json", System.Text.Encoding.UTF8.GetBytes(body));
         StartWithAnswers();
@@ -97,7 +97,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void NewVersionNotice_WithALocalFileAsDownloadAddress_OpensNothing()
+    public void New_version_notice_with_a_local_file_as_download_address_opens_nothing()
     {
         _answer = DevHttpResponse.Json("{\"code\":0,\"data\":{" + Data.Replace("1.0.0", "2.0.0") + ",\"downloadUrl\":\"file:///etc/passwd\"}}");
         StartWithAnswers();
@@ -129,7 +129,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RefusedConnection_LeavesTheBarEmpty_AndOffersRetry()
+    public async Task Refused_connection_leaves_the_bar_empty_and_offers_retry()
     {
         var closed = new LoopbackHttpServer(0, _ => DevHttpResponse.Text(200, ""));
         var url = closed.BaseUrl + "info/";
@@ -143,7 +143,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void NoticeAndCommentUrl_AreKept_WhateverTheCode()
+    public void Notice_and_comment_url_are_kept_whatever_the_code()
     {
         _answer = DevHttpResponse.Json("{\"notice\":{\"title\":\"停服\",\"items\":[1,2]},\"commentUrl\":\"https://example.invalid/c\",\"code\":7,\"msg\":\"稍后再试\"}");
         StartWithAnswers();
@@ -155,7 +155,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EqualVersion_WithoutResourceVersion_StartsTheGame_WithoutAnUpdate()
+    public void Equal_version_without_resource_version_starts_the_game_without_an_update()
     {
         _answer = DevHttpResponse.Json("{\"code\":0,\"msg\":\"\",\"data\":{" + Data + ",\"resVersion\":null}}");
         StartWithAnswers();
@@ -169,7 +169,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void OlderServerVersion_StartsTheGame_WithoutLookingForUpdates()
+    public void Older_server_version_starts_the_game_without_looking_for_updates()
     {
         _answer = DevHttpResponse.Json("{\"code\":0,\"msg\":\"\",\"data\":{" + Data.Replace("1.0.0", "0.9.12") + ",\"resVersion\":\"9\"}}");
         StartWithAnswers();
@@ -179,7 +179,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailureAfterTheAnswerIsRead_IsNotShownAsAFormatError()
+    public void A_failure_after_the_answer_is_read_is_not_shown_as_a_format_error()
     {
         _answer = DevHttpResponse.Json("{\"code\":0,\"msg\":\"\",\"data\":{" + Data.Replace("1.0.0", "0.9.12") + "}}");
         using var log = Log.Capture();

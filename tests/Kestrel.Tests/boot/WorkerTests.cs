@@ -6,7 +6,7 @@ namespace Kestrel.Tests.Boot;
 
 public sealed class WorkerTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(20);
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-worker-" + Guid.NewGuid().ToString("N"));
     private readonly byte[] _content = Enumerable.Range(0, 20000).Select(i => (byte)(i * 7)).ToArray();
     private DevHttpResponse? _response;
@@ -23,7 +23,7 @@ public sealed class WorkerTests : IAsyncLifetime
         Directory.CreateDirectory(_folder);
         _server = new LoopbackHttpServer(0, _ =>
         {
-            _answerGate.Wait(Guard);
+            _answerGate.Wait(s_guard);
             return _response ?? new DevHttpResponse(200, "application/octet-stream", _content);
         });
         _ = new SceneObject("GameManager");
@@ -47,7 +47,7 @@ public sealed class WorkerTests : IAsyncLifetime
     [InlineData(1536L, 1.0, "1.50 kb/s")]
     [InlineData(0L, 1.0, "0.00 kb/s")]
     [InlineData(4096L, 0.0, "0.00 kb/s")]
-    public void RateText_IsTheAverageInKilobytesPerSecond(long bytes, double seconds, string expected) =>
+    public void RateText_is_the_average_in_kilobytes_per_second(long bytes, double seconds, string expected) =>
         Assert.Equal(expected, ThreadManager.RateText(bytes, seconds));
 
     private ThreadEvent Download(string url, string path, string? md5 = null, long? size = null)
@@ -64,7 +64,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ADownload_ReportsItsRate_ThenItsPath_WithTheVerifiedFileInPlace()
+    public async Task A_download_reports_its_rate_then_its_path_with_the_verified_file_in_place()
     {
         var target = Path.Combine(_folder, "sub", "file.bin");
         var seen = new ConcurrentQueue<NotiData>();
@@ -79,7 +79,7 @@ public sealed class WorkerTests : IAsyncLifetime
             }
         });
 
-        var last = await done.Task.WaitAsync(Guard);
+        var last = await done.Task.WaitAsync(s_guard);
 
         Assert.Equal(NotiConst.UPDATE_DOWNLOAD, last.evName);
         Assert.Equal(target, last.evParam);
@@ -91,7 +91,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ALaterAddEvent_TakesOverTheNotifications_OfARunningTransfer()
+    public async Task A_later_add_event_takes_over_the_notifications_of_a_running_transfer()
     {
         var target = Path.Combine(_folder, "slow.bin");
         var first = new ConcurrentQueue<NotiData>();
@@ -100,7 +100,7 @@ public sealed class WorkerTests : IAsyncLifetime
         _server.RequestReceived += _ => started.TrySetResult();
         _answerGate.Reset();
         _worker.AddEvent(Download(_server.BaseUrl + "slow.bin", target), first.Enqueue);
-        await started.Task.WaitAsync(Guard);
+        await started.Task.WaitAsync(s_guard);
 
         // A job of an unknown kind is dropped, but its callback replaces the first one.
         _worker.AddEvent(new ThreadEvent { Key = "Unknown" }, data =>
@@ -112,13 +112,13 @@ public sealed class WorkerTests : IAsyncLifetime
         });
 
         _answerGate.Set();
-        var completed = await second.Task.WaitAsync(Guard);
+        var completed = await second.Task.WaitAsync(s_guard);
         Assert.Equal(target, completed.evParam);
         Assert.Empty(first);
     }
 
     [Fact]
-    public async Task ATransferEndingWhileAnotherRuns_LeavesTheOtherOnesRateAlone()
+    public async Task A_transfer_ending_while_another_runs_leaves_the_other_ones_rate_alone()
     {
         using var gate = new ManualResetEventSlim();
         var slowAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -127,7 +127,7 @@ public sealed class WorkerTests : IAsyncLifetime
             if (request.Path.EndsWith("slow.bin", StringComparison.Ordinal))
             {
                 slowAsked.TrySetResult();
-                gate.Wait(Guard);
+                gate.Wait(s_guard);
             }
             return new DevHttpResponse(200, "application/octet-stream", _content) { ChunkSize = 4000 };
         });
@@ -145,13 +145,13 @@ public sealed class WorkerTests : IAsyncLifetime
             }
         }
         _worker.AddEvent(Download(server.BaseUrl + "slow.bin", slow), Record);
-        await slowAsked.Task.WaitAsync(Guard);
+        await slowAsked.Task.WaitAsync(s_guard);
         _worker.AddEvent(Download(server.BaseUrl + "fast.bin", fast), Record);
-        await fastDone.Task.WaitAsync(Guard);
+        await fastDone.Task.WaitAsync(s_guard);
         seen.Clear();
 
         gate.Set();
-        await slowDone.Task.WaitAsync(Guard);
+        await slowDone.Task.WaitAsync(s_guard);
 
         // The slow transfer has received every byte over a running stopwatch: its rate cannot be zero.
         var last = seen.Last(n => n.evName == NotiConst.UPDATE_PROGRESS);
@@ -163,7 +163,7 @@ public sealed class WorkerTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task AFailingTransfer_ReportsFailure_AndLeavesNoFile(string kind)
+    public async Task A_failing_transfer_reports_failure_and_leaves_no_file(string kind)
     {
         var target = Path.Combine(_folder, "broken.bin");
         long? size = _content.Length;
@@ -192,7 +192,7 @@ public sealed class WorkerTests : IAsyncLifetime
             }
         });
 
-        var result = await done.Task.WaitAsync(Guard);
+        var result = await done.Task.WaitAsync(s_guard);
         Assert.Equal(ThreadManager.DownloadFailed, result.evName);
         Assert.Equal(target, result.evParam);
         Assert.False(File.Exists(target));
@@ -200,7 +200,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Destruction_StopsTheWorker_AndCancelsTheRunningTransfer()
+    public async Task Destruction_stops_the_worker_and_cancels_the_running_transfer()
     {
         var target = Path.Combine(_folder, "cancelled.bin");
         var requested = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -208,7 +208,7 @@ public sealed class WorkerTests : IAsyncLifetime
         _server.RequestReceived += _ => requested.TrySetResult();
         _answerGate.Reset();
         _worker.AddEvent(Download(_server.BaseUrl + "cancelled.bin", target), notes.Enqueue);
-        await requested.Task.WaitAsync(Guard);
+        await requested.Task.WaitAsync(s_guard);
         Assert.True(_worker.IsWorkerRunning);
 
         EngineObject.DestroyImmediate(_worker);

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 /// <summary>
 /// Plays a gateway that sends empty-bodied frames (ids counting up from 0, wrapping at 65536) as fast as the socket

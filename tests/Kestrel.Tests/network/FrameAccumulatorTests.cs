@@ -1,6 +1,6 @@
 using Kestrel;
 
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 public class FrameAccumulatorTests
 {

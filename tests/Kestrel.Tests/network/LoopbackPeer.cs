@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 /// <summary>A raw TCP peer on a free loopback port, playing the gateway's side of one connection at a time.</summary>
 internal sealed class LoopbackPeer : IDisposable

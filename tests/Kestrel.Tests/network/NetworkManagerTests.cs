@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using Kestrel;
 using VellumEngine;
 
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 public sealed class NetworkManagerTests : IDisposable
 {

@@ -1,12 +1,12 @@
 using System.Threading.Channels;
 using Kestrel;
 
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 /// <summary>Collects what a socket client reports, so tests can await events instead of sleeping.</summary>
 internal sealed class RecordingListener : ISocketListener
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(20);
     private readonly Channel<(int Code, ByteBuffer? Data)> _events = Channel.CreateUnbounded<(int, ByteBuffer?)>();
     private readonly List<string> _log = [];
 
@@ -47,14 +47,14 @@ internal sealed class RecordingListener : ISocketListener
     /// <summary>The next event; fails the test instead of hanging.</summary>
     public async Task<(int Code, ByteBuffer? Data)> NextAsync()
     {
-        using var guard = new CancellationTokenSource(Guard);
+        using var guard = new CancellationTokenSource(s_guard);
         try
         {
             return await _events.Reader.ReadAsync(guard.Token);
         }
         catch (OperationCanceledException)
         {
-            throw new TimeoutException("no socket event within " + Guard);
+            throw new TimeoutException("no socket event within " + s_guard);
         }
     }
 

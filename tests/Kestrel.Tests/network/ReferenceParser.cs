@@ -1,4 +1,4 @@
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 /// <summary>The gateway framing parsed the plain way, over a whole stream at once: what the client must agree with.</summary>
 internal static class ReferenceParser

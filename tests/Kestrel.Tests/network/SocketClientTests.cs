@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Kestrel;
 
-namespace Kestrel.Tests.network;
+namespace Kestrel.Tests.Network;
 
 public class SocketClientTests
 {

@@ -29,7 +29,7 @@ public sealed class AnalyticsTests : HostTest
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
 
     [Fact]
-    public async Task DownCollector_KeepsTheBatchOnDisk_AndALaterFlushDeliversEverythingInOrder()
+    public async Task Down_collector_keeps_the_batch_on_disk_and_a_later_flush_delivers_everything_in_order()
     {
         _client.Start("0123456789abcdef0123456789abcdef", LoopbackCollector.DownUrl());
         AnalyticsApiWrap.Track("first");
@@ -50,7 +50,7 @@ public sealed class AnalyticsTests : HostTest
     }
 
     [Fact]
-    public async Task Events_CarrySuperPropertiesAndTheAccount_PlayerPropertiesDoNot()
+    public async Task Events_carry_super_properties_and_the_account_player_properties_do_not()
     {
         AnalyticsApiWrap.SetSuperProperties(new Dictionary<string, object?> { ["server"] = "S1", ["level"] = 3 });
         AnalyticsApiWrap.Login("acct-7");
@@ -74,7 +74,7 @@ public sealed class AnalyticsTests : HostTest
     }
 
     [Fact]
-    public async Task AValueThatIsNoTextNumberOrBool_FailsTheCall_AndRecordsNothing()
+    public async Task A_value_that_is_no_text_number_or_bool_fails_the_call_and_records_nothing()
     {
         Assert.Throws<ArgumentException>(() =>
             AnalyticsApiWrap.Track("bad", new Dictionary<string, object?> { ["ok"] = 1, ["when"] = new object() }));
@@ -85,7 +85,7 @@ public sealed class AnalyticsTests : HostTest
     }
 
     [Fact]
-    public async Task StoredBatches_AreCapped_TheOldestDropped_AndTheLogCountsThem()
+    public async Task Stored_batches_are_capped_the_oldest_dropped_and_the_log_counts_them()
     {
         using var log = VellumEngine.Log.Capture();
         // Every record is larger than a batch may grow, so each one is sealed into a batch of its own.
@@ -105,7 +105,7 @@ public sealed class AnalyticsTests : HostTest
     }
 
     [Fact]
-    public async Task Recording_NeverWaitsForTheDisk_AWriteFailureIsLoggedByTheWriter()
+    public async Task Recording_never_waits_for_the_disk_a_write_failure_is_logged_by_the_writer()
     {
         using var log = VellumEngine.Log.Capture();
         Directory.CreateDirectory(_folder);
@@ -121,7 +121,7 @@ public sealed class AnalyticsTests : HostTest
     }
 
     [Fact]
-    public void Start_RefusesAPlainHttpCollectorOffThisMachine()
+    public void Start_refuses_a_plain_http_collector_off_this_machine()
     {
         Assert.Throws<ArgumentException>(() => _client.Start("", "http://collector.example/collect"));
         _client.Start("", "https://collector.example/collect");
@@ -129,7 +129,7 @@ public sealed class AnalyticsTests : HostTest
     }
 
     [Fact]
-    public async Task AutoEvents_RecordTheInstallOncePerDevice_AndStartAndEndAroundPauses()
+    public async Task Auto_events_record_the_install_once_per_device_and_start_and_end_around_pauses()
     {
         _client.EnableAutoTrack(SdkManager.AnalyticsAutoEvents);
         _client.OnPause(true);

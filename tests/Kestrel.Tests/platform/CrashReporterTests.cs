@@ -13,7 +13,7 @@ public sealed class CrashReporterTests : PlatformFixture
         _ = Task.Run(() => throw new InvalidOperationException("lost in a task"));
 
     [Fact]
-    public void UnobservedTaskException_WritesAReport_WithChannelVersionUserAndStack()
+    public void UnobservedTaskException_writes_a_report_with_channel_version_user_and_stack()
     {
         CrashReporter.Configure(false, "desktop", "1.2.3", "10000", 0);
         CrashReporter.EnableUncaughtHandler();
@@ -37,7 +37,7 @@ public sealed class CrashReporterTests : PlatformFixture
     }
 
     [Fact]
-    public async Task Reports_AreSentOnlyWhenACollectorIsConfigured()
+    public async Task Reports_are_sent_only_when_a_collector_is_configured()
     {
         CrashReporter.WriteReport(new InvalidOperationException("first"), "unhandled exception");
         Assert.Equal(0, await CrashReporter.Init("0123456789"));

@@ -1,5 +1,5 @@
 using Kestrel.Platform;
-using Kestrel.Tests.Utilities;
+using Kestrel.Tests.Util;
 using VellumEngine;
 
 namespace Kestrel.Tests.Platform;
@@ -19,7 +19,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void ListenerCallbacks_BecomeTheOneTextResults()
+    public void Listener_callbacks_become_the_one_text_results()
     {
         _handle.onInitSuccess();
         _handle.onInitFailed("no network");
@@ -32,7 +32,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void AbsentCallbacks_MakeTheEventsNoOps()
+    public void Absent_callbacks_make_the_events_no_ops()
     {
         var seen = new List<string>();
         var partial = new SceneObject("Partial").AddComponent<EventHandle>();
@@ -52,7 +52,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void RoleText_BecomesTheRoleRecord()
+    public void RoleText_becomes_the_role_record()
     {
         var clock = PinnedClock.AtLocal(new DateTime(1970, 1, 2, 0, 0, 1, 500));
         var record = ChannelRoleRecord.FromRoleText("1001$Hero$12$S1$0", clock);
@@ -68,7 +68,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void ShortRoleText_IsAnError_AndNothingReachesTheChannel()
+    public void Short_role_text_is_an_error_and_nothing_reaches_the_channel()
     {
         using var log = Log.Capture();
 
@@ -81,7 +81,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void PauseThenResume_LeavesTheTimeScaleAtOne_AndTellsTheChannel()
+    public void Pause_then_resume_leaves_the_time_scale_at_one_and_tells_the_channel()
     {
         _handle.onPauseGame();
         Assert.Equal(0f, Time.TimeScale);
@@ -92,7 +92,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void ExitAndToolbar_FollowTheChannel()
+    public void Exit_and_toolbar_follow_the_channel()
     {
         Frames();
         var asked = 0;
@@ -119,7 +119,7 @@ public sealed class EventHandleTests : PlatformFixture
     }
 
     [Fact]
-    public void ChannelQueries_AnswerFromTheSettings()
+    public void Channel_queries_answer_from_the_settings()
     {
         PlatformSettings.Current = PlatformSettings.Current with { ChannelConfig = new() { ["region"] = "eu" } };
 

@@ -9,7 +9,7 @@ public sealed class PlatformSettingsTests : IDisposable
     public void Dispose() => File.Delete(_file);
 
     [Fact]
-    public void TheShippedSettingsFile_LoadsWithItsPlatformBlock()
+    public void The_shipped_settings_file_loads_with_its_platform_block()
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "../../../../../src/Kestrel.Desktop", DeploymentSettings.FileName);
         var settings = DeploymentSettings.Load(Path.GetFullPath(shipped));
@@ -27,7 +27,7 @@ public sealed class PlatformSettingsTests : IDisposable
     [InlineData("""{ "Platform": { "Token": "x" } }""", "Token")]
     [InlineData("""{ "Platform": { "UserAgreementUrl": "http://pages.example/agreement.html" } }""", "UserAgreementUrl")]
     [InlineData("""{ "Platform": { "PrivacyPolicyUrlAlternative": "https://pages.example/a b.html" } }""", "PrivacyPolicyUrlAlternative")]
-    public void BadPlatformSettings_AreRefusedWithTheirName(string json, string key)
+    public void Bad_platform_settings_are_refused_with_their_name(string json, string key)
     {
         File.WriteAllText(_file, json);
         var error = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(_file));
@@ -35,7 +35,7 @@ public sealed class PlatformSettingsTests : IDisposable
     }
 
     [Fact]
-    public void LoopbackHttpAndHttpsCollectors_AreAccepted()
+    public void Loopback_http_and_https_collectors_are_accepted()
     {
         File.WriteAllText(_file, """
             { "Platform": { "AnalyticsServerUrl": "http://127.0.0.1:9000/c", "CrashReportUrl": "https://crash.example/r",

@@ -34,7 +34,7 @@ public sealed class ScriptTableTests : PlatformFixture
     }
 
     [Fact]
-    public async Task AScriptTable_BecomesTheEventsProperties()
+    public async Task A_script_table_becomes_the_events_properties()
     {
         AnalyticsApiWrap.SetSuperProperties(Table("{ server = 'S1' }"));
         AnalyticsApiWrap.Track("pay", Table("{ amount = 6, item = '宝石', first = true }"));
@@ -47,7 +47,7 @@ public sealed class ScriptTableTests : PlatformFixture
     }
 
     [Fact]
-    public async Task ATableWithANonTextKeyOrANestedTable_FailsTheCall_AndSendsNothing()
+    public async Task A_table_with_a_non_text_key_or_a_nested_table_fails_the_call_and_sends_nothing()
     {
         Assert.Throws<LuaException>(() => AnalyticsApiWrap.Track("bad", Table("{ 'listed', name = 'x' }")));
         Assert.Throws<ArgumentException>(() => AnalyticsApiWrap.UserSet(Table("{ inner = { 1 } }")));

@@ -39,7 +39,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void Creation_AsksTheActivity_WhoseAnswersFillTheConfiguration()
+    public void Creation_asks_the_activity_whose_answers_fill_the_configuration()
     {
         Assert.Same(_sdk, SdkManager.Instance);
         Assert.IsType<ChannelSdkAdapter>(_sdk.sdkClass);
@@ -58,7 +58,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void ALanguageThatArrivesBeforeTheLocalisationManager_IsHandedOverOnceItExists()
+    public void A_language_that_arrives_before_the_localisation_manager_is_handed_over_once_it_exists()
     {
         AppFacade.Instance.RemoveManager(ManagerName.Localization);
         Frames();
@@ -72,7 +72,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void InDevelopment_NoActivityCallIsMade()
+    public void In_development_no_activity_call_is_made()
     {
         Application.IsDevelopment = true;
         var sdk = new SceneObject("DevSdk").AddComponent<SdkManager>();
@@ -85,7 +85,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void RoleReports_JoinTheFiveFieldsWithDollar()
+    public void Role_reports_join_the_five_fields_with_dollar()
     {
         var adapter = new RecordingAdapter();
         _sdk.sdkClass = adapter;
@@ -98,7 +98,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public async Task Logout_EndsTheAnalyticsAccount_EvenWhenTheChannelLogoutFails()
+    public async Task Logout_ends_the_analytics_account_even_when_the_channel_logout_fails()
     {
         _sdk.sdkClass = new RecordingAdapter { FailLogout = true };
         AnalyticsApiWrap.Login("acct");
@@ -112,7 +112,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void BackKey_GoingDown_AsksTheAdapterToExit_OncePerPress()
+    public void Back_key_going_down_asks_the_adapter_to_exit_once_per_press()
     {
         var adapter = new RecordingAdapter();
         _sdk.sdkClass = adapter;
@@ -127,7 +127,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void GetChannelResult_TakesTheChannelCodeFromTheAdapterAtThatMoment()
+    public void GetChannelResult_takes_the_channel_code_from_the_adapter_at_that_moment()
     {
         _sdk.sdkClass = new RecordingAdapter();
         _sdk.GetChannelResult("store");
@@ -139,7 +139,7 @@ public sealed class SdkManagerTests : PlatformFixture
     [Theory]
     [InlineData("TRUE", true)]
     [InlineData("false", false)]
-    public void GetIsDebugResult_ReadsTrueOrFalseInAnyCase(string text, bool expected)
+    public void GetIsDebugResult_reads_true_or_false_in_any_case(string text, bool expected)
     {
         AppConst.IsDebugVersion = !expected;
         _sdk.GetIsDebugResult(text);
@@ -147,7 +147,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void BadActivityAnswers_FailAndKeepThePreviousValues()
+    public void Bad_activity_answers_fail_and_keep_the_previous_values()
     {
         AppConst.IsDebugVersion = true;
         AppConst.NotchScreenHeight = 5;
@@ -160,7 +160,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void ChannelFlow_ReachesTheScripts_OnALaterFrame()
+    public void Channel_flow_reaches_the_scripts_on_a_later_frame()
     {
         Frames(); // the event handler registers as the channel's listener when it starts
         _sdk.InitSdk();
@@ -186,7 +186,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void ChannelResults_BeforeTheEventHandlerListens_WaitForIt_AndArriveInOrder()
+    public void Channel_results_before_the_event_handler_listens_wait_for_it_and_arrive_in_order()
     {
         // Before the first frame: the event handler has not started, so the channel has no listener yet.
         _sdk.InitSdk();
@@ -215,7 +215,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void ChannelResults_ThatFindNoListenerForLong_KeepTheNewest_AndCountTheDropped()
+    public void Channel_results_that_find_no_listener_for_long_keep_the_newest_and_count_the_dropped()
     {
         EngineObject.DestroyImmediate(_sdk.SceneObject);
         var channel = DesktopChannelSdk.Instance;
@@ -246,7 +246,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void LoginWithoutAccount_UsesTheDialog_AndACancelIsALoginFailure()
+    public void Login_without_account_uses_the_dialog_and_a_cancel_is_a_login_failure()
     {
         PlatformSettings.Current = PlatformSettings.Current with { ChannelAccount = null };
         Frames();
@@ -268,7 +268,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void TheWindowsLoginDialog_TakesTypedText_AndReturnLogsIn()
+    public void The_windows_login_dialog_takes_typed_text_and_return_logs_in()
     {
         PlatformSettings.Current = PlatformSettings.Current with { ChannelAccount = null };
         Frames();
@@ -297,7 +297,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void TheExitDialog_TakesTheBackKey_WithoutAskingAgain()
+    public void The_exit_dialog_takes_the_back_key_without_asking_again()
     {
         PlatformSettings.Current = PlatformSettings.Current with { ChannelHasExitDialog = true };
         Frames();
@@ -321,7 +321,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void Tokens_AreNeverLogged()
+    public void Tokens_are_never_logged()
     {
         using var log = Log.Capture();
         Frames();
@@ -335,7 +335,7 @@ public sealed class SdkManagerTests : PlatformFixture
     }
 
     [Fact]
-    public void InitSdk_StartsAnalyticsOnItsOwnObject_Once()
+    public void InitSdk_starts_analytics_on_its_own_object_once()
     {
         _sdk.InitSdk();
         _sdk.InitSdk();
@@ -348,7 +348,7 @@ public sealed class SdkManagerTests : PlatformFixture
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void OpenCommentURL_OpensWebAddressesOnly_AndIgnoresTheStoresAppScheme()
+    public void OpenCommentURL_opens_web_addresses_only_and_ignores_the_stores_app_scheme()
     {
         Directory.CreateDirectory(Folder);
         var opened = Path.Combine(Folder, "opened.txt");

@@ -4,6 +4,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Resources;
 
+using Util = Kestrel.Util;
+
 /// <summary>
 /// A temporary writable data folder with bundles written by the engine's writer, a bundle manifest, a fresh
 /// engine and facade, and the scene object "GameManager" with a resource manager on it.

@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Resources;
 
+using Util = Kestrel.Util;
+
 public sealed class LocalizationManagerTests : IDisposable
 {
     private readonly BundleFixture _f = new();
@@ -40,11 +42,11 @@ public sealed class LocalizationManagerTests : IDisposable
     [InlineData("en-US", "en")]
     [InlineData("ja", "en")]
     [InlineData("ZH-TW", "en")]
-    public void LanguageCodes_MapToTheThreeTables(string code, string expected) =>
+    public void Language_codes_map_to_the_three_tables(string code, string expected) =>
         Assert.Equal(expected, LocalizationManager.MapLanguage(code));
 
     [Fact]
-    public void BeforeAnyTable_TheEmptyKeyGivesEmptyText_AndOtherKeysNullSilently()
+    public void Before_any_table_the_empty_key_gives_empty_text_and_other_keys_null_silently()
     {
         using var log = Log.Capture();
         Assert.Equal("", _loc.GetValue(""));
@@ -53,7 +55,7 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void SetLanguageString_LoadsThatTable_AndLookupsFollowTheRules()
+    public void SetLanguageString_loads_that_table_and_lookups_follow_the_rules()
     {
         WriteTables(("zh-Hans", "{\"title\":\"标题\"}"), ("zh-Hant", "{\"title\":\"標題\",\"gone\":null,\"count\":3}"),
             ("en", "{\"title\":\"Title\"}"));
@@ -78,7 +80,7 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingBundle_LogsTheUrlWithTheError_AndKeepsThePreviousTable()
+    public void Missing_bundle_logs_the_url_with_the_error_and_keeps_the_previous_table()
     {
         WriteTables(("zh-Hans", "{\"title\":\"标题\"}"));
         Load(() => _loc.SetLanguageString("zh"));
@@ -94,7 +96,7 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void BrokenTable_LogsBothErrors_WhenNoTableWasLoadedBefore()
+    public void Broken_table_logs_both_errors_when_no_table_was_loaded_before()
     {
         WriteTables(("zh-Hans", "{ not json"), ("en", "{\"title\":\"Title\"}"));
         using var log = Log.Capture();
@@ -113,7 +115,7 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void TableWithoutTheLanguage_IsInvalid_ButKeepsAnEarlierTable()
+    public void Table_without_the_language_is_invalid_but_keeps_an_earlier_table()
     {
         WriteTables(("en", "{\"title\":\"Title\"}"));
         Load(() => _loc.SetLanguageString("en"));
@@ -128,7 +130,7 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void LocalizationText_FillsItselfOnTheFirstFrameAfterTheLoad_ThenStopsChecking()
+    public void LocalizationText_fills_itself_on_the_first_frame_after_the_load_then_stops_checking()
     {
         WriteTables(("zh-Hans", "{\"title\":\"标题\"}"), ("en", "{\"title\":\"Title\"}"));
         var label = new SceneObject("Label");

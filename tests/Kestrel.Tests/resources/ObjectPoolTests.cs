@@ -16,7 +16,7 @@ public sealed class ObjectPoolTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void CreatePool_MakesTheInitialCopies_InactiveUnderTheRootBelowTheManager()
+    public void CreatePool_makes_the_initial_copies_inactive_under_the_root_below_the_manager()
     {
         _pools.CreatePool("coins", 2, 2, _coin);
 
@@ -31,7 +31,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void FixedPool_HandsOutItsCopies_ThenLogsBothWarningsAndGivesNull()
+    public void Fixed_pool_hands_out_its_copies_then_logs_both_warnings_and_gives_null()
     {
         _pools.CreatePool("coins", 3, 3, _coin);
         var handed = Enumerable.Range(0, 3).Select(_ => _pools.Get("coins")).ToList();
@@ -46,7 +46,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void GrowablePool_MakesANewActiveCopyOnEveryEmptyGet_AndWarnsEachTime()
+    public void Growable_pool_makes_a_new_active_copy_on_every_empty_get_and_warns_each_time()
     {
         _pools.CreatePool("coins", 0, 1, _coin);
         using var log = Log.Capture();
@@ -63,7 +63,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void PoolOfASceneObject_HandsOutCopiesOfIt()
+    public void Pool_of_a_scene_object_hands_out_copies_of_it()
     {
         var original = new SceneObject("Spark");
         _pools.CreatePool("sparks", 1, 2, original);
@@ -77,7 +77,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void CopyReleasedTwice_SitsInThePoolTwice()
+    public void Copy_released_twice_sits_in_the_pool_twice()
     {
         _pools.CreatePool("coins", 1, 1, _coin);
         var coin = _pools.Get("coins")!;
@@ -91,7 +91,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void CreatePool_UnderAnExistingName_ReplacesThePool()
+    public void CreatePool_under_an_existing_name_replaces_the_pool()
     {
         var old = _pools.CreatePool("coins", 1, 1, _coin);
         var gem = ObjectTemplate.Parse("Gem", BundleFixture.TemplateJson("Gem"));
@@ -107,7 +107,7 @@ public sealed class ObjectPoolTests : IDisposable
     [InlineData("get", "Invalid pool name specified: nope", LogLevel.Warning)]
     [InlineData("release", "No pool available with name: nope", LogLevel.Warning)]
     [InlineData("wrong pool", "Trying to add object to incorrect pool coins ", LogLevel.Error)]
-    public void Misuse_IsLogged_AndChangesNothing(string misuse, string message, LogLevel level)
+    public void Misuse_is_logged_and_changes_nothing(string misuse, string message, LogLevel level)
     {
         var pool = _pools.CreatePool("coins", 0, 0, _coin);
         var stray = new SceneObject("Stray");
@@ -132,7 +132,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void GenericPool_ReleaseOfTheTopElement_LogsTheInternalError_AndPushesItAgain()
+    public void Generic_pool_release_of_the_top_element_logs_the_internal_error_and_pushes_it_again()
     {
         var got = new List<string>();
         var pool = new ObjectPool<string>(s => got.Add("get " + s), s => got.Add("release " + s));
@@ -150,7 +150,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void ManagerGenericPools_AreKeptPerType_AndMakeElementsWhenEmpty()
+    public void Manager_generic_pools_are_kept_per_type_and_make_elements_when_empty()
     {
         var handedOut = 0;
         _pools.CreatePool<List<int>>(_ => handedOut++, list => list.Clear());

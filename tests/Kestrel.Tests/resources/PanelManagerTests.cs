@@ -52,7 +52,7 @@ public sealed class PanelManagerTests : IDisposable
     private SceneObject? Panel(string name) => _canvas.Transform.Find(name)?.SceneObject;
 
     [Fact]
-    public void CreatePanel_BuildsTheTemplateUnderTheCanvas_AwakeFirst_ThenTheCallback()
+    public void CreatePanel_builds_the_template_under_the_canvas_awake_first_then_the_callback()
     {
         var callback = (LuaFunction)_lua.DoString("return function(go) calls[#calls + 1] = 'built ' .. go.Name end")[0]!;
         using var log = Log.Capture();
@@ -72,7 +72,7 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Fact]
-    public void CreatePanel_OfAnOpenPanel_LoadsNothing()
+    public void CreatePanel_of_an_open_panel_loads_nothing()
     {
         _panels.CreatePanel("BagPanel", null);
         BundleFixture.StepUntil(() => Panel("BagPanel") != null);
@@ -85,7 +85,7 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClosePanel_ForwardsOnDestroy_AndBalancesTheBundleReference()
+    public void ClosePanel_forwards_on_destroy_and_balances_the_bundle_reference()
     {
         _panels.CreatePanel("BagPanel", null);
         BundleFixture.StepUntil(() => Panel("BagPanel") != null);
@@ -132,7 +132,7 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Fact]
-    public void CreatePanel_WhoseBundleLacksTheTemplate_BuildsNothing_AndCallsNothing()
+    public void CreatePanel_whose_bundle_lacks_the_template_builds_nothing_and_calls_nothing()
     {
         var callback = (LuaFunction)_lua.DoString("return function() hit = true end")[0]!;
 
@@ -144,7 +144,7 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutACanvas_PanelsCannotBeBuilt()
+    public void Without_a_canvas_panels_cannot_be_built()
     {
         EngineObject.DestroyImmediate(_canvas);
 

@@ -17,7 +17,7 @@ public sealed class ResourceManagerTests : IDisposable
     [InlineData("Shop/Bag", "shop/bag.vellum3d")]
     [InlineData("ui/Role.VELLUM3D", "ui/role.vellum3d")]
     [InlineData(AppConst.AssetDir, AppConst.AssetDir)]
-    public void GetRealAssetPath_ResolvesShortNamesThroughTheManifest(string name, string expected)
+    public void GetRealAssetPath_resolves_short_names_through_the_manifest(string name, string expected)
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.AddTextBundle("other/bag.vellum3d", [], ("a", "2"));
@@ -27,7 +27,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void GetRealAssetPath_UnknownOrBeforeInitialize_WarnsAndGivesNull()
+    public void GetRealAssetPath_unknown_or_before_initialize_warns_and_gives_null()
     {
         using var log = Log.Capture();
         Assert.Null(Res.GetRealAssetPath("Bag"));
@@ -40,7 +40,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_LoadsTheManifest_AndKeepsItsBundleWithOneReference()
+    public void Initialize_loads_the_manifest_and_keeps_its_bundle_with_one_reference()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -52,7 +52,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Theory]
     [InlineData("missing")]
     [InlineData("no manifest asset")]
-    public void Initialize_OfABrokenManifestBundle_ReportsTheFailure_AndCanBeRetried(string kind)
+    public void Initialize_of_a_broken_manifest_bundle_reports_the_failure_and_can_be_retried(string kind)
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         if (kind == "no manifest asset")
@@ -79,7 +79,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_FromAScript_CallsItsFunctionOnce_AndReleasesIt()
+    public void Initialize_from_a_script_calls_its_function_once_and_releases_it()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -96,7 +96,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_WithAMissingManifestBundle_NeverCallsBack()
+    public void Initialize_with_a_missing_manifest_bundle_never_calls_back()
     {
         using var log = Log.Capture();
         var called = false;
@@ -108,7 +108,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void TwoRequestsInOneFrame_ShareOneTask_AreServedInOrder_AndCountTwo()
+    public void Two_requests_in_one_frame_share_one_task_are_served_in_order_and_count_two()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "first"), ("b", "second"));
         _f.Initialize();
@@ -133,7 +133,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void RequestOnALoadedBundle_FetchesNothing_AndStillAnswersOnALaterFrame()
+    public void Request_on_a_loaded_bundle_fetches_nothing_and_still_answers_on_a_later_frame()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -150,7 +150,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void EmptyRequestOnALoadedIdleBundle_IsAnsweredInsideTheCall()
+    public void Empty_request_on_a_loaded_idle_bundle_is_answered_inside_the_call()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -165,7 +165,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnresolvableName_IsRefused_AndNothingIsQueued()
+    public void Unresolvable_name_is_refused_and_nothing_is_queued()
     {
         _f.Initialize();
         Assert.Throws<ArgumentException>(() => Res.LoadTextAsset("Nope", "a", _ => { }));
@@ -174,7 +174,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingBundleFile_LogsTheLoadError_AndDropsItsRequests()
+    public void Missing_bundle_file_logs_the_load_error_and_drops_its_requests()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -192,7 +192,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void FailingCallback_DoesNotStopTheRequestsBehindIt()
+    public void Failing_callback_does_not_stop_the_requests_behind_it()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -207,7 +207,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void BundleUsedTwiceReleasedOnce_StaysLoaded_AndKeepsItsDependencies_ThoughTheyLoseOneReference()
+    public void Bundle_used_twice_released_once_stays_loaded_and_keeps_its_dependencies_though_they_lose_one_reference()
     {
         _f.AddTextBundle("common/atlas.vellum3d", [], ("x", "dep"));
         _f.AddTextBundle("ui/bag.vellum3d", ["common/atlas.vellum3d"], ("a", "1"));
@@ -235,7 +235,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseWhileARequestIsPending_KeepsTheBundle_AndTheRequestRestoresTheCount()
+    public void Release_while_a_request_is_pending_keeps_the_bundle_and_the_request_restores_the_count()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();
@@ -255,7 +255,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void ThoroughUnload_DestroysTheLoadedAssets_AndAPlainOneKeepsThem()
+    public void Thorough_unload_destroys_the_loaded_assets_and_a_plain_one_keeps_them()
     {
         _f.AddTextBundle("ui/a.vellum3d", [], ("t", "1"));
         _f.AddTextBundle("ui/b.vellum3d", [], ("t", "2"));
@@ -273,7 +273,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void SharedDependency_StaysLoadedWhileAnotherLoadedParentListsIt()
+    public void Shared_dependency_stays_loaded_while_another_loaded_parent_lists_it()
     {
         _f.AddTextBundle("common/atlas.vellum3d", [], ("x", "dep"));
         _f.AddTextBundle("ui/bag.vellum3d", ["common/atlas.vellum3d"], ("a", "1"));
@@ -294,7 +294,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void TwoLoadsFetchingOneDependencyAtOnce_OpenItOnce_AndBothAreServed()
+    public void Two_loads_fetching_one_dependency_at_once_open_it_once_and_both_are_served()
     {
         _f.AddTextBundle("common/atlas.vellum3d", [], ("x", "dep"));
         _f.AddTextBundle("ui/bag.vellum3d", ["common/atlas.vellum3d"], ("a", "1"));
@@ -319,7 +319,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void DependencyReleasedDirectly_StaysWhileItsLoadedParentNeedsIt_AndGoesWithTheParent()
+    public void Dependency_released_directly_stays_while_its_loaded_parent_needs_it_and_goes_with_the_parent()
     {
         _f.AddTextBundle("common/deep.vellum3d", [], ("x", "deep"));
         _f.AddTextBundle("common/atlas.vellum3d", ["common/deep.vellum3d"], ("x", "dep"));
@@ -347,7 +347,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnloadAll_KeepsListsAndPendingRequests_AndLaterLoadsOpenTheBundlesAgain()
+    public void UnloadAll_keeps_lists_and_pending_requests_and_later_loads_open_the_bundles_again()
     {
         _f.AddTextBundle("common/atlas.vellum3d", [], ("x", "dep"));
         _f.AddTextBundle("ui/bag.vellum3d", ["common/atlas.vellum3d"], ("a", "1"));
@@ -373,7 +373,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void BundleOpenedAfterTheManagerWasDestroyed_IsClosedAgain()
+    public void Bundle_opened_after_the_manager_was_destroyed_is_closed_again()
     {
         _f.AddTextBundle("ui/bag.vellum3d", [], ("a", "1"));
         _f.Initialize();

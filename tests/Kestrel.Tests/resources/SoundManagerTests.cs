@@ -29,7 +29,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlayBacksound_StartsTheClipLooping_AndANameContainingThePlayingClipKeepsIt()
+    public void PlayBacksound_starts_the_clip_looping_and_a_name_containing_the_playing_clip_keeps_it()
     {
         _sound.PlayBacksound("Audio/theme", true);
         Assert.Same(_theme, _sound.Audio.Clip);
@@ -52,7 +52,7 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData("Audio/theme")]
     [InlineData("Audio/battle")]
     [InlineData("anything")]
-    public void PlayBacksoundWithoutPermission_AlwaysStopsAndClearsTheMusic(string name)
+    public void Play_backsound_without_permission_always_stops_and_clears_the_music(string name)
     {
         _sound.PlayBacksound("Audio/theme", true);
 
@@ -64,7 +64,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlayBacksound_OfAMissingResource_PlaysNothing()
+    public void PlayBacksound_of_a_missing_resource_plays_nothing()
     {
         _sound.PlayBacksound("Audio/none", true);
 
@@ -76,7 +76,7 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData(null, 1)]
     [InlineData(1, 1)]
     [InlineData(0, 0)]
-    public void Play_ObeysTheSoundEffectSwitch(int? stored, int played)
+    public void Play_obeys_the_sound_effect_switch(int? stored, int played)
     {
         if (stored is { } value)
             Preferences.SetInt("Kestrel_SoundEffect", value);
@@ -91,7 +91,7 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)]
-    public void StoredSwitches_AllowWhenAbsentOrOne(int? stored, bool allowed)
+    public void Stored_switches_allow_when_absent_or_one(int? stored, bool allowed)
     {
         if (stored is { } value)
         {
@@ -104,7 +104,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoadAudioClip_ComesFromTheBuiltInResources_AndIsCachedByPath()
+    public void LoadAudioClip_comes_from_the_built_in_resources_and_is_cached_by_path()
     {
         var click = _sound.LoadAudioClip(BuiltinResources.ClickSound);
 
@@ -117,7 +117,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Add_KeepsTheFirstClipOfAKey_AndIgnoresNull()
+    public void Add_keeps_the_first_clip_of_a_key_and_ignores_null()
     {
         var first = AudioClip.FromSamples("a", new float[8], 1, 8000);
         var second = AudioClip.FromSamples("b", new float[8], 1, 8000);

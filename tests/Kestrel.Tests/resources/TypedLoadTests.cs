@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Resources;
 
+using Util = Kestrel.Util;
+
 public sealed class TypedLoadTests : IDisposable
 {
     private const string Atlas = "ui/atlas.vellum3d";
@@ -25,7 +27,7 @@ public sealed class TypedLoadTests : IDisposable
     private ResourceManager Res => _f.Resources;
 
     [Fact]
-    public void LoadSprite_OnALoadedBundle_AnswersOnALaterFrameWithOneSprite()
+    public void LoadSprite_on_a_loaded_bundle_answers_on_a_later_frame_with_one_sprite()
     {
         _f.Use("atlas", "icons");
         var frame = Time.FrameCount;
@@ -42,7 +44,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void EachFamily_RequestsItsOwnType()
+    public void Each_family_requests_its_own_type()
     {
         Asset?[]? template = null, texture = null, wrongType = null, skeleton = null;
         Res.LoadTemplate("BagPanel", "BagPanel", assets => template = assets);
@@ -61,7 +63,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadTpSprite_OnABundleLoadedUnderItsFullName_AnswersInsideTheCall_WithoutAReference()
+    public void LoadTpSprite_on_a_bundle_loaded_under_its_full_name_answers_inside_the_call_without_a_reference()
     {
         _f.Use("atlas", "icons");
         Sprite? picked = null;
@@ -73,7 +75,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadTpSprite_TwiceBeforeTheBundleIsLoaded_JoinsOneTask_AndEachGetsItsSprite()
+    public void LoadTpSprite_twice_before_the_bundle_is_loaded_joins_one_task_and_each_gets_its_sprite()
     {
         var picked = new List<string>();
 
@@ -87,7 +89,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadTpSprite_WithAShortName_StillFindsTheBundle_AndAnUnknownSpriteCallsNothing()
+    public void LoadTpSprite_with_a_short_name_still_finds_the_bundle_and_an_unknown_sprite_calls_nothing()
     {
         Sprite? picked = null;
         var unknownCalled = false;
@@ -101,7 +103,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void LuaForms_CallTheScriptWithTheResults_AndReleaseTheHandle()
+    public void Lua_forms_call_the_script_with_the_results_and_release_the_handle()
     {
         using var lua = new LuaState();
         lua.Bridge.Register<ResourceManager>();
@@ -121,7 +123,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void AScript_PassesItsNamesAsATable()
+    public void A_script_passes_its_names_as_a_table()
     {
         using var lua = new LuaState();
         lua.Bridge.Register<ResourceManager>();
@@ -137,7 +139,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void LuaFunctionOfARequestThatIsDropped_IsReleasedWithoutACall()
+    public void Lua_function_of_a_request_that_is_dropped_is_released_without_a_call()
     {
         File.Delete(Path.Combine(_f.Root, Atlas));
         using var lua = new LuaState();
@@ -151,7 +153,7 @@ public sealed class TypedLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadConfig_ReadsTheDevelopmentConfigFile_AndRefusesOtherPaths()
+    public void LoadConfig_reads_the_development_config_file_and_refuses_other_paths()
     {
         var folder = Path.GetDirectoryName(Util.ApplicationDataFolder) + "/" + ResourceManager.ConfigFolder;
         var name = "test-" + Guid.NewGuid().ToString("N");

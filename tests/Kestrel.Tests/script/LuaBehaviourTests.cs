@@ -43,7 +43,7 @@ public sealed class LuaBehaviourTests : IDisposable
     private string Calls() => (string)_lua.DoString("return table.concat(calls, ', ')")[0]!;
 
     [Fact]
-    public void Lifecycle_AndClickEntries_CallTheModuleNamedAfterTheObject()
+    public void Lifecycle_and_click_entries_call_the_module_named_after_the_object()
     {
         var panel = new SceneObject("RolePanel");
         var behaviour = panel.AddComponent<LuaBehaviour>();
@@ -56,7 +56,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_ReleasesTheObjectsBundle_EvenWhenTheScriptsOnDestroyFails()
+    public void Destroy_releases_the_objects_bundle_even_when_the_scripts_on_destroy_fails()
     {
         _f.Use("rolepanel", "a");
         var panel = new SceneObject("RolePanel");
@@ -72,7 +72,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ModuleWithoutTheFunctions_IsOnlyLogged()
+    public void Module_without_the_functions_is_only_logged()
     {
         using var log = Log.Capture();
         var other = new SceneObject("Unscripted");
@@ -87,7 +87,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void AddClick_CallsTheFunctionWithTheButton_UntilItIsRemovedOrCleared()
+    public void AddClick_calls_the_function_with_the_button_until_it_is_removed_or_cleared()
     {
         var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
         var ok = new SceneObject("OkButton");
@@ -119,7 +119,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void AddClick_OnAnObjectWithoutAButton_OrATakenName_FailsAndRecordsNothing()
+    public void AddClick_on_an_object_without_a_button_or_a_taken_name_fails_and_records_nothing()
     {
         var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
         var plain = new SceneObject("Label");
@@ -140,7 +140,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void OnValueChanged_ForwardsSliderValues_AndIgnoresObjectsWithoutEither()
+    public void OnValueChanged_forwards_slider_values_and_ignores_objects_without_either()
     {
         var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
         var volume = new SceneObject("Volume");
@@ -155,7 +155,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void OnValueChanged_PrefersTheScrollView()
+    public void OnValueChanged_prefers_the_scroll_view()
     {
         var behaviour = new SceneObject("RolePanel").AddComponent<LuaBehaviour>();
         var list = new SceneObject("List");
@@ -169,7 +169,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ResetAllTextFont_ChangesTheTextsOfActiveObjectsOnly()
+    public void ResetAllTextFont_changes_the_texts_of_active_objects_only()
     {
         var panel = new SceneObject("Texts");
         var own = panel.AddComponent<Text>();

@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+using Util = Kestrel.Util;
+
 public sealed class LuaManagerTests : IDisposable
 {
     private readonly ScriptFixture _f = new();
@@ -18,7 +20,7 @@ public sealed class LuaManagerTests : IDisposable
     [InlineData("Main", "lua", "Main.lua.bytes")]
     [InlineData("Game/RoleLogic", "lua_game", "RoleLogic.lua.bytes")]
     [InlineData("view/bag/BagPanel", "lua_view_bag", "BagPanel.lua.bytes")]
-    public void ModulePath_GivesBundleKeyAndAssetName(string path, string key, string asset)
+    public void ModulePath_gives_bundle_key_and_asset_name(string path, string key, string asset)
     {
         Assert.Equal(key, LuaFileLoader.BundleKey(path));
         Assert.Equal(asset, LuaFileLoader.AssetName(path));
@@ -43,7 +45,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void AddBundle_ReadsTheLowercasedFile_AndRegistersTheKey_ReplacingAnEarlierOne()
+    public void AddBundle_reads_the_lowercased_file_and_registers_the_key_replacing_an_earlier_one()
     {
         _f.AddScriptBundle("lua_logic", ("Game", "return 'first'"));
         var manager = _f.AddManager();
@@ -58,7 +60,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void AddBundle_SkipsMissingAndBrokenFilesSilently_AndTheirScriptsCannotBeOpened()
+    public void AddBundle_skips_missing_and_broken_files_silently_and_their_scripts_cannot_be_opened()
     {
         Directory.CreateDirectory(Path.Combine(_f.Root, "lua"));
         File.WriteAllText(Path.Combine(_f.Root, "lua", "lua_view.vellum3d"), "not a bundle");
@@ -74,7 +76,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void InitStart_RunsMainOnce_ThenTheFrameDriverTicksTheHubsAndWaits()
+    public void InitStart_runs_main_once_then_the_frame_driver_ticks_the_hubs_and_waits()
     {
         _f.AddBaseBundle("""
             started = 0
@@ -101,7 +103,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void BundleModeOff_RegistersNoBundle_AndReadsScriptsFromTheSearchFolder()
+    public void Bundle_mode_off_registers_no_bundle_and_reads_scripts_from_the_search_folder()
     {
         _f.AddBaseBundle("function Main() fromBundle = true end");
         _f.AddPlainScript("Main.lua", "function Main() fromFolder = require('Logic.Helper') end");
@@ -119,7 +121,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ScriptErrors_NameTheScriptsRelativePathAndLine()
+    public void Script_errors_name_the_scripts_relative_path_and_line()
     {
         _f.AddBaseBundle("function Main() end");
         _f.AddScriptBundle("lua_logic", ("Game", "Game = {}\nfunction Game.OnInitOK()\n  error('boom')\nend"));
@@ -134,7 +136,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallMethod_ResolvesDottedModules_AndLogsAndSkipsWhatResolvesToNothing()
+    public void CallMethod_resolves_dotted_modules_and_logs_and_skips_what_resolves_to_nothing()
     {
         var manager = _f.AddManager();
         manager.lua!.DoString("""
@@ -150,13 +152,13 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallMethod_WithoutAScriptManager_ReturnsNullAndCallsNothing()
+    public void CallMethod_without_a_script_manager_returns_null_and_calls_nothing()
     {
         Assert.Null(Util.CallMethod("Game", "Update"));
     }
 
     [Fact]
-    public void Close_BeforeInitStart_DisposesTheState_AndCallsThenFindNothing()
+    public void Close_before_init_start_disposes_the_state_and_calls_then_find_nothing()
     {
         var manager = _f.AddManager();
         var lua = manager.lua!;
@@ -172,7 +174,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void Close_AfterStart_DestroysTheDriver_AndLaterFramesRunWithoutTheState()
+    public void Close_after_start_destroys_the_driver_and_later_frames_run_without_the_state()
     {
         _f.AddBaseBundle("function Main() end");
         var manager = _f.AddManager();
@@ -187,7 +189,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClearMemory_RunsAFullLuaCollection()
+    public void ClearMemory_runs_a_full_lua_collection()
     {
         var manager = _f.AddManager();
         manager.lua!.DoString("""
@@ -202,7 +204,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void GetClassType_GivesTheTypeOfAMetatableReference()
+    public void GetClassType_gives_the_type_of_a_metatable_reference()
     {
         var manager = _f.AddManager();
         var reference = manager.lua!.Bridge.ReferenceOf(typeof(ByteBuffer));

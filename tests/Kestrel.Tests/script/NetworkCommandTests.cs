@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+using Util = Kestrel.Util;
+
 /// <summary>The network commands, from the socket queues through the bus to the script module "Network".</summary>
 public sealed class NetworkCommandTests : IDisposable
 {
@@ -42,7 +44,7 @@ public sealed class NetworkCommandTests : IDisposable
         new([(byte)text.Length, 0, 0, 0, .. System.Text.Encoding.ASCII.GetBytes(text)]);
 
     [Fact]
-    public void QueuedEventsAndErrors_ReachTheScripts_EventsFirst_ConnectionEventsWithNil()
+    public void Queued_events_and_errors_reach_the_scripts_events_first_connection_events_with_nil()
     {
         NetworkManager.AddError(7, 3);
         NetworkManager.AddEvent(Protocal.Connect, null);
@@ -54,7 +56,7 @@ public sealed class NetworkCommandTests : IDisposable
     }
 
     [Fact]
-    public void AScriptErrorEndsTheDrain_AndTheRestWaitsForTheNextFrame()
+    public void A_script_error_ends_the_drain_and_the_rest_waits_for_the_next_frame()
     {
         NetworkManager.AddEvent(99, Body("x"));
         NetworkManager.AddEvent(5, Body("y"));
@@ -68,7 +70,7 @@ public sealed class NetworkCommandTests : IDisposable
     }
 
     [Fact]
-    public void OnInitUnloadAndCallMethod_CallTheNetworkModule()
+    public void On_init_unload_and_call_method_call_the_network_module()
     {
         _network.OnInit();
         _network.Unload();
@@ -119,7 +121,7 @@ public sealed class NetworkCommandTests : IDisposable
     }
 
     [Fact]
-    public void CommandsWithoutABody_DoNothing()
+    public void Commands_without_a_body_do_nothing()
     {
         new SocketCommand().Execute(new Message(NotiConst.DISPATCH_MESSAGE));
         new SocketError().Execute(new Message(NotiConst.DISPATCH_ERROR));

@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+using Util = Kestrel.Util;
+
 /// <summary>The sample game's scripts, built by kestrel-bundle as bytecode, started by the script manager.</summary>
 public sealed class SampleGameScriptTests : IDisposable
 {
@@ -19,7 +21,7 @@ public sealed class SampleGameScriptTests : IDisposable
     }
 
     [Fact]
-    public void BuiltScripts_StartMainAndTheGameModules_FromBytecodeBundles()
+    public void Built_scripts_start_main_and_the_game_modules_from_bytecode_bundles()
     {
         BundleBuilder.Build(new BundleBuildOptions(GameContent(), _f.Root) { AssetDir = AppConst.AssetDir, LuaByteMode = AppConst.LuaByteMode });
         var manager = _f.AddManager();

@@ -3,6 +3,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+using Util = Kestrel.Util;
+
 [Collection(ProcessWideCollection.Name)]
 public sealed class ScriptBindingTests : IDisposable
 {
@@ -21,7 +23,7 @@ public sealed class ScriptBindingTests : IDisposable
     private object?[] Run(string code) => _manager.lua!.DoString(code);
 
     [Fact]
-    public void HostClasses_SitInTheirNamespaceTables_AndLinkToTheirBases()
+    public void Host_classes_sit_in_their_namespace_tables_and_link_to_their_bases()
     {
         var result = Run("""
             return type(Kestrel.Util.md5), Kestrel.AppConst.LuaBundleMode, type(Manager), type(Kestrel.NetworkManager.OnInit),
@@ -34,7 +36,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void LuaHelper_GivesTheRegisteredManagers_ComparedByIdentity()
+    public void LuaHelper_gives_the_registered_managers_compared_by_identity()
     {
         var result = Run("""
             local H = Kestrel.LuaHelper
@@ -46,7 +48,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void LuaHelper_ImmediateCallbacks_CallTheFunctionAndLogTheirLines()
+    public void LuaHelper_immediate_callbacks_call_the_function_and_log_their_lines()
     {
         var result = Run("""
             local got = {}
@@ -64,7 +66,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void ReadBuffer_GivesScriptsALuaStringWithTheExactBytes_WhileReadBytesGivesAnObject()
+    public void ReadBuffer_gives_scripts_a_lua_string_with_the_exact_bytes_while_read_bytes_gives_an_object()
     {
         _manager.lua!.Bridge.Push(new ByteBuffer([3, 0, 0, 0, 0x61, 0xFF, 0x00, 2, 0, 0, 0, 1, 2]));
         _manager.lua.SetGlobal("received");
@@ -96,7 +98,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void ShowConsole_SwitchesTheRuntimesNormalLines_ButNotItsErrors()
+    public void ShowConsole_switches_the_runtimes_normal_lines_but_not_its_errors()
     {
         try
         {
@@ -117,7 +119,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void HostClasses_ArePublishedInTheirTablesInRegistrationOrder_AndTheOnesStillToBeWrittenAreNil()
+    public void Host_classes_are_published_in_their_tables_in_registration_order_and_the_ones_still_to_be_written_are_nil()
     {
         string[] globalOrder =
         [
@@ -157,7 +159,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void Surface_PublishesWhatTheScriptsUse_AndNothingTheyMustNot()
+    public void Surface_publishes_what_the_scripts_use_and_nothing_they_must_not()
     {
         var result = Run("""
             local C = Kestrel.AppConst
@@ -173,7 +175,7 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void SystemCallbackTypes_TurnLuaFunctionsIntoTheHostCallbacksTheTypedLoadsTake()
+    public void SystemCallbackTypes_turn_lua_functions_into_the_host_callbacks_the_typed_loads_take()
     {
         Run("got = nil callback = System.Action_AssetArray(function(assets) got = #assets end)");
         var callback = Assert.IsType<Action<Asset?[]>>(_manager.lua!.DoString("return callback")[0]);

@@ -4,6 +4,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+using Util = Kestrel.Util;
+
 /// <summary>
 /// A temporary writable data folder for script bundles and plain scripts, a fresh engine and facade, the scene
 /// object "GameManager", and a capture of the log.

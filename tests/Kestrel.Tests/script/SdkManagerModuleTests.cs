@@ -4,6 +4,8 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Script;
 
+using Util = Kestrel.Util;
+
 /// <summary>
 /// The global SdkManager is both the host class and the script module the SDK results are delivered to: scripts
 /// define the module's functions on the class table, and reach the component through Instance.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VellumEngine;
 
-namespace Kestrel.Tests.Utilities;
+namespace Kestrel.Tests.Util;
 
 [Collection(ProcessWideCollection.Name)]
 public sealed class GameUtilTests : IDisposable
@@ -14,7 +14,7 @@ public sealed class GameUtilTests : IDisposable
         TimeZoneInfo.CreateCustomTimeZone($"Test{hours}", TimeSpan.FromHours(hours), $"Test{hours}", $"Test{hours}");
 
     [Fact]
-    public void HexToColor_ReadsPairs_AlphaOnlyFromASeventhCharacterOn()
+    public void HexToColor_reads_pairs_alpha_only_from_a_seventh_character_on()
     {
         Assert.Equal(new Vector4(1, 0, 0, 128 / 255f), GameUtil.HexToColor("FF000080"));
         Assert.Equal(new Vector4(0, 1, 0, 1), GameUtil.HexToColor("00FF00"));
@@ -28,19 +28,19 @@ public sealed class GameUtilTests : IDisposable
     [InlineData("abc", 0, "[c]", "[c]abc")]
     [InlineData("abc", 4, "[c]", null)]
     [InlineData(null, 0, "[c]", null)]
-    public void InsertStringByIndex_InsertsBeforeTheIndex_OrGivesNil(string? text, int index, string color, string? expected)
+    public void InsertStringByIndex_inserts_before_the_index_or_gives_nil(string? text, int index, string color, string? expected)
     {
         Assert.Equal(expected, GameUtil.InsertStringByIndex(text, index, color));
     }
 
     [Fact]
-    public void InsertStringByIndex_NegativeIndex_IsAnError()
+    public void InsertStringByIndex_negative_index_is_an_error()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => GameUtil.InsertStringByIndex("abc", -1, "x"));
     }
 
     [Fact]
-    public void CheckStringByRule_MatchesAnywhere_AndAHostileRuleTimesOut()
+    public void CheckStringByRule_matches_anywhere_and_a_hostile_rule_times_out()
     {
         Assert.True(GameUtil.CheckStringByRule("name123", @"\d+"));
         Assert.False(GameUtil.CheckStringByRule("name123", @"^\d+$"));
@@ -59,7 +59,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void DateTexts_InUtc_FollowTheirPatterns()
+    public void Date_texts_in_utc_follow_their_patterns()
     {
         GameUtil.Clock = new PinnedClock(DateTimeOffset.UnixEpoch);
 
@@ -69,7 +69,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void DateTexts_UseTheZoneOffsetOf1970_NotOfTheDateReached()
+    public void Date_texts_use_the_zone_offset_of_1970_not_of_the_date_reached()
     {
         // A zone that was UTC+8 in 1970 and UTC+9 later: the 1970 offset applies throughout.
         var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(1980, 1, 1), DateTime.MaxValue.Date,
@@ -87,7 +87,7 @@ public sealed class GameUtilTests : IDisposable
     [InlineData(6, 30, 0, "1970-1-3-5-0")] // past the refresh time: the next day's
     [InlineData(5, 0, 0, "1970-1-3-5-0")]  // exactly at it: also the next day's
     [InlineData(4, 59, 59, "1970-1-2-5-0")] // before it: later the same day
-    public void GetDailyReflashLogicTime_GivesTheNextRefreshPoint(int hour, int minute, int second, string expected)
+    public void GetDailyReflashLogicTime_gives_the_next_refresh_point(int hour, int minute, int second, string expected)
     {
         GameUtil.Clock = new PinnedClock(DateTimeOffset.UnixEpoch);
         var d = 86400 + (hour * 3600) + (minute * 60) + second;
@@ -100,7 +100,7 @@ public sealed class GameUtilTests : IDisposable
     [InlineData(0, 8, 0, 0, 7200)]
     [InlineData(1, 10, 0, 0, 86400)]
     [InlineData(0, 10, 0, 30, 30)]
-    public void GetCountDownTime_IsTheDistanceToTheTarget_NeverNegative(int day, int hour, int minute, int second, double expected)
+    public void GetCountDownTime_is_the_distance_to_the_target_never_negative(int day, int hour, int minute, int second, double expected)
     {
         GameUtil.Clock = PinnedClock.AtLocal(new DateTime(2026, 3, 14, 10, 0, 0), Zone(8));
 
@@ -108,7 +108,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void GetTimeStamp_CountsFromTheLocalEpoch()
+    public void GetTimeStamp_counts_from_the_local_epoch()
     {
         GameUtil.Clock = new PinnedClock(DateTimeOffset.UnixEpoch.AddSeconds(1000.5), Zone(8));
         Assert.Equal("1000", GameUtil.GetTimeStamp()); // a tie goes to the even number
@@ -118,7 +118,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void Base64_RoundTrips_AndRejectsBadText()
+    public void Base64_RoundTrips_and_rejects_bad_text()
     {
         var bytes = new byte[] { 0, 1, 2, 250, 255 };
         var text = GameUtil.BytesToString(bytes);
@@ -129,7 +129,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void StringToTexture_TakesTheImagesSize_AndRejectsNonImages()
+    public void StringToTexture_takes_the_images_size_and_rejects_non_images()
     {
         var source = Checkerboard(5, 3);
         var texture = GameUtil.StringToTexture(1, 1, Convert.ToBase64String(source.EncodeToPng()));
@@ -140,7 +140,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void TextureToString_LowersTheQualityUntilSmallEnough_StoppingAtTheLowest()
+    public void TextureToString_lowers_the_quality_until_small_enough_stopping_at_the_lowest()
     {
         var noise = Noise(256, 256);
 
@@ -161,7 +161,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void RotateTexture_ByZeroCopies_AndNeverChangesTheSource()
+    public void RotateTexture_by_zero_copies_and_never_changes_the_source()
     {
         var source = Checkerboard(6, 4);
         var before = source.PixelData.ToArray();
@@ -174,7 +174,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void RotateTexture_ByNinety_TurnsCounterClockwiseOnScreen_AndClearsUncoveredPixels()
+    public void RotateTexture_by_ninety_turns_counter_clockwise_on_screen_and_clears_uncovered_pixels()
     {
         // 3x3 with one marked pixel at the top-right corner (x 2, row 0 from the top).
         var source = new Texture("src", 3, 3);
@@ -192,7 +192,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void CreateSprite_CoversTheRectangle_WithOneHundredPixelsPerUnit()
+    public void CreateSprite_covers_the_rectangle_with_one_hundred_pixels_per_unit()
     {
         var texture = Filled(8, 8);
         var sprite = GameUtil.CreateSprite(texture, new PixelRect(2, 2, 4, 4), new Vector2(0.5f, 0.5f), 0);
@@ -203,7 +203,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void GetEnumByValue_KnowsTheNamedEnumerations_AndGivesNilOtherwise()
+    public void GetEnumByValue_knows_the_named_enumerations_and_gives_nil_otherwise()
     {
         Assert.Equal(TextAnchor.MiddleCenter, GameUtil.GetEnumByValue("TextAnchor", 4));
         Assert.Equal(Axis.Vertical, GameUtil.GetEnumByValue("Axis", 1));
@@ -213,7 +213,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void SetRectSizeKeepingAnchors_ChangesOneAxisOnly()
+    public void SetRectSizeKeepingAnchors_changes_one_axis_only()
     {
         TestEngine.Renew();
         var rect = UIRect.Get(new SceneObject("Panel"));
@@ -228,7 +228,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void AddDropdownOption_AppendsOneOption()
+    public void AddDropdownOption_appends_one_option()
     {
         TestEngine.Renew();
         var dropdown = new SceneObject("Choice").AddComponent<Dropdown>();
@@ -240,7 +240,7 @@ public sealed class GameUtilTests : IDisposable
     }
 
     [Fact]
-    public void GetCollisionPoint_HitsOnlyTheNamedLayer_WithinRange_ElseGivesOriginPlusDirection()
+    public void GetCollisionPoint_hits_only_the_named_layer_within_range_else_gives_origin_plus_direction()
     {
         TestEngine.Renew();
         try

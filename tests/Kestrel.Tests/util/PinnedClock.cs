@@ -1,4 +1,4 @@
-namespace Kestrel.Tests.Utilities;
+namespace Kestrel.Tests.Util;
 
 /// <summary>A clock standing at one instant in one time zone.</summary>
 internal sealed class PinnedClock : TimeProvider

@@ -1,6 +1,6 @@
 using VellumEngine;
 
-namespace Kestrel.Tests.Utilities;
+namespace Kestrel.Tests.Util;
 
 public sealed class TimerManagerTests : IDisposable
 {
@@ -40,7 +40,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void Pass_CallsEntriesInRegistrationOrder_AndCountsTicks()
+    public void Pass_calls_entries_in_registration_order_and_counts_ticks()
     {
         var a = Entry("A");
         var b = Entry("B");
@@ -57,7 +57,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void EntryRemovedByAnEarlierTarget_IsNotCalled_AndIsSweptOut()
+    public void Entry_removed_by_an_earlier_target_is_not_called_and_is_swept_out()
     {
         TimerInfo? b = null;
         var a = Entry("A", () => _timers.RemoveTimerEvent(b));
@@ -75,7 +75,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void EntryAddedDuringAPass_IsCalledInThatPass_AfterTheOthers()
+    public void Entry_added_during_a_pass_is_called_in_that_pass_after_the_others()
     {
         var late = Entry("Late");
         var a = Entry("A", () => _timers.AddTimerEvent(late));
@@ -88,7 +88,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void PausedEntry_KeepsItsTick_AndResumeOnlyUndoesAPendingRemoval()
+    public void Paused_entry_keeps_its_tick_and_resume_only_undoes_a_pending_removal()
     {
         var a = Entry("A");
         _timers.AddTimerEvent(a);
@@ -110,7 +110,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void RequestsForUnknownOrAbsentEntries_DoNothing()
+    public void Requests_for_unknown_or_absent_entries_do_nothing()
     {
         var stranger = Entry("Stranger");
         _timers.RemoveTimerEvent(stranger);
@@ -124,7 +124,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void UncallableOrFailingTargets_AreSkipped_WithoutStoppingTheOthers()
+    public void Uncallable_or_failing_targets_are_skipped_without_stopping_the_others()
     {
         var gone = Entry("Gone");
         var foreign = new TimerInfo("Foreign", new SceneObject("Foreign").AddComponent<NotATarget>());
@@ -147,7 +147,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void Schedule_RunsAtStartThenEveryIntervalOfGameTime_UntilStopped()
+    public void Schedule_runs_at_start_then_every_interval_of_game_time_until_stopped()
     {
         _timers.AddTimerEvent(Entry("A"));
         Engine.Step(0.1f); // start hook: StartTimer(1), due at once on the first frame
@@ -174,7 +174,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void StartTimer_AddsASchedule_WithoutCancellingTheEarlierOne()
+    public void StartTimer_adds_a_schedule_without_cancelling_the_earlier_one()
     {
         Engine.Step(0f);
         _timers.AddTimerEvent(Entry("A"));

@@ -5,10 +5,10 @@ namespace Kestrel.Tests.Widgets;
 
 public sealed class DragDropTests : IDisposable
 {
-    private static readonly Vector2 ItemAt = new(-200, 0);
-    private static readonly Vector2 SlotAt = new(200, 0);
-    private static readonly Vector2 Nowhere = new(0, -250);
-    private static readonly Vector4 SlotColor = new(0.5f, 0.5f, 0.5f, 1);
+    private static readonly Vector2 s_itemAt = new(-200, 0);
+    private static readonly Vector2 s_slotAt = new(200, 0);
+    private static readonly Vector2 s_nowhere = new(0, -250);
+    private static readonly Vector4 s_slotColor = new(0.5f, 0.5f, 0.5f, 1);
     private readonly PointerStage _stage = new();
     private readonly List<string> _calls = [];
     private readonly Image _item;
@@ -18,13 +18,13 @@ public sealed class DragDropTests : IDisposable
 
     public DragDropTests()
     {
-        _item = PointerStage.Box(_stage.Canvas, "Sword", new Vector2(80, 80), ItemAt);
+        _item = PointerStage.Box(_stage.Canvas, "Sword", new Vector2(80, 80), s_itemAt);
         _item.Sprite = PointerStage.Sprite("sword", 32, 24);
         _drag = DragMe.Get(_item.SceneObject);
         _drag.targetImage = _item;
         _drag.onEndDrag = (go, data) => _calls.Add($"end {go.Name} {data.PointerId} icon {Icons()}");
-        _slot = PointerStage.Box(_stage.Canvas, "Slot", new Vector2(120, 120), SlotAt);
-        _slot.Color = SlotColor;
+        _slot = PointerStage.Box(_stage.Canvas, "Slot", new Vector2(120, 120), s_slotAt);
+        _slot.Color = s_slotColor;
         _drop = _slot.SceneObject.AddComponent<DropMe>();
         _drop.containerImage = _slot;
         _drop.OnEnabled();
@@ -39,20 +39,20 @@ public sealed class DragDropTests : IDisposable
     [Fact]
     public void A_drag_shows_an_icon_on_top_that_follows_the_pointer_and_a_drop_reports_both_objects_before_the_icon_goes()
     {
-        _stage.Mouse(ItemAt, down: true);
-        _stage.Mouse(ItemAt + new Vector2(40, 0), down: true);
+        _stage.Mouse(s_itemAt, down: true);
+        _stage.Mouse(s_itemAt + new Vector2(40, 0), down: true);
         var icon = Assert.Single(_drag.m_DraggingIcons).Value;
         var began = (icon.Name, icon.Transform.Parent, icon.Transform.SiblingIndex == _stage.Canvas.Transform.ChildCount - 1, icon.Transform.Position);
         var shown = (icon.GetComponent<CanvasGroup>()!.BlocksRaycasts, icon.GetComponent<Image>()!.Sprite!.Name, UIRect.Get(icon).Size);
-        _stage.Mouse(SlotAt, down: true);
+        _stage.Mouse(s_slotAt, down: true);
         var hovered = (_slot.Color, icon.Transform.Position);
-        _stage.Mouse(SlotAt, down: false);
+        _stage.Mouse(s_slotAt, down: false);
 
-        Assert.Equal(("icon", _stage.Canvas.Transform, true, new Vector3(PointerStage.ToScreen(ItemAt + new Vector2(40, 0)), 0)), began);
+        Assert.Equal(("icon", _stage.Canvas.Transform, true, new Vector3(PointerStage.ToScreen(s_itemAt + new Vector2(40, 0)), 0)), began);
         Assert.Equal((false, "sword", new Vector2(32, 24)), shown);
-        Assert.Equal((_drop.highlightColor, new Vector3(PointerStage.ToScreen(SlotAt), 0)), hovered);
+        Assert.Equal((_drop.highlightColor, new Vector3(PointerStage.ToScreen(s_slotAt), 0)), hovered);
         Assert.Equal(["drop Slot Sword", "end Sword 0 icon alive"], _calls);
-        Assert.Equal(SlotColor, _slot.Color);
+        Assert.Equal(s_slotColor, _slot.Color);
         Assert.False(icon.IsAlive);
         Assert.Empty(_drag.m_DraggingIcons);
     }
@@ -60,18 +60,18 @@ public sealed class DragDropTests : IDisposable
     [Fact]
     public void Two_fingers_drag_the_same_item_each_with_its_own_icon_and_a_drop_outside_any_target_reports_only_the_end()
     {
-        _stage.Touches((1, ItemAt), (2, ItemAt));
-        _stage.Touches((1, ItemAt + new Vector2(0, 60)), (2, ItemAt + new Vector2(0, -60)));
-        _stage.Touches((1, SlotAt), (2, Nowhere));
+        _stage.Touches((1, s_itemAt), (2, s_itemAt));
+        _stage.Touches((1, s_itemAt + new Vector2(0, 60)), (2, s_itemAt + new Vector2(0, -60)));
+        _stage.Touches((1, s_slotAt), (2, s_nowhere));
         var one = _drag.m_DraggingIcons[1];
         var two = _drag.m_DraggingIcons[2];
         var apart = (one.Transform.Position, two.Transform.Position);
 
-        _stage.Touches((2, Nowhere));
+        _stage.Touches((2, s_nowhere));
         var afterFirst = (one.IsAlive, two.IsAlive);
         _stage.Touches();
 
-        Assert.Equal((new Vector3(PointerStage.ToScreen(SlotAt), 0), new Vector3(PointerStage.ToScreen(Nowhere), 0)), apart);
+        Assert.Equal((new Vector3(PointerStage.ToScreen(s_slotAt), 0), new Vector3(PointerStage.ToScreen(s_nowhere), 0)), apart);
         Assert.Equal((false, true), afterFirst);
         Assert.False(two.IsAlive);
         Assert.Equal(["drop Slot Sword", "end Sword 1 icon alive,alive", "end Sword 2 icon alive"], _calls);
@@ -91,14 +91,14 @@ public sealed class DragDropTests : IDisposable
             _stage.Idle();
         }
 
-        _stage.Mouse(ItemAt, down: true);
-        _stage.Mouse(SlotAt, down: true);
+        _stage.Mouse(s_itemAt, down: true);
+        _stage.Mouse(s_slotAt, down: true);
         var icon = Assert.Single(_drag.m_DraggingIcons).Value;
         var hovered = _slot.Color;
-        _stage.Mouse(SlotAt, down: false);
+        _stage.Mouse(s_slotAt, down: false);
 
         Assert.Null(icon.GetComponent<Image>());
-        Assert.Equal(SlotColor, hovered);
+        Assert.Equal(s_slotColor, hovered);
         Assert.Equal("drop Slot Sword", _calls[0]);
     }
 
@@ -111,14 +111,14 @@ public sealed class DragDropTests : IDisposable
         _drag.dragOnSurfaces = onSurfaces;
         _stage.Idle();
 
-        _stage.Mouse(ItemAt, down: true);
-        _stage.Mouse(SlotAt, down: true);
-        _stage.Mouse(SlotAt + new Vector2(5, 0), down: true);
+        _stage.Mouse(s_itemAt, down: true);
+        _stage.Mouse(s_slotAt, down: true);
+        _stage.Mouse(s_slotAt + new Vector2(5, 0), down: true);
         var icon = _drag.m_DraggingIcons[0].Transform;
 
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, icon.Rotation)) > 0.9999f, $"rotation {icon.Rotation}");
-        Assert.Equal(new Vector3(PointerStage.ToScreen(SlotAt + new Vector2(5, 0)), 0), icon.Position);
+        Assert.Equal(new Vector3(PointerStage.ToScreen(s_slotAt + new Vector2(5, 0)), 0), icon.Position);
     }
 
     [Fact]
@@ -126,11 +126,11 @@ public sealed class DragDropTests : IDisposable
     {
         _drag.targetSceneObject = _item.SceneObject;
 
-        _stage.Mouse(ItemAt, down: true);
-        _stage.Mouse(SlotAt, down: true);
+        _stage.Mouse(s_itemAt, down: true);
+        _stage.Mouse(s_slotAt, down: true);
         var icon = Assert.Single(_drag.m_DraggingIcons).Value;
         var images = icon.GetComponents<Image>();
-        _stage.Mouse(SlotAt, down: false);
+        _stage.Mouse(s_slotAt, down: false);
 
         Assert.NotSame(_item.SceneObject, icon);
         Assert.Equal("Sword", icon.Name);
@@ -156,35 +156,35 @@ public sealed class DragDropTests : IDisposable
     [Fact]
     public void An_item_destroyed_mid_drag_takes_its_icons_with_it_and_reports_nothing_more()
     {
-        _stage.Mouse(ItemAt, down: true);
-        _stage.Mouse(SlotAt, down: true);
+        _stage.Mouse(s_itemAt, down: true);
+        _stage.Mouse(s_slotAt, down: true);
         var icon = _drag.m_DraggingIcons[0];
 
         EngineObject.Destroy(_item.SceneObject);
         _stage.Idle();
         var iconAlive = icon.IsAlive;
-        _stage.Mouse(SlotAt, down: false);
+        _stage.Mouse(s_slotAt, down: false);
 
         Assert.False(iconAlive);
         Assert.Empty(_calls);
-        Assert.Equal(SlotColor, _slot.Color);
+        Assert.Equal(s_slotColor, _slot.Color);
     }
 
     [Fact]
     public void A_container_image_set_after_the_target_was_enabled_gets_its_own_colour_back()
     {
-        var late = PointerStage.Box(_stage.Canvas, "Late", new Vector2(120, 120), Nowhere);
-        late.Color = SlotColor;
+        var late = PointerStage.Box(_stage.Canvas, "Late", new Vector2(120, 120), s_nowhere);
+        late.Color = s_slotColor;
         DropMe.Get(late.SceneObject).containerImage = late;
         _stage.Idle();
 
-        _stage.Mouse(ItemAt, down: true);
-        _stage.Mouse(Nowhere, down: true);
+        _stage.Mouse(s_itemAt, down: true);
+        _stage.Mouse(s_nowhere, down: true);
         var hovered = late.Color;
         _stage.Mouse(Vector2.Zero, down: true);
 
         Assert.Equal(_drop.highlightColor, hovered);
-        Assert.Equal(SlotColor, late.Color);
+        Assert.Equal(s_slotColor, late.Color);
     }
 
     [Fact]

@@ -5,15 +5,15 @@ namespace Kestrel.Tests.Widgets;
 
 public sealed class UIButtonTests : IDisposable
 {
-    private static readonly Vector2 On = Vector2.Zero;
-    private static readonly Vector2 Off = new(300, 200);
+    private static readonly Vector2 s_on = Vector2.Zero;
+    private static readonly Vector2 s_off = new(300, 200);
     private readonly PointerStage _stage = new();
     private readonly List<string> _calls = [];
     private readonly UIButton _button;
 
     public UIButtonTests()
     {
-        var image = PointerStage.Box(_stage.Canvas, "Ok", new Vector2(160, 60), On);
+        var image = PointerStage.Box(_stage.Canvas, "Ok", new Vector2(160, 60), s_on);
         image.Sprite = PointerStage.Sprite("btn", 16, 16);
         var label = PointerStage.Rect(image, "Label", new Vector2(160, 60), Vector2.Zero).AddComponent<Text>();
         label.Color = new Vector4(0.2f, 0.4f, 0.6f, 1);
@@ -54,12 +54,12 @@ public sealed class UIButtonTests : IDisposable
     [Fact]
     public void A_release_over_the_button_clicks_and_a_release_after_leaving_it_does_not()
     {
-        _stage.Click(On);
+        _stage.Click(s_on);
         Assert.Equal(["click Ok"], _calls);
 
-        _stage.Mouse(On, down: true);
-        _stage.Mouse(Off, down: true);
-        _stage.Mouse(Off, down: false);
+        _stage.Mouse(s_on, down: true);
+        _stage.Mouse(s_off, down: true);
+        _stage.Mouse(s_off, down: false);
 
         Assert.Equal(["click Ok"], _calls);
         Assert.False(_button.isDown);
@@ -72,17 +72,17 @@ public sealed class UIButtonTests : IDisposable
         var shared = _button.image!.Material;
         var looks = new List<int>();
 
-        _stage.Mouse(On, down: false);
+        _stage.Mouse(s_on, down: false);
         looks.Add(Look);
-        _stage.Mouse(On, down: true);
+        _stage.Mouse(s_on, down: true);
         looks.Add(Look);
-        _stage.Mouse(On, down: false);
+        _stage.Mouse(s_on, down: false);
         looks.Add(Look);
 
         Assert.Equal([1, 2, 0], looks);
         Assert.Equal(BuiltinShaders.Default, shared.Shader.Name);
         Assert.Equal(BuiltinShaders.Button, _button.image.Material.Shader.Name);
-        var other = UIButton.Get(PointerStage.Box(_stage.Canvas, "Other", new Vector2(50, 50), Off).SceneObject);
+        var other = UIButton.Get(PointerStage.Box(_stage.Canvas, "Other", new Vector2(50, 50), s_off).SceneObject);
         other.SetShader(eBtnEffectType.Light);
         Assert.NotSame(_button.image.Material, other.image!.Material);
     }
@@ -92,12 +92,12 @@ public sealed class UIButtonTests : IDisposable
     {
         _button.bScale = true;
         _button.SetGray(true);
-        _stage.Mouse(On, down: false);
-        _stage.Mouse(On, down: true);
+        _stage.Mouse(s_on, down: false);
+        _stage.Mouse(s_on, down: true);
         var pressedScale = _button.Transform.LocalScale;
         _stage.Idle(15);
         var heldLook = Look;
-        _stage.Mouse(On, down: false);
+        _stage.Mouse(s_on, down: false);
 
         Assert.Equal(new Vector3(0.8f), pressedScale);
         Assert.Equal(Vector3.One, _button.Transform.LocalScale);
@@ -107,16 +107,16 @@ public sealed class UIButtonTests : IDisposable
 
         _button.SetGray(false);
         Assert.Equal(0, Look);
-        _stage.Click(On);
+        _stage.Click(s_on);
         Assert.Equal(["long Ok", "click Ok"], _calls);
     }
 
     [Fact]
     public void Turning_gray_during_a_press_keeps_the_gray_look_after_the_release()
     {
-        _stage.Mouse(On, down: true);
+        _stage.Mouse(s_on, down: true);
         _button.SetGray(true);
-        _stage.Mouse(On, down: false);
+        _stage.Mouse(s_on, down: false);
 
         Assert.Equal(3, Look);
         Assert.Empty(_calls);
@@ -125,11 +125,11 @@ public sealed class UIButtonTests : IDisposable
     [Fact]
     public void A_held_press_reports_a_long_press_after_each_interval_and_the_release_still_clicks()
     {
-        _stage.Mouse(On, down: true);
+        _stage.Mouse(s_on, down: true);
         _stage.Idle(11);
         var early = _calls.Count;
         _stage.Idle(19);
-        _stage.Mouse(On, down: false);
+        _stage.Mouse(s_on, down: false);
 
         // Pressed at frame 0: reports once more than 0.2 s has passed since the press or the last report.
         Assert.Equal(0, early);
@@ -140,9 +140,9 @@ public sealed class UIButtonTests : IDisposable
     public void A_script_error_in_onClick_is_logged_and_the_button_goes_on_working()
     {
         _button.onClick = _ => throw new InvalidOperationException("script failed");
-        _stage.Click(On);
+        _stage.Click(s_on);
         _button.onClick = go => _calls.Add("click " + go.Name);
-        _stage.Click(On);
+        _stage.Click(s_on);
 
         Assert.Contains(_stage.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("script failed"));
         Assert.Equal(["click Ok"], _calls);
@@ -168,7 +168,7 @@ public sealed class UIButtonTests : IDisposable
     [Fact]
     public void A_button_without_image_or_label_ignores_the_looks_but_its_image_and_label_operations_fail_naming_it()
     {
-        var bare = UIButton.Get(PointerStage.Rect(_stage.Canvas, "Bare", new Vector2(10, 10), Off));
+        var bare = UIButton.Get(PointerStage.Rect(_stage.Canvas, "Bare", new Vector2(10, 10), s_off));
 
         bare.SetGray(true);
         bare.SetTextShadow(null);

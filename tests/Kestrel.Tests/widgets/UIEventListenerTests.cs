@@ -6,7 +6,7 @@ namespace Kestrel.Tests.Widgets;
 /// <summary>The pointer listener under a real mouse through the engine's event system, with its slots set from Lua.</summary>
 public sealed class UIEventListenerTests : IDisposable
 {
-    private static readonly Vector2 Centre = WidgetScene.At(0, 0);
+    private static readonly Vector2 s_centre = WidgetScene.At(0, 0);
     private readonly WidgetScene _scene = new();
     private readonly SceneObject _button;
 
@@ -54,7 +54,7 @@ public sealed class UIEventListenerTests : IDisposable
             _scene.Lua("slot('onClick', 'VoidDelegate')");
         }
 
-        WidgetScene.Click(Centre);
+        WidgetScene.Click(s_centre);
 
         Assert.Equal(expected, Calls());
     }
@@ -76,7 +76,7 @@ public sealed class UIEventListenerTests : IDisposable
         // The listener came before the toggle on the object, so it reads the state the click is about to change.
         Assert.True(toggle.IsOn);
         Assert.Equal("begin Buy, onToggleChanged Buy false, end Buy", Calls());
-        WidgetScene.Click(Centre);
+        WidgetScene.Click(s_centre);
         Assert.EndsWith("end Buy, sound Buy 100, onClick Buy, guide Buy, onToggleChanged Buy true", Calls());
     }
 
@@ -93,13 +93,13 @@ public sealed class UIEventListenerTests : IDisposable
             script(go);
         };
 
-        WidgetScene.Frame(Centre, true);
+        WidgetScene.Frame(s_centre, true);
         var pressedAt = Time.TimeSinceStart;
         for (var i = 0; i < 72; i++)
         {
-            WidgetScene.Frame(Centre, true);
+            WidgetScene.Frame(s_centre, true);
         }
-        WidgetScene.Frame(Centre, false);
+        WidgetScene.Frame(s_centre, false);
 
         Assert.Equal("onLongPressed Buy, onLongPressed Buy, onClick Buy, guide Buy", Calls());
         Assert.InRange(reportedAt[0] - pressedAt, 0.5f, 0.5f + (1.5f * WidgetScene.Frame60));
@@ -116,13 +116,13 @@ public sealed class UIEventListenerTests : IDisposable
             listener.onExit = L.EventDataDelegate(function(go, data) record('exit ' .. go.Name) end)
             """);
 
-        WidgetScene.Frame(Centre, true);
+        WidgetScene.Frame(s_centre, true);
         WidgetScene.Frame(WidgetScene.At(300, 0), true);
         for (var i = 0; i < 60; i++)
         {
-            WidgetScene.Frame(Centre, true);
+            WidgetScene.Frame(s_centre, true);
         }
-        WidgetScene.Frame(Centre, false);
+        WidgetScene.Frame(s_centre, false);
 
         Assert.Equal("down Buy, onHover Buy true, onHover Buy false, exit Buy, onHover Buy true", Calls());
         Assert.False(_button.GetComponent<UIEventListener>()!.isDown);
@@ -203,10 +203,10 @@ public sealed class UIEventListenerTests : IDisposable
             UIEvent.ClearButtonClick(plain)
             """);
 
-        WidgetScene.Click(Centre);
-        WidgetScene.Click(Centre);
+        WidgetScene.Click(s_centre);
+        WidgetScene.Click(s_centre);
         _scene.Lua("UIEvent.ClearButtonClick(button)");
-        WidgetScene.Click(Centre);
+        WidgetScene.Click(s_centre);
 
         Assert.Equal("button Buy nil, button Buy nil", Calls());
     }

@@ -5,7 +5,7 @@ namespace Kestrel.Tests.Widgets;
 
 public sealed class UITabTests : IDisposable
 {
-    private static readonly Vector4 Raw = new(0.3f, 0.3f, 0.3f, 1);
+    private static readonly Vector4 s_raw = new(0.3f, 0.3f, 0.3f, 1);
     private readonly PointerStage _stage = new();
     private readonly List<string> _heard = [];
     private readonly SceneObject _bar;
@@ -22,7 +22,7 @@ public sealed class UITabTests : IDisposable
             var tab = PointerStage.Box(list.Transform, i.ToString(), new Vector2(180, 80), new Vector2((i - 1) * 200, 0));
             tab.Sprite = PointerStage.Sprite("tab" + i, 8, 8);
             var label = PointerStage.Rect(tab, "Label", new Vector2(180, 80), Vector2.Zero).AddComponent<Text>();
-            label.Color = Raw;
+            label.Color = s_raw;
             label.SceneObject.AddComponent<Shadow>();
         }
         _focus = UIRect.Get(PointerStage.Rect(_bar.Transform, "Focus", new Vector2(180, 80), new Vector2(0, -200)));
@@ -71,7 +71,7 @@ public sealed class UITabTests : IDisposable
         Assert.Same(_selected, chosen.image!.Sprite);
         Assert.Equal(new Vector4(1, 0, 0, 1), chosen.text.SceneObject.GetComponent<Shadow>()!.EffectColor);
         var other = Button(1);
-        Assert.Equal((Raw, "tab1"), (other.text!.Color, other.image!.Sprite!.Name));
+        Assert.Equal((s_raw, "tab1"), (other.text!.Color, other.image!.Sprite!.Name));
         Assert.Equal(new Vector4(0, 0, 0, 0.5f), other.text.SceneObject.GetComponent<Shadow>()!.EffectColor);
     }
 

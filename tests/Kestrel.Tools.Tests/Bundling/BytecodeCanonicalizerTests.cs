@@ -6,7 +6,7 @@ namespace Kestrel.Tools.Tests.Bundling;
 public sealed class BytecodeCanonicalizerTests
 {
     // Table constants with string keys are where LuaJIT's per-state hash seed shows in a dump.
-    private static readonly byte[] Script = """
+    private static readonly byte[] s_script = """
         local info = { name = "bag", slots = 40, index = -1, low = -2147483648, open = true, title = "背包", ratio = 1.5, [7] = "seven",
                        a = 1, b = 2, c = 3, d = 4, e = 5, f = 6, g = 7, h = 8, i = 9, j = 10 }
         local nested = function() return { x = 1, y = 2, z = 3, w = 4, u = "u", v = "v" } end
@@ -14,22 +14,22 @@ public sealed class BytecodeCanonicalizerTests
         """u8.ToArray();
 
     [Fact]
-    public void CompilingInFreshStates_GivesIdenticalBytes()
+    public void Compiling_in_fresh_states_gives_identical_bytes()
     {
         var dumps = Enumerable.Range(0, 12).Select(_ =>
         {
             using var compiler = new ScriptCompiler(byteMode: true);
-            return compiler.Compile(Script, "Logic/BagInfo.lua", "lua/Logic/BagInfo.lua");
+            return compiler.Compile(s_script, "Logic/BagInfo.lua", "lua/Logic/BagInfo.lua");
         }).ToList();
 
         Assert.All(dumps, d => Assert.Equal(dumps[0], d));
     }
 
     [Fact]
-    public void TheCanonicalDump_LoadsWithEveryConstantIntact()
+    public void The_canonical_dump_loads_with_every_constant_intact()
     {
         using var compiler = new ScriptCompiler(byteMode: true);
-        var dump = compiler.Compile(Script, "Logic/BagInfo.lua", "lua/Logic/BagInfo.lua");
+        var dump = compiler.Compile(s_script, "Logic/BagInfo.lua", "lua/Logic/BagInfo.lua");
         using var lua = new LuaState(checkJit: false);
         var results = lua.DoChunk(dump, "=BagInfo");
         lua.PushObject(results[0]);
@@ -50,7 +50,7 @@ public sealed class BytecodeCanonicalizerTests
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 0x1b, (byte)'L', (byte)'J', 2, 0, 9 })]
-    public void AMalformedDump_IsAnError(byte[] dump)
+    public void A_malformed_dump_is_an_error(byte[] dump)
     {
         Assert.Throws<InvalidDataException>(() => BytecodeCanonicalizer.Canonicalize(dump));
     }

@@ -25,7 +25,7 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
-    public void ByteMode_PacksBytecode_WhoseErrorsNameTheScriptsRelativePathAndLine()
+    public void ByteMode_packs_bytecode_whose_errors_name_the_scripts_relative_path_and_line()
     {
         _content.Write("lua/Logic/Game.lua", "local t = {}\nfunction t.fail()\n  error('bad move')\nend\nreturn t");
         _content.Build();
@@ -41,7 +41,7 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
-    public void Bytecode_DoesNotDependOnTheCompilingStatesHashSeed()
+    public void Bytecode_does_not_depend_on_the_compiling_states_hash_seed()
     {
         // Each state seeds its string hash on its own, which reorders the pairs of constant table templates.
         var source = "return { " + string.Join(", ", Enumerable.Range(0, 40).Select(i => $"key{i} = {i}")) + ", [\"x y\"] = true, pi = 3.5 }";
@@ -60,7 +60,7 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
-    public void ASyntaxError_FailsTheBuildWithFileAndLine_AndWritesNothing()
+    public void A_syntax_error_fails_the_build_with_file_and_line_and_writes_nothing()
     {
         _content.Write("lua/Main.lua", "function Main() end");
         _content.Write("lua/View/Bag/BagPanel.lua", "BagPanel = {}\nfunction BagPanel.Open(\n  x = 1\nend");
@@ -75,7 +75,7 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
-    public void TheRuntimesScripts_AreAlwaysAdded_StartUpToLua_ValueTypesToLuaVellumEngine()
+    public void The_runtimes_scripts_are_always_added_start_up_to_lua_value_types_to_lua_vellum_engine()
     {
         _content.Write("lua/Main.lua", "function Main() end");
         _content.Build(byteMode: false);
@@ -86,7 +86,7 @@ public sealed class ScriptBundlingTests : IDisposable
     }
 
     [Fact]
-    public void AContentCopyOfARuntimeScript_BuildsWhenIdentical_AndIsRefusedWhenItDiffers()
+    public void A_content_copy_of_a_runtime_script_builds_when_identical_and_is_refused_when_it_differs()
     {
         _content.Write("lua/KestrelStartup.lua", StartupScript.Source);
         _content.Build(byteMode: false);

@@ -3,6 +3,8 @@ using VellumEngine.Tests.UI;
 
 namespace VellumEngine.Tests.Controls;
 
+using Input = VellumEngine.Input;
+
 /// <summary>A canvas of 800x600, an event system, and frames driven by a mouse.</summary>
 public abstract class ControlTestBase : EngineTestBase
 {

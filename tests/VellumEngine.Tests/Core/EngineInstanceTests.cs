@@ -1,5 +1,7 @@
 namespace VellumEngine.Tests.Core;
 
+using Input = VellumEngine.Input;
+
 /// <summary>Engines side by side: each owns its state, "current" follows the code that uses it, and work from other
 /// threads reaches the engine it belongs to.</summary>
 public sealed class EngineInstanceTests : EngineTestBase

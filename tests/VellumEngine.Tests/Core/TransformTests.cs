@@ -4,7 +4,7 @@ namespace VellumEngine.Tests.Core;
 
 public class TransformTests : EngineTestBase
 {
-    private static readonly Quaternion QuarterTurnZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+    private static readonly Quaternion s_quarterTurnZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
 
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
@@ -13,7 +13,7 @@ public class TransformTests : EngineTestBase
     {
         var parent = new SceneObject("parent").Transform;
         parent.LocalPosition = new Vector3(10, 0, 0);
-        parent.LocalRotation = QuarterTurnZ;
+        parent.LocalRotation = s_quarterTurnZ;
         parent.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("child").Transform;
         child.SetParent(parent, keepWorld: false);
@@ -27,7 +27,7 @@ public class TransformTests : EngineTestBase
         var (parent, child) = Pair();
         Near(new Vector3(10, 2, 0), child.Position);
         Near(new Vector3(2, 2, 2), child.LossyScale);
-        Near(Vector3.Transform(Vector3.UnitX, QuarterTurnZ), Vector3.Transform(Vector3.UnitX, child.Rotation));
+        Near(Vector3.Transform(Vector3.UnitX, s_quarterTurnZ), Vector3.Transform(Vector3.UnitX, child.Rotation));
 
         child.Position = new Vector3(10, 4, 0);
         Near(new Vector3(2, 0, 0), child.LocalPosition);
@@ -37,7 +37,7 @@ public class TransformTests : EngineTestBase
         Near(Vector3.Normalize(new Vector3(1, 0, 0)), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, child.LocalToWorldMatrix)));
         // Setting a child's world values moves the child alone.
         Near(new Vector3(10, 0, 0), parent.Position);
-        Assert.Equal(QuarterTurnZ, parent.LocalRotation);
+        Assert.Equal(s_quarterTurnZ, parent.LocalRotation);
         Near(new Vector3(2, 2, 2), parent.LossyScale);
     }
 

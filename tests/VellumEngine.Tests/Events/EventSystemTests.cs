@@ -3,6 +3,8 @@ using VellumEngine.Tests.UI;
 
 namespace VellumEngine.Tests.Events;
 
+using Input = VellumEngine.Input;
+
 public sealed class EventSystemTests : EngineTestBase
 {
     private readonly List<string> _lines = new();

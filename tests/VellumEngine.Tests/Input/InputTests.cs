@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace VellumEngine.Tests.InputState;
+namespace VellumEngine.Tests.Input;
+
+using Input = VellumEngine.Input;
 
 public sealed class InputTests : EngineTestBase
 {

@@ -4,14 +4,14 @@ namespace VellumEngine.Tests.UI;
 
 public sealed class DrawListTests : EngineTestBase
 {
-    private static readonly Rgba32 Red = new(255, 0, 0, 255);
+    private static readonly Rgba32 s_red = new(255, 0, 0, 255);
 
     [Fact]
     public void Draws_follow_the_hierarchy_and_batch_by_texture_material_and_clip()
     {
         var canvas = UITestScene.Canvas();
-        var a = Sprite.FromTexture(UITestScene.SolidTexture("a", 4, 4, Red));
-        var b = Sprite.FromTexture(UITestScene.SolidTexture("b", 4, 4, Red));
+        var a = Sprite.FromTexture(UITestScene.SolidTexture("a", 4, 4, s_red));
+        var b = Sprite.FromTexture(UITestScene.SolidTexture("b", 4, 4, s_red));
         var first = UITestScene.Add<Image>(canvas, "1", new Vector2(10, 10));
         first.Sprite = a;
         UITestScene.Add<Image>(first, "1.1", new Vector2(10, 10)).Sprite = a;
@@ -60,7 +60,7 @@ public sealed class DrawListTests : EngineTestBase
     public void Sliced_and_filled_images_build_their_geometry()
     {
         var canvas = UITestScene.Canvas();
-        var texture = UITestScene.SolidTexture("frame", 30, 30, Red);
+        var texture = UITestScene.SolidTexture("frame", 30, 30, s_red);
         var sprite = new Sprite("frame", texture, new PixelRect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(10, 10, 10, 10));
         var sliced = UITestScene.Add<Image>(canvas, "sliced", new Vector2(200, 100));
         sliced.Sprite = sprite;

@@ -8,7 +8,7 @@ namespace VellumEngine.Tests.UI;
 /// </summary>
 public sealed class KeptFrameTests : EngineTestBase
 {
-    private static readonly Rgba32 White = new(255, 255, 255, 255);
+    private static readonly Rgba32 s_white = new(255, 255, 255, 255);
 
     public static TheoryData<string> Changes =>
     [
@@ -28,7 +28,7 @@ public sealed class KeptFrameTests : EngineTestBase
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var grid = panel.SceneObject.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(40, 40);
-        var texture = UITestScene.SolidTexture("solid", 4, 4, White);
+        var texture = UITestScene.SolidTexture("solid", 4, 4, s_white);
         var first = UITestScene.Add<Image>(panel, "first", new Vector2(40, 40));
         first.Sprite = Sprite.FromTexture(texture);
         var second = UITestScene.Add<Image>(panel, "second", new Vector2(40, 40));
@@ -78,7 +78,7 @@ public sealed class KeptFrameTests : EngineTestBase
     {
         var canvas = UITestScene.Canvas(800, 600);
         UITestScene.Add<Image>(canvas, "below", new Vector2(300, 200));
-        var texture = UITestScene.SolidTexture("cover", 4, 4, White);
+        var texture = UITestScene.SolidTexture("cover", 4, 4, s_white);
         var cover = UITestScene.Add<Image>(canvas, "cover", Vector2.Zero);
         cover.Rect.AnchorMin = Vector2.Zero;
         cover.Rect.AnchorMax = Vector2.One;

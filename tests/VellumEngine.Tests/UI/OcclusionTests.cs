@@ -5,7 +5,7 @@ namespace VellumEngine.Tests.UI;
 /// <summary>What an opaque full-screen graphic covers is left out of the frame; anything that may show through is not.</summary>
 public sealed class OcclusionTests : EngineTestBase
 {
-    private static readonly Rgba32 Opaque = new(10, 20, 30, 255);
+    private static readonly Rgba32 s_opaque = new(10, 20, 30, 255);
 
     public static TheoryData<string> Covers => ["smaller than the screen", "translucent colour", "faded group", "transparent texels", "rotated", "masked", "own material"];
 
@@ -14,11 +14,11 @@ public sealed class OcclusionTests : EngineTestBase
     {
         var back = UITestScene.Canvas(800, 600);
         var boot = UITestScene.Add<Image>(back, "boot", new Vector2(300, 200));
-        boot.Sprite = Sprite.FromTexture(UITestScene.SolidTexture("logo", 4, 4, Opaque));
+        boot.Sprite = Sprite.FromTexture(UITestScene.SolidTexture("logo", 4, 4, s_opaque));
         var front = new SceneObject("Front").AddComponent<Canvas>();
         front.SortOrder = 1;
         var panel = FullScreen(front, "panel");
-        panel.Sprite = Sprite.FromTexture(UITestScene.SolidTexture("backdrop", 4, 4, Opaque));
+        panel.Sprite = Sprite.FromTexture(UITestScene.SolidTexture("backdrop", 4, 4, s_opaque));
         UITestScene.Add<Text>(panel, "label", new Vector2(200, 40)).Value = "游戏运行中";
 
         var list = UISystem.BuildFrame();
@@ -48,7 +48,7 @@ public sealed class OcclusionTests : EngineTestBase
                 top.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
                 break;
             case "transparent texels":
-                var texture = UITestScene.SolidTexture("glass", 2, 2, Opaque);
+                var texture = UITestScene.SolidTexture("glass", 2, 2, s_opaque);
                 texture.SetPixel(1, 1, new Rgba32(10, 20, 30, 254));
                 top.Sprite = Sprite.FromTexture(texture);
                 break;

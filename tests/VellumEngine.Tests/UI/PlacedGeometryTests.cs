@@ -5,7 +5,7 @@ namespace VellumEngine.Tests.UI;
 /// <summary>Geometry kept from frame to frame must still follow every change made after it was kept.</summary>
 public sealed class PlacedGeometryTests : EngineTestBase
 {
-    private static readonly Rgba32 White = new(255, 255, 255, 255);
+    private static readonly Rgba32 s_white = new(255, 255, 255, 255);
 
     public static TheoryData<string> Changes => ["colour", "tint", "size", "sprite", "own position", "mesh edit"];
 
@@ -15,7 +15,7 @@ public sealed class PlacedGeometryTests : EngineTestBase
     {
         var canvas = UITestScene.Canvas(800, 600);
         var image = UITestScene.Add<Image>(canvas, "image", new Vector2(100, 50));
-        var other = Sprite.FromTexture(UITestScene.SolidTexture("other", 4, 4, White));
+        var other = Sprite.FromTexture(UITestScene.SolidTexture("other", 4, 4, s_white));
         UISystem.BuildFrame();
         UISystem.BuildFrame();
 

@@ -4,10 +4,10 @@ namespace VellumEngine.Tests.UI;
 
 public sealed class TextGeneratorTests : EngineTestBase
 {
-    private static readonly Font SharedFont = UITestScene.CjkFont();
+    private static readonly Font s_sharedFont = UITestScene.CjkFont();
 
     private static TextSettings Settings(float width = 1000, float height = 1000, int size = 20) =>
-        TextSettings.For(SharedFont, size, new Vector2(width, height)) with { Pivot = new Vector2(0, 1) };
+        TextSettings.For(s_sharedFont, size, new Vector2(width, height)) with { Pivot = new Vector2(0, 1) };
 
     [Theory]
     [InlineData("ab c", 3)]
@@ -68,13 +68,13 @@ public sealed class TextGeneratorTests : EngineTestBase
     public void Wrapping_breaks_at_spaces_and_between_cjk_characters()
     {
         var generator = new TextGenerator();
-        var settings = Settings(width: SharedFont.GetAdvance('m', 20) * 5);
+        var settings = Settings(width: s_sharedFont.GetAdvance('m', 20) * 5);
         generator.Populate("mmm mmm", settings);
         Assert.Equal(2, generator.LineCount);
         Assert.Equal(generator.Vertices[0].Position.X, generator.Vertices[12].Position.X, 3);
         Assert.True(generator.Vertices[12].Position.Y < generator.Vertices[8].Position.Y - 10);
 
-        var cjk = Settings(width: SharedFont.GetAdvance('中', 20) * 2.5f);
+        var cjk = Settings(width: s_sharedFont.GetAdvance('中', 20) * 2.5f);
         generator.Populate("中文字体测", cjk);
         Assert.Equal(3, generator.LineCount);
         Assert.Equal(5, generator.CharacterCount);
@@ -89,7 +89,7 @@ public sealed class TextGeneratorTests : EngineTestBase
     [InlineData("字字（字")]
     public void Closing_punctuation_never_begins_a_line_nor_opening_punctuation_ends_one(string text)
     {
-        var em = SharedFont.GetAdvance('字', 20);
+        var em = s_sharedFont.GetAdvance('字', 20);
         var generator = new TextGenerator();
 
         // Three characters fit a line; the punctuation takes the character beside it along to the next line.
@@ -104,9 +104,9 @@ public sealed class TextGeneratorTests : EngineTestBase
     {
         var generator = new TextGenerator();
         var oneLine = generator.GetPreferredWidth("abc abc", Settings());
-        Assert.Equal(SharedFont.GetAdvance('a', 20) * 2 + SharedFont.GetAdvance('b', 20) * 2 + SharedFont.GetAdvance('c', 20) * 2 + SharedFont.GetAdvance(' ', 20), oneLine, 2);
+        Assert.Equal(s_sharedFont.GetAdvance('a', 20) * 2 + s_sharedFont.GetAdvance('b', 20) * 2 + s_sharedFont.GetAdvance('c', 20) * 2 + s_sharedFont.GetAdvance(' ', 20), oneLine, 2);
 
-        var lineHeight = SharedFont.GetMetrics(20).LineHeight;
+        var lineHeight = s_sharedFont.GetMetrics(20).LineHeight;
         var narrow = Settings(width: oneLine / 2 + 1);
         Assert.Equal(2 * lineHeight, generator.GetPreferredHeight("abc abc", narrow), 2);
         Assert.Equal(3 * lineHeight * 1.5f - (lineHeight * 0.5f), generator.GetPreferredHeight("a\nb\nc", Settings() with { LineSpacing = 1.5f }), 2);

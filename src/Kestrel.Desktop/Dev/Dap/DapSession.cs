@@ -14,7 +14,7 @@ namespace Kestrel.Desktop.Dev.Dap;
 public sealed class DapSession : IDisposable
 {
     private const int ThreadId = 1;
-    private static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(15);
+    private static readonly TimeSpan s_pausedPoll = TimeSpan.FromMilliseconds(15);
 
     private readonly DapConnection _connection;
     private readonly string? _scriptFolder;
@@ -90,7 +90,7 @@ public sealed class DapSession : IDisposable
         Log.Info($"Debugger: the game stands at a {stop.Reason}; the engine loop waits");
         while (true)
         {
-            if (!_connection.TryTake(out var request, PausedPoll))
+            if (!_connection.TryTake(out var request, s_pausedPoll))
             {
                 WhileStopped?.Invoke();
                 _debugger?.State.Watchdog?.Excuse();

@@ -22,7 +22,7 @@ public sealed class FrameGraph : Graphic
         new(0.78f, 0.46f, 1.00f, 1),
     ];
 
-    private static readonly Rgba32 GuideColor = ToRgba(new Vector4(1, 1, 1, 0.28f));
+    private static readonly Rgba32 s_guideColor = ToRgba(new Vector4(1, 1, 1, 0.28f));
     private int _drawnRevision = -1;
 
     /// <summary>The history drawn.</summary>
@@ -46,7 +46,7 @@ public sealed class FrameGraph : Graphic
     {
         var rect = Rect.Rect;
         var guide = rect.YMin + rect.Height * (1000f / 60) / FullScaleMs;
-        mesh.AddRect(new Rect(rect.XMin, guide, rect.Width, 1), GuideColor, Vector2.Zero, Vector2.One);
+        mesh.AddRect(new Rect(rect.XMin, guide, rect.Width, 1), s_guideColor, Vector2.Zero, Vector2.One);
         if (History is not { } history)
         {
             return;

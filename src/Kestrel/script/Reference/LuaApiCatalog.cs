@@ -13,7 +13,7 @@ public static class LuaApiCatalog
 {
     /// <summary>What <see cref="ScriptBinding.Bind"/> publishes.</summary>
     public static IReadOnlyList<ApiClass> Build() =>
-        Build(ScriptBinding.PublishedClasses, ScriptBinding.PublishedCallbackTypes(), ScriptBinding.RawMembers);
+        Build(ScriptBinding.PublishedClasses, ScriptBinding.PublishedCallbackTypes(), ScriptBinding.s_rawMembers);
 
     internal static IReadOnlyList<ApiClass> Build(IEnumerable<Type> classes, IEnumerable<Type> callbacks, IReadOnlyList<RawMember> raw)
     {

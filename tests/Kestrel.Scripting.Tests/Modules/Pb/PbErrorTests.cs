@@ -1,4 +1,4 @@
-using Fixtures;
+using Kestrel.Scripting.Tests.Fixtures;
 
 namespace Kestrel.Scripting.Tests.Modules.Pb;
 

@@ -1,5 +1,5 @@
-using Fixtures;
 using Google.Protobuf;
+using Kestrel.Scripting.Tests.Fixtures;
 using Kestrel.Scripting.Tests.Proto;
 using Kestrel.Scripting.Tests.Proto2;
 
