@@ -84,9 +84,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether an enclosing canvas group stopped ray casts in the last frame.</summary>
     internal bool BlockedByGroup { get; set; }
 
-    /// <summary>The frame this graphic was last drawn in.</summary>
-    internal int DrawnFrame { get; set; } = -1;
-
     /// <summary>The geometry as placed on screen in the last frame it was drawn.</summary>
     internal PlacedMesh Placed { get; } = new();
 

@@ -14,7 +14,6 @@ internal sealed class UIState
     private readonly List<Canvas> _ordered = new();
     private readonly List<Graphic> _drawn = new();
     private readonly DrawList _list = new();
-    private int _frame;
 
     /// <summary>The font texts use when they have none, made on first use.</summary>
     public Font? BuiltinFont;
@@ -51,7 +50,6 @@ internal sealed class UIState
     /// main camera's image effects. A frame in which nothing drawn changed keeps the last draw list.</summary>
     public DrawList BuildFrame()
     {
-        _frame++;
         _list.PlacedVertexCount = 0;
         if (!Unchanged())
         {
@@ -205,7 +203,6 @@ internal sealed class UIState
             return;
         }
 
-        graphic.DrawnFrame = _frame;
         _drawn.Add(graphic);
         var mesh = graphic.Mesh;
         var count = mesh.VertexCount;
