@@ -1,6 +1,6 @@
 namespace VellumEngine.Tests;
 
-/// <summary>Tests that change what belongs to the process (the console) run alone, after the parallel ones.</summary>
+/// <summary>Tests that change what belongs to the process (the console, the one log file) run alone, after the parallel ones.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection
 {

@@ -1,5 +1,6 @@
 namespace VellumEngine.Tests.Diagnostics;
 
+[Collection(ProcessWideCollection.Name)]
 public class LogRotationTests : EngineTestBase
 {
     [Fact]

@@ -2,6 +2,7 @@ using VellumEngine.Tests.Core;
 
 namespace VellumEngine.Tests.Diagnostics;
 
+[Collection(ProcessWideCollection.Name)]
 public class RepeatedErrorsTests : EngineTestBase
 {
     private const float Frame = 0.1f;
