@@ -4,6 +4,9 @@ using VellumEngine;
 
 namespace Kestrel.Tests.Boot;
 
+// Under parallel runs a transfer here stalled for the whole guard now and then (2 of about 10 full runs) while the
+// other transfer held its answer back; alone it never has. Until the cause is found they time transfers alone.
+[Collection(ProcessWideCollection.Name)]
 public sealed class WorkerTests : IAsyncLifetime
 {
     private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(20);
